@@ -1,1 +1,238 @@
-namespace Velmora.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine;
+using Velmora.Engine.Imaging;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.Foundation;
+using Velmora.Layout;
+using RColor = Raylib_cs.Color;
+
+namespace Velmora.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("velmora: " + e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (!DisplayCheck.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine($"velmora: cannot open a window: {reason}.");
+            Console.Error.WriteLine("Run it in a desktop session, or under a virtual screen: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Velmora.Desktop");
+            return 3;
+        }
+        try
+        {
+            return new DesktopGame(options).Run();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("velmora: the game stopped on an error: " + e);
+            return 1;
+        }
+    }
+}
+
+/// <summary>One window running one game: the frame loop, input, drawing, sound and the optional screenshot.</summary>
+sealed class DesktopGame(DesktopOptions options)
+{
+    public int Run()
+    {
+        var started = Stopwatch.StartNew();
+        var dataFolder = options.DataFolder ?? PreferenceStore.DefaultDataFolder();
+        var logFile = Path.Combine(dataFolder, "logs", options.Profile + ".log");
+        using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile);
+        log.Log($"Velmora starting: profile \"{options.Profile}\", data in {dataFolder}");
+        var prefs = new PreferenceStore(PreferenceStore.ProfileFile(dataFolder, options.Profile), log);
+
+        var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
+        using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
+        var setup = new GameSetup { FallbackAddress = serviceAddress };
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Velmora");
+        FitToMonitor();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        using var audio = new RaylibAudio();
+        if (!audio.DeviceReady) log.LogWarning("Audio: no sound device; the game runs silent.");
+        using var fonts = new Fonts();
+        using var renderer = new SceneRenderer(fonts);
+        var canvas = Raylib.LoadRenderTexture((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+
+        // Ask the stored region's service once before the first frame, so start-up sees a real answer.
+        var storedRegion = prefs.GetString("region");
+        _ = reachability.PrimeAsync(setup.AddressOf(storedRegion.Length > 0 ? storedRegion : "us")).Wait(TimeSpan.FromSeconds(2));
+
+        var context = new GameContext(new GameContextOptions
+        {
+            Name = options.Profile,
+            Log = log,
+            Prefs = prefs,
+            AudioBackend = audio,
+            Platform = new PlatformServices { Reachability = reachability },
+        });
+        var host = VelmoraGame.Create(context, setup);
+        var input = new WindowInput();
+        long frames = 0;
+        var frameClock = Stopwatch.StartNew();
+        int exitCode = 0;
+
+        while (!Raylib.WindowShouldClose() && !context.QuitRequested)
+        {
+            float dt = (float)frameClock.Elapsed.TotalSeconds;
+            frameClock.Restart();
+            var view = Letterbox();
+            host.Step(dt, input.Read(view));
+
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(new RColor(18, 20, 58, 255));
+            // Keep the canvas opaque: translucent shapes must not punch holes into its alpha.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            using (context.Enter()) renderer.Draw(context, context.Time.UnscaledTime);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(8, 9, 28, 255));
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height),
+                new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, RColor.White);
+            Raylib.EndDrawing();
+
+            frames++;
+            if (frames == 1) log.Log($"First frame after {started.ElapsedMilliseconds} ms");
+            if (options.ScreenshotPath is { } shot && frames >= options.ScreenshotFrames)
+            {
+                exitCode = SaveScreenshot(canvas, shot, log) ? 0 : 4;
+                break;
+            }
+        }
+
+        host.Shutdown();
+        Raylib.UnloadRenderTexture(canvas);
+        Raylib.CloseWindow();
+        log.Log("Velmora closed.");
+        return exitCode;
+    }
+
+    /// <summary>Keeps the default window inside a small screen, at the portrait shape.</summary>
+    void FitToMonitor()
+    {
+        int mh = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        if (mh > 0 && options.Height > mh - 60)
+        {
+            int h = mh - 60, w = (int)(h * 9f / 16f);
+            Raylib.SetWindowSize(w, h);
+        }
+    }
+
+    /// <summary>Where the portrait canvas sits in the window: scaled to fit, centred, with bars on the sides.</summary>
+    static RectF Letterbox()
+    {
+        float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        float s = Math.Min(ww / UiSystem.CanvasWidth, wh / UiSystem.CanvasHeight);
+        float w = UiSystem.CanvasWidth * s, h = UiSystem.CanvasHeight * s;
+        return new RectF((ww - w) / 2, (wh - h) / 2, w, h);
+    }
+
+    /// <summary>Saves the canvas at half size as a PNG; false when it came out blank.</summary>
+    static bool SaveScreenshot(RenderTexture2D canvas, string path, GameLog log)
+    {
+        var img = Raylib.LoadImageFromTexture(canvas.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageResize(ref img, (int)UiSystem.CanvasWidth / 2, (int)UiSystem.CanvasHeight / 2);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new byte[img.Width * img.Height * 4];
+        unsafe
+        {
+            new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
+        }
+        int w = img.Width, h = img.Height;
+        Raylib.UnloadImage(img);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, Png.Encode(w, h, pixels));
+        bool blank = IsBlank(pixels);
+        log.Log($"Screenshot saved to {full}{(blank ? " (the picture is blank)" : "")}");
+        return !blank;
+    }
+
+    /// <summary>A picture is blank when nearly every pixel has one colour.</summary>
+    static bool IsBlank(byte[] rgba)
+    {
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < rgba.Length; i += 16)
+        {
+            int key = (rgba[i] >> 3) << 10 | (rgba[i + 1] >> 3) << 5 | rgba[i + 2] >> 3;
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        int total = rgba.Length / 16;
+        return counts.Count < 8 || counts.Values.Max() > total * 0.97;
+    }
+}
+
+/// <summary>Reads the window's mouse and keyboard into canvas coordinates for one frame.</summary>
+sealed class WindowInput
+{
+    public InputFrame Read(RectF view)
+    {
+        var f = new InputFrame();
+        var m = Raylib.GetMousePosition();
+        float s = view.Width / UiSystem.CanvasWidth;
+        if (s > 0) f.PointerPosition = new Vec2((m.X - view.X) / s, (m.Y - view.Y) / s);
+        f.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        f.Wheel = Raylib.GetMouseWheelMove();
+        f.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+
+        void Map(KeyboardKey k, Key key, bool repeat = false)
+        {
+            if (Raylib.IsKeyPressed(k) || (repeat && Raylib.IsKeyPressedRepeat(k))) f.Keys.Add(key);
+        }
+        Map(KeyboardKey.Escape, Key.Escape);
+        Map(KeyboardKey.Backspace, Key.Backspace, repeat: true);
+        Map(KeyboardKey.Enter, Key.Enter);
+        Map(KeyboardKey.KpEnter, Key.Enter);
+        Map(KeyboardKey.Tab, Key.Tab);
+        Map(KeyboardKey.Delete, Key.Delete, repeat: true);
+        Map(KeyboardKey.Left, Key.Left, repeat: true);
+        Map(KeyboardKey.Right, Key.Right, repeat: true);
+        Map(KeyboardKey.Up, Key.Up, repeat: true);
+        Map(KeyboardKey.Down, Key.Down, repeat: true);
+        Map(KeyboardKey.Home, Key.Home);
+        Map(KeyboardKey.End, Key.End);
+
+        var sb = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32) sb.Append(char.ConvertFromUtf32(c));
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) sb.Append(clip.Replace("\r", "").Replace("\n", " "));
+        }
+        f.Text = sb.ToString();
+        return f;
+    }
+}

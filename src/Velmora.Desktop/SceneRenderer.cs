@@ -1,0 +1,463 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using EColor = Velmora.Engine.Color;
+using EImage = Velmora.Engine.UI.Image;
+using ETexture = Velmora.Engine.Imaging.Texture;
+using RColor = Raylib_cs.Color;
+
+namespace Velmora.Desktop;
+
+/// <summary>Draws a game's scene onto the logical portrait canvas with raylib primitives.</summary>
+sealed class SceneRenderer : IDisposable
+{
+    static readonly EColor PrimaryFace = EColor.FromHex("2BD4C4"), PrimaryLip = EColor.FromHex("1A9E92");
+    static readonly EColor PrimaryHover = EColor.FromHex("5CE3D6"), PrimaryPressed = EColor.FromHex("22B9AB");
+    static readonly EColor SecondaryFace = EColor.FromHex("3C4291"), SecondaryLip = EColor.FromHex("20245C");
+    static readonly EColor SecondaryHover = EColor.FromHex("4A51A6"), SecondaryPressed = EColor.FromHex("353B85");
+    static readonly EColor DisabledFace = EColor.FromHex("272B60"), DisabledBorder = EColor.FromHex("353A78"), DisabledText = EColor.FromHex("7D83B8");
+    static readonly EColor Accent = EColor.FromHex("2BD4C4"), Chip = EColor.FromHex("1E2260"), Sheet = EColor.FromHex("333983");
+    static readonly EColor Placeholder = EColor.FromHex("8A8FB8"), Caret = EColor.FromHex("0F7F75");
+
+    readonly Fonts fonts;
+    readonly Dictionary<ETexture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Action> overlays = new();
+    double clock;
+
+    public SceneRenderer(Fonts fonts) => this.fonts = fonts;
+
+    public void Draw(GameContext ctx, double time)
+    {
+        clock = time;
+        overlays.Clear();
+        foreach (var root in ctx.Scene.Roots) DrawObject(root, Vector2.Zero, null, false);
+        foreach (var o in overlays) o();
+        if (ctx.Ui.OpenDropdown is { } dd) DrawDropdownList(dd);
+    }
+
+    void DrawObject(GameObject o, Vector2 offset, RectF? clip, bool disabled)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var r = Shift(o.WorldRect, offset);
+        var childOffset = offset;
+        bool childDisabled = disabled;
+
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case EImage img: DrawImage(img, r, o.Rotation); break;
+                case Label l: DrawLabel(l, r, disabled ? DisabledText : l.Color); break;
+                case Icon i: DrawIcon(i.Name, r, disabled ? DisabledText : i.Color, o.Rotation); break;
+                case Button b:
+                    bool off = !b.Interactable;
+                    if (b.Style != ButtonStyle.None) childOffset += DrawButtonFace(b, r);
+                    childDisabled |= off;
+                    break;
+                case Toggle t: DrawToggle(t, r); childDisabled |= !t.Interactable; break;
+                case InputField f: DrawField(f, r); break;
+                case Dropdown d: DrawDropdownBox(d, r); break;
+                case Tooltip tip: overlays.Add(() => DrawTooltip(tip, r)); break;
+            }
+        }
+
+        var list = o.GetComponent<ScrollList>();
+        RectF? childClip = clip;
+        if (list is { Enabled: true })
+        {
+            childClip = clip is null ? r : clip.Value.Intersect(r);
+            var cr = childClip.Value;
+            Raylib.BeginScissorMode((int)cr.X, (int)cr.Y, (int)Math.Ceiling(cr.Width), (int)Math.Ceiling(cr.Height));
+        }
+        foreach (var child in o.Children) DrawObject(child, childOffset, childClip, childDisabled);
+        if (list is { Enabled: true })
+        {
+            Raylib.EndScissorMode();
+            if (clip is { } outer) Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)Math.Ceiling(outer.Width), (int)Math.Ceiling(outer.Height));
+            DrawScrollBar(list, r);
+        }
+    }
+
+    static RectF Shift(RectF r, Vector2 o) => new(r.X + o.X, r.Y + o.Y, r.Width, r.Height);
+
+    static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    static Rectangle R(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    static float Roundness(RectF r, float radius)
+    {
+        float m = Math.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(radius * 2 / m, 0, 1);
+    }
+
+    static void RoundRect(RectF r, float radius, EColor color)
+    {
+        if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        if (radius <= 0) Raylib.DrawRectangleRec(R(r), C(color));
+        else Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), 24, C(color));
+    }
+
+    static void RoundBorder(RectF r, float radius, float width, EColor color)
+    {
+        if (width <= 0 || color.A == 0) return;
+        var inner = new RectF(r.X + width / 2, r.Y + width / 2, r.Width - width, r.Height - width);
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, Math.Max(0, radius - width / 2)), 24, width, C(color));
+    }
+
+    /// <summary>A vertical gradient in rounded form: the plain gradient for square corners, else bands.</summary>
+    static void Gradient(RectF r, float radius, EColor top, EColor bottom)
+    {
+        if (radius <= 0)
+        {
+            Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)Math.Ceiling(r.Width), (int)Math.Ceiling(r.Height), C(top), C(bottom));
+            return;
+        }
+        RoundRect(r, radius, Lerp(top, bottom, 0.5f));
+        if (radius * 2 >= Math.Min(r.Width, r.Height) - 1) return;
+        // Lighten the upper part with a translucent band, so the face reads as lit from above.
+        var band = new RectF(r.X, r.Y, r.Width, r.Height * 0.55f);
+        RoundRect(band, radius, Lerp(top, bottom, 0.15f).WithAlpha(150));
+    }
+
+    static EColor Lerp(EColor a, EColor b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    static EColor Lighten(EColor c, float t) => Lerp(c, EColor.White, t);
+
+    static void Shadow(RectF r, float radius)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            float s = 26 - i * 6;
+            RoundRect(new RectF(r.X - s / 2, r.Y + 18 - s / 2 + 4, r.Width + s, r.Height + s), radius + s / 2, new EColor(0, 0, 20, 14));
+        }
+    }
+
+    void DrawImage(EImage img, RectF r, float rotation)
+    {
+        if (img.Color.A == 0) return;
+        if (img.Shadow) Shadow(r, img.Shape == ImageShape.Circle ? r.Width / 2 : img.CornerRadius);
+        if (img.Sprite is { } sprite)
+        {
+            DrawSprite(img, sprite, r, rotation);
+            return;
+        }
+        switch (img.Shape)
+        {
+            case ImageShape.Circle:
+            {
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                float rad = Math.Min(r.Width, r.Height) / 2;
+                if (img.Fill == FillMethod.Radial360 && img.FillAmount < 1)
+                    Raylib.DrawCircleSector(centre, rad, -90, -90 + 360 * img.FillAmount, 48, C(img.Color));
+                else Raylib.DrawCircleV(centre, rad, C(img.Color));
+                if (img.BorderWidth > 0) Raylib.DrawRing(centre, rad - img.BorderWidth, rad, 0, 360, 48, C(img.BorderColor));
+                break;
+            }
+            default:
+            {
+                var fr = FillRect(img, r);
+                if (img.Fill == FillMethod.Radial360)
+                {
+                    var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                    float rad = Math.Min(r.Width, r.Height) / 2;
+                    Raylib.DrawRing(centre, rad * 0.78f, rad, -90 + rotation, -90 + rotation + 360 * img.FillAmount, 48, C(img.Color));
+                    break;
+                }
+                float radius = img.Shape == ImageShape.RoundedRectangle ? img.CornerRadius : 0;
+                if (img.GradientEnd is { } end) Gradient(fr, radius, img.Color, end);
+                else RoundRect(fr, radius, img.Color);
+                RoundBorder(r, radius, img.BorderWidth, img.BorderColor);
+                break;
+            }
+        }
+    }
+
+    static RectF FillRect(EImage img, RectF r) => img.Fill switch
+    {
+        FillMethod.Horizontal => r with { Width = r.Width * img.FillAmount },
+        FillMethod.Vertical => new RectF(r.X, r.Bottom - r.Height * img.FillAmount, r.Width, r.Height * img.FillAmount),
+        _ => r,
+    };
+
+    void DrawSprite(EImage img, ETexture sprite, RectF r, float rotation)
+    {
+        var tex = Upload(sprite);
+        float w = r.Width, h = r.Height;
+        if (img.PreserveAspect)
+        {
+            float s = Math.Min(r.Width / sprite.Width, r.Height / sprite.Height);
+            w = sprite.Width * s;
+            h = sprite.Height * s;
+        }
+        var src = new Rectangle(0, 0, sprite.Width, sprite.Height);
+        if (img.Fill == FillMethod.Horizontal) { src.Width *= img.FillAmount; w *= img.FillAmount; }
+        if (img.Fill == FillMethod.Vertical) { src.Y = sprite.Height * (1 - img.FillAmount); src.Height *= img.FillAmount; h *= img.FillAmount; }
+        var dest = new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, w, h);
+        Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), rotation, C(img.Color));
+    }
+
+    Texture2D Upload(ETexture t)
+    {
+        if (textures.TryGetValue(t, out var have) && have.version == t.Version) return have.tex;
+        if (have.tex.Id != 0) Raylib.UnloadTexture(have.tex);
+        var img = Raylib.GenImageColor(t.Width, t.Height, new RColor(0, 0, 0, 0));
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.UpdateTexture(tex, t.Pixels);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[t] = (tex, t.Version);
+        return tex;
+    }
+
+    // ---- text ----
+
+    void DrawLabel(Label l, RectF r, EColor color)
+    {
+        if (string.IsNullOrEmpty(l.Text) || color.A == 0) return;
+        float size = l.FontSize;
+        var font = fonts.Pick(l.Bold, size);
+        List<string> lines;
+        if (l.Wrap) lines = Wrap(font, l.Text, size, r.Width);
+        else
+        {
+            lines = l.Text.Split('\n').ToList();
+            if (l.ShrinkToFit)
+            {
+                float widest = lines.Max(x => Raylib.MeasureTextEx(font, x, size, 0).X);
+                if (widest > r.Width && widest > 0) size = Math.Max(18, size * r.Width / widest);
+                font = fonts.Pick(l.Bold, size);
+            }
+        }
+        float lineH = size * 1.18f;
+        float total = lineH * lines.Count;
+        float y = l.VerticalAlign switch
+        {
+            VAlign.Top => r.Y,
+            VAlign.Bottom => r.Bottom - total,
+            _ => r.Y + (r.Height - total) / 2,
+        };
+        foreach (var line in lines)
+        {
+            var m = Raylib.MeasureTextEx(font, line, size, 0);
+            float x = l.Align switch
+            {
+                HAlign.Left => r.X,
+                HAlign.Right => r.Right - m.X,
+                _ => r.X + (r.Width - m.X) / 2,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, 0, C(color));
+            y += lineH;
+        }
+    }
+
+    static List<string> Wrap(Font font, string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var words = para.Split(' ');
+            var cur = "";
+            foreach (var w in words)
+            {
+                var next = cur.Length == 0 ? w : cur + " " + w;
+                if (cur.Length > 0 && Raylib.MeasureTextEx(font, next, size, 0).X > width)
+                {
+                    lines.Add(cur);
+                    cur = w;
+                }
+                else cur = next;
+            }
+            lines.Add(cur);
+        }
+        return lines;
+    }
+
+    void Text(string s, RectF r, float size, bool bold, EColor color, HAlign align)
+    {
+        var font = fonts.Pick(bold, size);
+        var m = Raylib.MeasureTextEx(font, s, size, 0);
+        float x = align switch { HAlign.Left => r.X, HAlign.Right => r.Right - m.X, _ => r.X + (r.Width - m.X) / 2 };
+        Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size) / 2)), size, 0, C(color));
+    }
+
+    // ---- controls ----
+
+    /// <summary>Draws a button's face for its state and returns how far its content sinks.</summary>
+    static Vector2 DrawButtonFace(Button b, RectF r)
+    {
+        bool round = b.Style is ButtonStyle.Icon or ButtonStyle.IconPrimary;
+        bool primary = b.Style is ButtonStyle.Primary or ButtonStyle.IconPrimary;
+        float radius = round ? Math.Min(r.Width, r.Height) / 2 : 36;
+        const float lip = 10;
+        if (b.Style == ButtonStyle.Link) return Vector2.Zero;
+        if (!b.Interactable)
+        {
+            var low = r with { Y = r.Y + lip / 2, Height = r.Height - lip / 2 };
+            RoundRect(low, radius, DisabledFace);
+            RoundBorder(low, radius, 3, DisabledBorder);
+            return new Vector2(0, lip / 4);
+        }
+        var face = r with { Height = r.Height - lip };
+        if (b.IsPressed)
+        {
+            var sunk = face with { Y = face.Y + 8 };
+            RoundRect(r with { Y = r.Y + 8, Height = r.Height - 8 }, radius, primary ? PrimaryLip : SecondaryLip);
+            RoundRect(sunk, radius, primary ? PrimaryPressed : SecondaryPressed);
+            return new Vector2(0, 8);
+        }
+        if (primary) Shadow(face, radius);
+        RoundRect(r, radius, primary ? PrimaryLip : SecondaryLip);
+        var top = b.IsHovered ? (primary ? PrimaryHover : SecondaryHover) : (primary ? PrimaryFace : SecondaryFace);
+        Gradient(face, radius, Lighten(top, primary ? 0.16f : 0.08f), top);
+        return Vector2.Zero;
+    }
+
+    void DrawToggle(Toggle t, RectF r)
+    {
+        bool on = t.IsOn;
+        bool off = !t.Interactable;
+        switch (t.Style)
+        {
+            case ToggleStyle.Switch:
+            {
+                var track = new RectF(r.Right - 150, r.Y + (r.Height - 76) / 2, 150, 76);
+                RoundRect(track, 38, off ? DisabledFace : on ? Accent : Chip);
+                float kx = on ? track.Right - 38 : track.X + 38;
+                Raylib.DrawCircleV(new Vector2(kx, track.Y + 38), 30, C(on ? EColor.FromHex("0B1B3A") : EColor.FromHex("A3A9DD")));
+                break;
+            }
+            case ToggleStyle.Radio:
+            {
+                float s = Math.Min(r.Height, 72);
+                var c = new Vector2(r.X + r.Height / 2, r.Y + r.Height / 2);
+                Raylib.DrawRing(c, s / 2 - 5, s / 2, 0, 360, 40, C(on ? Accent : EColor.FromHex("A3A9DD")));
+                if (on) Raylib.DrawCircleV(c, s / 2 - 14, C(Accent));
+                break;
+            }
+            case ToggleStyle.Chip:
+                RoundRect(r, r.Height / 2, off ? DisabledFace : on ? Accent : Chip);
+                if (!on) RoundBorder(r, r.Height / 2, 2, EColor.FromHex("3D4390"));
+                break;
+            case ToggleStyle.Tile:
+                RoundRect(r, 36, on ? EColor.FromHex("1E2260") : EColor.FromHex("2C3174"));
+                RoundBorder(r, 36, on ? 6 : 2, on ? Accent : EColor.FromHex("3D4390"));
+                break;
+            default:
+            {
+                float s = Math.Min(r.Height, 72);
+                var box = new RectF(r.X + (r.Height - s) / 2, r.Y + (r.Height - s) / 2, s, s);
+                RoundRect(box, 16, on ? Accent : Chip);
+                RoundBorder(box, 16, 3, on ? Accent : EColor.FromHex("A3A9DD"));
+                if (on) DrawIcon(Icons.Check, new RectF(box.X + 10, box.Y + 10, s - 20, s - 20), EColor.FromHex("0B1B3A"), 0);
+                break;
+            }
+        }
+    }
+
+    void DrawField(InputField f, RectF r)
+    {
+        bool focused = f.IsFocused;
+        var fill = focused && f.RingColor is null ? EColor.White : f.FieldColor;
+        if (focused && f.RingColor is null)
+            RoundRect(new RectF(r.X - 10, r.Y - 10, r.Width + 20, r.Height + 20), 42, Accent.WithAlpha(61));
+        RoundRect(r, 32, f.Interactable ? fill : Lerp(fill, DisabledFace, 0.35f));
+        if (f.RingColor is { } ring) RoundBorder(r, 32, 4, ring);
+        else if (focused) RoundBorder(r, 32, 5, Accent);
+
+        float right = f.RightInset + (f.StatusIcon is null ? 0 : 90);
+        var textArea = new RectF(r.X + 40, r.Y, r.Width - 80 - right, r.Height);
+        bool empty = f.Text.Length == 0;
+        string shown = empty ? f.Placeholder : f.Text;
+        var font = fonts.Pick(!empty, f.FontSize);
+        float width = Raylib.MeasureTextEx(font, shown, f.FontSize, 0).X;
+        // Long text scrolls so its end (and the caret) stays in view.
+        float x = textArea.X;
+        if (width > textArea.Width) x = textArea.Right - width;
+        else if (f.Align == HAlign.Center) x = textArea.X + (textArea.Width - width) / 2;
+        Raylib.BeginScissorMode((int)textArea.X, (int)r.Y, (int)textArea.Width + 8, (int)r.Height);
+        if (shown.Length > 0)
+            Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - f.FontSize) / 2)), f.FontSize, 0,
+                C(empty ? Placeholder : f.TextColor));
+        if (focused && (int)(clock * 2) % 2 == 0)
+        {
+            float cx = empty ? (f.Align == HAlign.Center ? textArea.X + textArea.Width / 2 : textArea.X) : x + width + 4;
+            Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + (r.Height - 68) / 2, 5, 68), C(Caret));
+        }
+        Raylib.EndScissorMode();
+        if (f.StatusIcon is { } icon)
+        {
+            float s = 56;
+            var ir = new RectF(r.Right - f.RightInset - 40 - s, r.Y + (r.Height - s) / 2, s, s);
+            var col = f.RingColor ?? f.TextColor;
+            Raylib.DrawCircleV(new Vector2(ir.X + s / 2, ir.Y + s / 2), s / 2, C(col.WithAlpha(50)));
+            DrawIcon(icon, new RectF(ir.X + 8, ir.Y + 8, s - 16, s - 16), col, 0);
+        }
+    }
+
+    void DrawDropdownBox(Dropdown d, RectF r)
+    {
+        RoundRect(r, 32, d.Interactable ? Chip : DisabledFace);
+        RoundBorder(r, 32, d.IsExpanded ? 4 : 2, d.IsExpanded ? Accent : EColor.FromHex("3D4390"));
+        Text(d.SelectedText, new RectF(r.X + 40, r.Y, r.Width - 140, r.Height), d.FontSize, false, EColor.White, HAlign.Left);
+        var c = new Vector2(r.Right - 60, r.Y + r.Height / 2);
+        Raylib.DrawTriangle(new Vector2(c.X - 18, c.Y - 8), new Vector2(c.X, c.Y + 12), new Vector2(c.X + 18, c.Y - 8), C(EColor.FromHex("C5CAF2")));
+    }
+
+    void DrawDropdownList(Dropdown d)
+    {
+        var rects = d.OptionRects(UiSystem.CanvasHeight);
+        if (rects.Count == 0) return;
+        var all = new RectF(rects[0].X, Math.Min(rects[0].Y, rects[^1].Y), rects[0].Width, rects.Count * rects[0].Height);
+        Shadow(all, 32);
+        RoundRect(all, 32, Sheet);
+        for (int i = 0; i < rects.Count; i++)
+        {
+            if (i == d.Value) RoundRect(rects[i], 28, Chip);
+            Text(d.Options[i], new RectF(rects[i].X + 40, rects[i].Y, rects[i].Width - 80, rects[i].Height), d.FontSize, i == d.Value,
+                i == d.Value ? Accent : EColor.White, HAlign.Left);
+        }
+    }
+
+    void DrawTooltip(Tooltip tip, RectF anchor)
+    {
+        if (!tip.IsActiveAndEnabled || tip.Text.Length == 0) return;
+        var font = fonts.Regular;
+        float size = 34;
+        var lines = Wrap(font, tip.Text, size, 640);
+        float w = Math.Min(700, lines.Max(l => Raylib.MeasureTextEx(font, l, size, 0).X) + 48);
+        float h = lines.Count * size * 1.2f + 32;
+        float x = Math.Clamp(anchor.X + anchor.Width / 2 - w / 2, 16, UiSystem.CanvasWidth - w - 16);
+        float y = anchor.Y - h - 16;
+        if (y < 16) y = anchor.Bottom + 16;
+        var box = new RectF(x, y, w, h);
+        Shadow(box, 24);
+        RoundRect(box, 24, EColor.FromHex("0B1B3A"));
+        RoundBorder(box, 24, 2, Accent);
+        float ly = y + 16;
+        foreach (var l in lines)
+        {
+            Raylib.DrawTextEx(font, l, new Vector2(x + 24, ly), size, 0, RColor.White);
+            ly += size * 1.2f;
+        }
+    }
+
+    static void DrawScrollBar(ScrollList list, RectF r)
+    {
+        if (list.MaxOffset <= 0) return;
+        float frac = r.Height / list.ContentHeight;
+        float h = Math.Max(60, r.Height * frac);
+        float y = r.Y + (r.Height - h) * (list.Offset / list.MaxOffset);
+        RoundRect(new RectF(r.Right - 10, y, 6, h), 3, EColor.FromHex("A3A9DD").WithAlpha(120));
+    }
+
+    static void DrawIcon(string name, RectF r, EColor color, float rotation) => IconPainter.Draw(name, r, C(color), rotation);
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,64 @@
+namespace Velmora.Engine;
+
+public enum Key { Enter, Backspace, Tab, Escape, Delete, Left, Right, Home, End, Up, Down }
+
+/// <summary>What the window (or a test driver) saw during one frame, in canvas coordinates.</summary>
+public sealed class InputFrame
+{
+    public Vec2? PointerPosition { get; set; }
+    public bool PointerDown { get; set; }
+    public bool PointerUp { get; set; }
+    public float Wheel { get; set; }
+    public List<Key> Keys { get; } = new();
+    public string Text { get; set; } = "";
+    public bool ShiftHeld { get; set; }
+
+    public bool IsEmpty => PointerPosition is null && !PointerDown && !PointerUp && Wheel == 0 && Keys.Count == 0 && Text.Length == 0;
+}
+
+/// <summary>The input of the current frame as the game reads it.</summary>
+public sealed class InputState
+{
+    bool backDown, backUsed;
+
+    public Vec2 PointerPosition { get; private set; } = new(-1, -1);
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float Wheel { get; private set; }
+    public IReadOnlyList<Key> KeysPressed { get; private set; } = [];
+    public string TypedText { get; private set; } = "";
+    public bool ShiftHeld { get; private set; }
+
+    /// <summary>True when the back key (Escape) went down this frame and no handler has used the press yet.</summary>
+    public bool GetBackKeyDown() => backDown && !backUsed;
+
+    /// <summary>Marks this frame's back press as handled, so no other screen acts on it.</summary>
+    public void UseBackKey() => backUsed = true;
+
+    /// <summary>Takes this frame's back press if it is still unused.</summary>
+    public bool TakeBackKey()
+    {
+        if (!GetBackKeyDown()) return false;
+        backUsed = true;
+        return true;
+    }
+
+    public bool WasPressed(Key k) => KeysPressed.Contains(k);
+
+    internal void Begin(InputFrame? frame)
+    {
+        frame ??= new InputFrame();
+        if (frame.PointerPosition is Vec2 p) PointerPosition = p;
+        PointerPressed = frame.PointerDown;
+        PointerReleased = frame.PointerUp;
+        if (frame.PointerDown) PointerHeld = true;
+        if (frame.PointerUp) PointerHeld = false;
+        Wheel = frame.Wheel;
+        KeysPressed = frame.Keys.ToArray();
+        TypedText = frame.Text;
+        ShiftHeld = frame.ShiftHeld;
+        backDown = frame.Keys.Contains(Key.Escape);
+        backUsed = false;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Velmora.Engine.Platform;
+
+/// <summary>
+/// The phone services the game calls, each behind an interface with a desktop version and a scripted one for tests.
+/// Later parts of the game add their own services here.
+/// </summary>
+public sealed class PlatformServices
+{
+    public IReachability Reachability { get; init; } = new ScriptedReachability();
+    public IScreenSleep ScreenSleep { get; init; } = new ScreenSleepSetting();
+}
+
+/// <summary>Whether the game's online service answers, known without ever blocking a frame.</summary>
+public interface IReachability
+{
+    /// <summary>The last known answer for this service address; asks again in the background when that answer is old.</summary>
+    bool IsReachable(string? serviceAddress);
+}
+
+/// <summary>A reachability answer set by a test; counts how often it was asked.</summary>
+public sealed class ScriptedReachability : IReachability
+{
+    public bool Answer { get; set; }
+    public int Asked { get; private set; }
+    public string? LastAddress { get; private set; }
+
+    public bool IsReachable(string? serviceAddress)
+    {
+        Asked++;
+        LastAddress = serviceAddress;
+        return Answer;
+    }
+}
+
+/// <summary>The screen-sleep setting: keep the screen awake, or leave it to the system.</summary>
+public interface IScreenSleep
+{
+    bool KeepAwake { get; set; }
+}
+
+public sealed class ScreenSleepSetting : IScreenSleep
+{
+    public bool KeepAwake { get; set; }
+}

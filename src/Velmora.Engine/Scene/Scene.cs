@@ -1,0 +1,221 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The tree of scene objects of one game and the order in which their components are called.
+/// While the scene is being built, creation callbacks wait; <see cref="Load"/> then runs them for every
+/// component in scene order, and the enable callbacks of the active ones.
+/// </summary>
+public sealed class Scene
+{
+    readonly List<GameObject> roots = new();
+    readonly List<GameObject> destroyObjects = new();
+    readonly List<Component> destroyComponents = new();
+    bool loaded;
+
+    internal Scene(GameContext context)
+    {
+        Context = context;
+        Routines = new RoutineRunner(context);
+    }
+
+    public GameContext Context { get; }
+    public IReadOnlyList<GameObject> Roots => roots;
+    public RoutineRunner Routines { get; }
+    public bool IsLoaded => loaded;
+
+    /// <summary>Creates an object at the scene root (or beneath a parent).</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent is null) roots.Add(o);
+        else o.AttachTo(parent);
+        return o;
+    }
+
+    internal void AddRoot(GameObject o) => roots.Add(o);
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+
+    /// <summary>Every object in scene order: roots in creation order, each followed by its descendants.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        for (int i = 0; i < roots.Count; i++)
+            foreach (var o in roots[i].SelfAndDescendants())
+                yield return o;
+    }
+
+    /// <summary>The first active object with this name in scene order; hidden objects are never found.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not (for hosts and test drivers).</summary>
+    public GameObject? FindIncludingInactive(string name) => AllObjects().FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
+
+    /// <summary>Runs the creation callbacks of the built scene, then the enable callbacks of its active components.</summary>
+    public void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        var all = AllObjects().SelectMany(o => o.Components).ToList();
+        foreach (var c in all)
+        {
+            if (c.IsDestroyed || c.Created) continue;
+            c.Created = true;
+            Call(c, static x => x.OnCreate(), "creation");
+            if (c.IsActiveAndEnabled && !c.IsDestroyed) CallEnable(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!loaded) return;
+        c.Created = true;
+        Call(c, static x => x.OnCreate(), "creation");
+        if (c.IsActiveAndEnabled) CallEnable(c);
+    }
+
+    internal void OnActiveChanged(GameObject root, bool nowActive)
+    {
+        if (!loaded) return;
+        // Objects beneath that are themselves inactive do not change.
+        foreach (var o in root.SelfAndDescendants().ToList())
+        {
+            if (o != root && !o.ActiveSelf) continue;
+            if (o != root && !IsUnderActiveChain(o, root)) continue;
+            foreach (var c in o.Components.ToList())
+            {
+                if (!c.Created || c.IsDestroyed || !c.Enabled) continue;
+                if (nowActive) CallEnable(c);
+                else CallDisable(c);
+            }
+            if (!nowActive) Routines.StopAllOf(o);
+        }
+    }
+
+    static bool IsUnderActiveChain(GameObject o, GameObject root)
+    {
+        for (var p = o.Parent; p is not null && p != root; p = p.Parent)
+            if (!p.ActiveSelf) return false;
+        return true;
+    }
+
+    internal void OnComponentActiveChanged(Component c, bool nowActive)
+    {
+        if (!loaded || !c.Created) return;
+        if (nowActive) CallEnable(c);
+        else CallDisable(c);
+    }
+
+    void CallEnable(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Call(c, static x => x.OnEnable(), "enable");
+    }
+
+    void CallDisable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Routines.StopAll(c);
+        Call(c, static x => x.OnDisable(), "disable");
+    }
+
+    /// <summary>One frame's component callbacks: start callbacks for components about to get their first frame, then every frame callback, in scene order.</summary>
+    internal void RunStarts()
+    {
+        foreach (var c in ActiveComponents())
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Call(c, static x => x.OnStart(), "start");
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        foreach (var c in ActiveComponents())
+        {
+            // Something earlier this frame may have hidden it or not yet started it.
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            Call(c, static x => x.OnUpdate(), "frame");
+        }
+    }
+
+    List<Component> ActiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var r in roots.ToList()) Collect(r, list);
+        return list;
+    }
+
+    static void Collect(GameObject o, List<Component> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c.Created && !c.IsDestroyed && c.Enabled) into.Add(c);
+        foreach (var child in o.Children) Collect(child, into);
+    }
+
+    public void Destroy(GameObject o)
+    {
+        if (!destroyObjects.Contains(o)) destroyObjects.Add(o);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (!destroyComponents.Contains(c)) destroyComponents.Add(c);
+    }
+
+    /// <summary>Carries out the destructions asked for during the frame.</summary>
+    internal void FinishDestroys()
+    {
+        foreach (var c in destroyComponents.ToList())
+        {
+            if (c.IsDestroyed) continue;
+            if (c.EnabledCalled) CallDisable(c);
+            c.IsDestroyed = true;
+            Routines.StopAll(c);
+            if (c.Created) Call(c, static x => x.OnDestroy(), "destroy");
+            c.Owner.RemoveComponent(c);
+        }
+        destroyComponents.Clear();
+        foreach (var o in destroyObjects.ToList())
+        {
+            if (o.IsDestroyed) continue;
+            var all = o.SelfAndDescendants().ToList();
+            foreach (var d in all)
+                foreach (var c in d.Components.ToList())
+                    if (c.EnabledCalled) CallDisable(c);
+            foreach (var d in all)
+            {
+                Routines.StopAllOf(d);
+                foreach (var c in d.Components.ToList())
+                {
+                    c.IsDestroyed = true;
+                    if (c.Created) Call(c, static x => x.OnDestroy(), "destroy");
+                }
+                d.IsDestroyed = true;
+            }
+            if (o.Parent is null) roots.Remove(o);
+            else o.DetachFromParent();
+        }
+        destroyObjects.Clear();
+    }
+
+    /// <summary>Runs one callback; an exception is logged and the frame goes on.</summary>
+    internal void Call(Component c, Action<Component> callback, string what)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception e)
+        {
+            Context.Log.LogError($"{c.GetType().Name} on {c.Owner.Name} failed in its {what} callback: {e}");
+        }
+    }
+}

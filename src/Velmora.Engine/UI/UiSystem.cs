@@ -1,0 +1,217 @@
+namespace Velmora.Engine.UI;
+
+/// <summary>
+/// Routes the pointer and keyboard to the widgets: a press and release on the same control clicks the topmost
+/// control under the pointer (a graphic that catches clicks shields what lies beneath it); the focused field
+/// takes typing. When a field loses the focus, its end-edit runs before the press that took the focus away.
+/// </summary>
+public sealed class UiSystem
+{
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+    const float DragThreshold = 14;
+
+    readonly GameContext context;
+    Selectable? pressed;
+    Selectable? hovered;
+    ScrollList? dragList;
+    float dragStartY, dragStartOffset;
+    bool dragging;
+
+    internal UiSystem(GameContext context) => this.context = context;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The open drop-down, whose option list lies above everything else.</summary>
+    public Dropdown? OpenDropdown { get; private set; }
+
+    internal void SetFocus(InputField field)
+    {
+        if (Focused == field) return;
+        Focused?.EndEdit();
+        if (!field.Interactable || !field.IsActiveAndEnabled) return;
+        Focused = field;
+        field.IsFocused = true;
+    }
+
+    internal void ClearFocus(InputField field)
+    {
+        if (Focused == field) Focused = null;
+    }
+
+    /// <summary>The object drawn topmost at a point that catches clicks, or null.</summary>
+    public GameObject? HitTest(Vec2 p)
+    {
+        GameObject? hit = null;
+        foreach (var root in context.Scene.Roots)
+            HitWalk(root, p, null, ref hit);
+        return hit;
+    }
+
+    static void HitWalk(GameObject o, Vec2 p, RectF? clip, ref GameObject? hit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var r = o.WorldRect;
+        bool inClip = clip is null || clip.Value.Contains(p);
+        if (inClip && r.Contains(p) && CatchesClicks(o)) hit = o;
+        var list = o.GetComponent<ScrollList>();
+        RectF? childClip = list is { Enabled: true } ? (clip is null ? r : clip.Value.Intersect(r)) : clip;
+        foreach (var c in o.Children) HitWalk(c, p, childClip, ref hit);
+    }
+
+    static bool CatchesClicks(GameObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is Selectable) return true;
+            if (c is Graphic { RaycastTarget: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The control a press at this point would go to (it may be one that takes no input), or null.</summary>
+    public Selectable? ControlAt(Vec2 p)
+    {
+        for (var o = HitTest(p); o is not null; o = o.Parent)
+        {
+            var s = o.GetComponent<Selectable>();
+            if (s is { Enabled: true }) return s;
+        }
+        return null;
+    }
+
+    static ScrollList? ListAt(GameObject? o)
+    {
+        for (; o is not null; o = o.Parent)
+            if (o.GetComponent<ScrollList>() is { Enabled: true } l) return l;
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = context.Input;
+        var p = input.PointerPosition;
+
+        if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable)) f.EndEdit();
+        if (OpenDropdown is { } open && !open.IsActiveAndEnabled) CloseDropdown();
+
+        var hot = ControlAt(p);
+        if (hovered != hot)
+        {
+            if (hovered is not null) hovered.IsHovered = false;
+            hovered = hot;
+        }
+        if (hovered is not null) hovered.IsHovered = hovered.Interactable;
+
+        if (input.PointerPressed) PointerDown(p);
+        if (input.PointerHeld && dragList is not null) Drag(p);
+        if (input.PointerReleased) PointerUp(p);
+
+        if (input.Wheel != 0 && ListAt(HitTest(p)) is { } wheelList)
+            wheelList.Offset -= input.Wheel * 120;
+
+        if (Focused is { } field) Keyboard(field, input);
+    }
+
+    void PointerDown(Vec2 p)
+    {
+        if (OpenDropdown is { } dd)
+        {
+            var rects = dd.OptionRects(CanvasHeight);
+            int chosen = -1;
+            for (int i = 0; i < rects.Count; i++)
+                if (rects[i].Contains(p)) chosen = i;
+            CloseDropdown();
+            if (chosen >= 0) dd.Value = chosen;
+            pressed = null;
+            return;
+        }
+
+        var target = ControlAt(p);
+        // The field that had the focus finishes its edit before the press does anything else.
+        if (Focused is { } f && f != target) f.EndEdit();
+
+        pressed = target is { Interactable: true } ? target : null;
+        if (pressed is not null) pressed.IsPressed = true;
+        if (pressed is InputField field) SetFocus(field);
+
+        dragList = ListAt(HitTest(p));
+        dragging = false;
+        if (dragList is not null)
+        {
+            dragStartY = p.Y;
+            dragStartOffset = dragList.Offset;
+        }
+    }
+
+    void Drag(Vec2 p)
+    {
+        if (dragList is null) return;
+        float dy = p.Y - dragStartY;
+        if (!dragging && Math.Abs(dy) > DragThreshold)
+        {
+            dragging = true;
+            if (pressed is not null and not InputField) { pressed.IsPressed = false; pressed = null; }
+        }
+        if (dragging) dragList.Offset = dragStartOffset - dy;
+    }
+
+    void PointerUp(Vec2 p)
+    {
+        var target = pressed;
+        pressed = null;
+        dragList = null;
+        if (target is null) return;
+        target.IsPressed = false;
+        if (dragging) return;
+        if (ControlAt(p) != target || !target.Interactable || !target.IsActiveAndEnabled) return;
+        if (target is Dropdown d)
+        {
+            if (d.Options.Count > 0) OpenDropdown = d;
+            d.IsExpanded = d.Options.Count > 0;
+            return;
+        }
+        target.Click();
+    }
+
+    void CloseDropdown()
+    {
+        if (OpenDropdown is { } d) d.IsExpanded = false;
+        OpenDropdown = null;
+    }
+
+    void Keyboard(InputField field, InputState input)
+    {
+        foreach (var k in input.KeysPressed)
+        {
+            if (Focused != field) return;
+            switch (k)
+            {
+                case Key.Backspace: field.Backspace(); break;
+                case Key.Enter: field.EndEdit(); return;
+                case Key.Tab: FocusNext(field, input.ShiftHeld ? -1 : 1); return;
+            }
+        }
+        if (Focused == field && input.TypedText.Length > 0) field.TypeText(input.TypedText);
+    }
+
+    void FocusNext(InputField from, int step)
+    {
+        var fields = context.Scene.AllObjects()
+            .Where(o => o.ActiveInHierarchy)
+            .SelectMany(o => o.GetComponents<InputField>())
+            .Where(x => x.Interactable && x.Enabled)
+            .ToList();
+        int i = fields.IndexOf(from);
+        from.EndEdit();
+        if (fields.Count < 2 || i < 0) return;
+        SetFocus(fields[(i + step + fields.Count) % fields.Count]);
+    }
+
+    /// <summary>Lays out every visible scroll list (at the end of each frame, so the window draws settled rows).</summary>
+    internal void LayoutLists()
+    {
+        foreach (var o in context.Scene.AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<ScrollList>() is { Enabled: true } l) l.LayoutNow();
+    }
+}

@@ -1,0 +1,41 @@
+using Velmora.Engine;
+
+namespace Velmora.Layout;
+
+/// <summary>The one look of the game: colours, type sizes, radii and spacing every panel uses.</summary>
+public static class Theme
+{
+    public const float CanvasWidth = 1080, CanvasHeight = 1920;
+    public const float Margin = 64, Column = 952, Gutter = 32, Half = 460;
+    public const float ButtonHeight = 140, IconButton = 120, FieldHeight = 140;
+
+    public static readonly Color BackgroundTop = Color.FromHex("2B3077");
+    public static readonly Color BackgroundBottom = Color.FromHex("12143A");
+    public static readonly Color Card = Color.FromHex("2C3174");
+    public static readonly Color CardBorder = Color.FromHex("3D4390");
+    public static readonly Color Sheet = Color.FromHex("333983");
+    public static readonly Color Chip = Color.FromHex("1E2260");
+    public static readonly Color Accent = Color.FromHex("2BD4C4");
+    public static readonly Color OnAccent = Color.FromHex("0B1B3A");
+    public static readonly Color Secondary = Color.FromHex("3C4291");
+    public static readonly Color Text = Color.White;
+    public static readonly Color LabelText = Color.FromHex("C5CAF2");
+    public static readonly Color Muted = Color.FromHex("A3A9DD");
+    public static readonly Color TileTop = Color.FromHex("FFF7E8");
+    public static readonly Color TileBottom = Color.FromHex("FBE6C4");
+    public static readonly Color TileInk = Color.FromHex("2B3077");
+    public static readonly Color Field = Color.FromHex("F3F4FB");
+    public static readonly Color FieldText = Color.Black;
+    public static readonly Color Valid = Color.FromHex("41EA15");
+    public static readonly Color ValidFill = Color.FromHex("0B3318");
+    public static readonly Color Invalid = Color.FromHex("FF0000");
+    public static readonly Color InvalidFill = Color.FromHex("30070C");
+    public static readonly Color OwnRow = Color.FromHex("FFEB04");
+    public static readonly Color TimerWarn = Color.FromHex("E65100");
+    public static readonly Color TimerDanger = Color.FromHex("B71C1C");
+    public static readonly Color Gold = Color.FromHex("FFC53D");
+    public static readonly Color Scrim = Color.FromHex("0A0C26C0");
+
+    public const float TitleSize = 88, ButtonText = 52, Body = 50, Row = 44, LabelSize = 40, Small = 34;
+    public const float CardRadius = 48, ButtonRadius = 36, FieldRadius = 32;
+}

@@ -1,0 +1,136 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+
+namespace Velmora.Layout;
+
+/// <summary>Small builders for the common pieces of a panel, so a panel's layout reads top to bottom.</summary>
+public static class UiKit
+{
+    /// <summary>A full-canvas panel, hidden unless <paramref name="active"/>; its background catches clicks so nothing beneath gets them.</summary>
+    public static GameObject Panel(GameObject canvas, string name, bool active = false, bool opaque = true)
+    {
+        var p = canvas.AddChild(name, new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight));
+        p.AddComponent<Image>(i =>
+        {
+            i.Color = opaque ? Theme.BackgroundTop : Theme.Scrim;
+            i.GradientEnd = opaque ? Theme.BackgroundBottom : null;
+        });
+        p.SetActive(active);
+        return p;
+    }
+
+    /// <summary>A rounded card with a border and a soft shadow.</summary>
+    public static GameObject Card(GameObject parent, string name, RectF rect, Color? color = null)
+    {
+        var c = parent.AddChild(name, rect);
+        c.AddComponent<Image>(i =>
+        {
+            i.Color = color ?? Theme.Card;
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = Theme.CardRadius;
+            i.BorderColor = Theme.CardBorder;
+            i.BorderWidth = 2;
+            i.Shadow = true;
+        });
+        return c;
+    }
+
+    public static Label Label(GameObject parent, string name, RectF rect, string text, float size = Theme.Body,
+        bool bold = false, Color? color = null, HAlign align = HAlign.Center, bool wrap = false)
+    {
+        var o = parent.AddChild(name, rect);
+        return o.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Bold = bold;
+            l.Color = color ?? Theme.Text;
+            l.Align = align;
+            l.Wrap = wrap;
+        });
+    }
+
+    /// <summary>A button with a text and an optional symbol before it.</summary>
+    public static Button Button(GameObject parent, string name, RectF rect, string text, ButtonStyle style = ButtonStyle.Secondary,
+        string? icon = null, float textSize = Theme.ButtonText)
+    {
+        var o = parent.AddChild(name, rect);
+        var b = o.AddComponent<Button>(x => x.Style = style);
+        var ink = style == ButtonStyle.Primary ? Theme.OnAccent : Theme.Text;
+        float iconSize = rect.Height * 0.42f;
+        var lbl = Label(o, "Text", new RectF(0, 0, rect.Width, rect.Height), text, textSize, bold: true, color: ink);
+        lbl.ShrinkToFit = true;
+        if (icon is not null)
+        {
+            // Symbol and text are centred together.
+            float textW = Math.Min(rect.Width - iconSize - 80, text.Length * textSize * 0.56f);
+            float total = iconSize + 24 + textW;
+            float x0 = (rect.Width - total) / 2;
+            var io = o.AddChild("Icon", new RectF(x0, (rect.Height - iconSize) / 2, iconSize, iconSize));
+            io.AddComponent<Icon>(i => { i.Name = icon; i.Color = ink; });
+            lbl.Owner.Rect = new RectF(x0 + iconSize + 24, 0, textW, rect.Height);
+            lbl.Align = HAlign.Left;
+        }
+        return b;
+    }
+
+    /// <summary>A round button holding one symbol.</summary>
+    public static Button IconButton(GameObject parent, string name, Vec2 centre, string icon, float size = Theme.IconButton, bool primary = false)
+    {
+        var o = parent.AddChild(name, new RectF(centre.X - size / 2, centre.Y - size / 2, size, size));
+        var b = o.AddComponent<Button>(x => x.Style = primary ? ButtonStyle.IconPrimary : ButtonStyle.Icon);
+        float s = size * 0.5f;
+        o.AddChild("Icon", new RectF((size - s) / 2, (size - s) / 2, s, s))
+            .AddComponent<Icon>(i => { i.Name = icon; i.Color = primary ? Theme.OnAccent : Theme.Text; });
+        return b;
+    }
+
+    /// <summary>A text field with a placeholder.</summary>
+    public static InputField Field(GameObject parent, string name, RectF rect, string placeholder = "", int limit = 0)
+    {
+        var o = parent.AddChild(name, rect);
+        return o.AddComponent<InputField>(f =>
+        {
+            f.Placeholder = placeholder;
+            f.CharacterLimit = limit;
+        });
+    }
+
+    public static Toggle Toggle(GameObject parent, string name, RectF rect, string text, ToggleStyle style = ToggleStyle.Checkbox,
+        ToggleGroup? group = null, bool isOn = false)
+    {
+        var o = parent.AddChild(name, rect);
+        var t = o.AddComponent<Toggle>(x => { x.Style = style; x.Group = group; });
+        t.SetIsOnWithoutNotify(isOn);
+        if (text.Length > 0)
+        {
+            float left = style is ToggleStyle.Chip or ToggleStyle.Tile ? 0 : rect.Height + 24;
+            Label(o, "Label", new RectF(left, 0, rect.Width - left, rect.Height), text, Theme.Row,
+                align: style is ToggleStyle.Chip or ToggleStyle.Tile ? HAlign.Center : HAlign.Left);
+        }
+        return t;
+    }
+
+    public static Image Picture(GameObject parent, string name, RectF rect, Engine.Imaging.Texture? sprite)
+    {
+        var o = parent.AddChild(name, rect);
+        return o.AddComponent<Image>(i => { i.Sprite = sprite; i.RaycastTarget = false; });
+    }
+
+    /// <summary>A letter tile as on the title: cream face, navy letter.</summary>
+    public static GameObject Tile(GameObject parent, string name, RectF rect, string letter, bool accent = false)
+    {
+        var o = parent.AddChild(name, rect);
+        o.AddComponent<Image>(i =>
+        {
+            i.Color = accent ? Theme.Accent : Theme.TileTop;
+            i.GradientEnd = accent ? Color.FromHex("22B9AB") : Theme.TileBottom;
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = rect.Width * 0.16f;
+            i.Shadow = true;
+            i.RaycastTarget = false;
+        });
+        Label(o, "Letter", new RectF(0, 0, rect.Width, rect.Height), letter, rect.Height * 0.52f, bold: true, color: accent ? Theme.OnAccent : Theme.TileInk);
+        return o;
+    }
+}

@@ -1,0 +1,38 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Foundation;
+
+namespace Velmora.Online;
+
+/// <summary>The game's one message popup: callers show its panel, then set <see cref="Message"/>; OK closes it.</summary>
+public sealed class AppMessges : Component
+{
+    public Label? txtMessage;
+
+    /// <summary>The text shown; copied into the popup's text every frame while it is visible.</summary>
+    public string Message { get; set; } = "";
+
+    public static AppMessges? instance
+    {
+        get => GameContext.Current.Instances.Get<AppMessges>();
+        private set => GameContext.Current.Instances.Set(value);
+    }
+
+    protected override void OnCreate()
+    {
+        if (instance is not null) Destroy(Owner);
+        else instance = this;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (txtMessage is not null) txtMessage.Text = Message;
+    }
+
+    public void OnOkClick()
+    {
+        Message = "";
+        if (txtMessage is not null) txtMessage.Text = "";
+        PanelManager.Instance.Hide(Owner);
+    }
+}
