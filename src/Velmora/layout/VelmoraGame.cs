@@ -2,8 +2,6 @@ using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
-using Velmora.Online;
-using Velmora.Shell;
 
 namespace Velmora.Layout;
 
@@ -28,12 +26,15 @@ public static class VelmoraGame
         return host;
     }
 
+    /// <summary>
+    /// The scene: the sound manager first (start-up plays through it), then the settings holder, then "Canvas"
+    /// with the screens at the bottom, the popups above them and the overlays on top.
+    /// </summary>
     static void Build(GameContext ctx)
     {
         var scene = ctx.Scene;
         var assets = ctx.Assets;
 
-        // The sound manager comes first: start-up plays through it.
         scene.CreateObject("SoundManager").AddComponent<SoundManager>(m => m.sounds =
         [
             new Sound { name = "menu", clip = assets.LoadClip("sounds/menu"), volume = 0.55f, loop = true },
@@ -47,34 +48,22 @@ public static class VelmoraGame
         canvas.Rect = new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight);
         canvas.AddComponent<Image>(i => { i.Color = Theme.BackgroundTop; i.GradientEnd = Theme.BackgroundBottom; i.RaycastTarget = false; });
 
-        var network = canvas.AddChild("NetworkController");
-        network.AddComponent<NetworkController>();
-
-        var mainMenu = MainMenu.Build(canvas);
-        var lobby = UiKit.Panel(canvas, "pnl_Lobby");
-        lobby.AddComponent<Lobby>();
-        var appMessage = BuildMessagePopup(canvas);
+        var b = new SceneBuilder(ctx, canvas);
+        ShellScene.BuildScreens(b);
+        OnlineScene.BuildScreens(b);
+        WordGameScene.Build(b);
+        OnlineScene.BuildPopups(b);
+        ShellScene.BuildPopups(b);
+        ShellScene.BuildOverlays(b);
 
         masterObject.AddComponent<Master>(m =>
         {
-            m.mainMenu = mainMenu;
-            m.lobby = lobby;
-            m.appMessage = appMessage;
+            m.mainMenu = b["pnl_MainMenu"];
+            m.lobby = b["pnl_Lobby"];
+            m.appMessage = b["pnl_AppMessage"];
             m.MAX_ALPHA_PACKS = AlphaPacks;
             m.SERVER_TIMEOUT = ServerTimeout;
         });
-    }
-
-    /// <summary>The shared message popup "pnl_AppMessage": a card with the message and OK.</summary>
-    static GameObject BuildMessagePopup(GameObject canvas)
-    {
-        var panel = UiKit.Panel(canvas, "pnl_AppMessage", opaque: false);
-        var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 640, Theme.Column, 640), Theme.Sheet);
-        var text = UiKit.Label(card, "txtMessage", new RectF(48, 48, Theme.Column - 96, 380), "", Theme.Body, wrap: true);
-        var popup = panel.AddComponent<AppMessges>(p => p.txtMessage = text);
-        var ok = UiKit.Button(card, "btnOk", new RectF(48, 640 - 48 - 140, Theme.Column - 96, 140), "OK", ButtonStyle.Primary);
-        ok.OnClick.AddListener(() => Master.instance?.OnButtonClick());
-        ok.OnClick.AddListener(popup.OnOkClick);
-        return panel;
+        b.RunLinks();
     }
 }

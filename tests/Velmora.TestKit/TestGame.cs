@@ -1,0 +1,262 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+using Velmora.Engine.UI;
+using Velmora.Foundation;
+using Velmora.Layout;
+
+namespace Velmora.TestKit;
+
+public sealed class TestGameOptions
+{
+    public string Name { get; init; } = "phone";
+    public int Seed { get; init; } = 1234;
+    public CultureInfo Culture { get; init; } = CultureInfo.InvariantCulture;
+
+    /// <summary>Preferences stored before the game starts (a text or an int per key).</summary>
+    public Dictionary<string, object> Prefs { get; init; } = new();
+
+    public bool SoundDevice { get; init; } = true;
+    public bool Reachable { get; init; }
+    public GameSetup? Setup { get; init; }
+
+    /// <summary>A folder to keep the profile in; a fresh temporary one when null.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Builds something other than the game's own scene (for engine tests).</summary>
+    public Action<GameContext>? BuildScene { get; init; }
+}
+
+/// <summary>
+/// One phone running the real game headless, with a virtual clock, and drivers that act as a player would:
+/// click a control by name, type into a field, press back, let time pass, and read what is on screen.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+    readonly bool ownsFolder;
+
+    TestGame(TestGameOptions options, string folder, bool ownsFolder)
+    {
+        Options = options;
+        DataFolder = folder;
+        this.ownsFolder = ownsFolder;
+        PrefsFile = PreferenceStore.ProfileFile(folder, "default");
+        Log = new GameLog(options.Name);
+        Prefs = new PreferenceStore(PrefsFile, Log);
+        Audio = new SilentAudioBackend(options.SoundDevice);
+        Reachability = new ScriptedReachability { Answer = options.Reachable };
+        Context = new GameContext(new GameContextOptions
+        {
+            Name = options.Name,
+            Log = Log,
+            Prefs = Prefs,
+            AudioBackend = Audio,
+            Culture = options.Culture,
+            Seed = options.Seed,
+            Platform = new PlatformServices { Reachability = Reachability },
+        });
+        if (options.BuildScene is { } build)
+        {
+            Host = new GameHost(Context);
+            using (Context.Enter()) build(Context);
+            Host.Load();
+        }
+        else Host = VelmoraGame.Create(Context, options.Setup);
+    }
+
+    /// <summary>Starts a phone with the given stored preferences.</summary>
+    public static TestGame Start(TestGameOptions? options = null)
+    {
+        options ??= new TestGameOptions();
+        bool owns = options.DataFolder is null;
+        var folder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "velmora-test-" + Guid.NewGuid().ToString("N"));
+        if (options.Prefs.Count > 0)
+        {
+            var log = new GameLog("seed");
+            var seed = new PreferenceStore(PreferenceStore.ProfileFile(folder, "default"), log);
+            foreach (var (k, v) in options.Prefs)
+            {
+                if (v is int i) seed.SetInt(k, i);
+                else seed.SetString(k, (string)v);
+            }
+            seed.Flush();
+        }
+        return new TestGame(options, folder, owns);
+    }
+
+    /// <summary>Starts the same phone again on its saved preferences, as after the program was closed.</summary>
+    public TestGame Restart(bool flushFirst = true)
+    {
+        if (flushFirst) Host.Shutdown();
+        return new TestGame(new TestGameOptions
+        {
+            Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
+            Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene,
+        }, DataFolder, ownsFolder);
+    }
+
+    public TestGameOptions Options { get; }
+    public string DataFolder { get; }
+    public string PrefsFile { get; }
+    public GameContext Context { get; }
+    public GameHost Host { get; }
+    public GameLog Log { get; }
+    public PreferenceStore Prefs { get; }
+    public SilentAudioBackend Audio { get; }
+    public ScriptedReachability Reachability { get; }
+
+    /// <summary>Runs code inside this phone's context (to read its single instances).</summary>
+    public T Read<T>(Func<T> read)
+    {
+        using var _ = Context.Enter();
+        return read();
+    }
+
+    public void Do(Action act)
+    {
+        using var _ = Context.Enter();
+        act();
+    }
+
+    // ---- time ----
+
+    public void Frame(InputFrame? input = null, float dt = FrameTime) => Host.Step(dt, input);
+
+    public void Frames(int count, float dt = FrameTime)
+    {
+        for (int i = 0; i < count; i++) Host.Step(dt);
+    }
+
+    /// <summary>Lets real time pass in frames of the usual length.</summary>
+    public void Advance(float seconds)
+    {
+        int n = (int)Math.Ceiling(seconds / FrameTime - 1e-4);
+        Frames(n);
+    }
+
+    /// <summary>Steps frames until the condition holds; false when the frame budget ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (Read(condition)) return true;
+            Frame();
+        }
+        return Read(condition);
+    }
+
+    // ---- finding things ----
+
+    /// <summary>The visible object of that name; fails the test when there is none.</summary>
+    public GameObject Get(string name) =>
+        Context.Scene.Find(name) ?? throw new DriverException($"No visible object named \"{name}\".");
+
+    public GameObject? FindAny(string name) => Context.Scene.FindIncludingInactive(name);
+
+    public bool IsVisible(string name) => Context.Scene.Find(name) is not null;
+
+    public T Component<T>(string name) where T : class =>
+        (FindAny(name) ?? throw new DriverException($"No object named \"{name}\"."))
+        .GetComponent<T>() ?? throw new DriverException($"\"{name}\" has no {typeof(T).Name}.");
+
+    /// <summary>The text on an object: its label, field text, or the label beneath it.</summary>
+    public string TextOf(string name)
+    {
+        var o = Get(name);
+        if (o.GetComponent<Label>() is { } l) return l.Text;
+        if (o.GetComponent<InputField>() is { } f) return f.Text;
+        return o.GetComponentInChildren<Label>()?.Text ?? throw new DriverException($"\"{name}\" shows no text.");
+    }
+
+    public Color ColorOf(string name)
+    {
+        var o = Get(name);
+        if (o.GetComponent<Label>() is { } l) return l.Color;
+        if (o.GetComponent<Image>() is { } i) return i.Color;
+        if (o.GetComponent<InputField>() is { } f) return f.TextColor;
+        throw new DriverException($"\"{name}\" has no colour.");
+    }
+
+    /// <summary>Names of the panels ("pnl_...") showing now, in scene order.</summary>
+    public IReadOnlyList<string> VisiblePanels() =>
+        Context.Scene.AllObjects().Where(o => o.Name.StartsWith("pnl_", StringComparison.Ordinal) && o.ActiveInHierarchy)
+            .Select(o => o.Name).ToList();
+
+    // ---- acting ----
+
+    /// <summary>Clicks a control as a player would: it must be visible, on top at its centre, and take input.</summary>
+    public void Click(string name)
+    {
+        var o = Get(name);
+        var target = o.GetComponent<Selectable>() ?? throw new DriverException($"\"{name}\" is not a control.");
+        var at = Reach(o);
+        using (Context.Enter())
+        {
+            var top = Context.Ui.ControlAt(at);
+            if (top != target)
+                throw new DriverException($"\"{name}\" cannot be clicked: {(top is null ? "something that is not a control" : $"\"{top.Owner.Name}\"")} lies on top of it.");
+        }
+        if (!target.Interactable) throw new DriverException($"\"{name}\" does not take input now.");
+        Frame(new InputFrame { PointerPosition = at, PointerDown = true, PointerUp = true });
+    }
+
+    /// <summary>Clicks wherever it lands, without checks (for testing what a stray click does).</summary>
+    public void ClickAt(Vec2 at) => Frame(new InputFrame { PointerPosition = at, PointerDown = true, PointerUp = true });
+
+    /// <summary>Clicks into a field, types the text, and ends the edit with Enter when asked.</summary>
+    public void Type(string fieldName, string text, bool pressEnter = true)
+    {
+        var field = Component<InputField>(fieldName);
+        if (!field.IsFocused) Click(fieldName);
+        var input = new InputFrame { Text = text };
+        if (pressEnter) input.Keys.Add(Key.Enter);
+        Frame(input);
+    }
+
+    public void PressKey(Key key)
+    {
+        var f = new InputFrame();
+        f.Keys.Add(key);
+        Frame(f);
+    }
+
+    public void PressBack() => PressKey(Key.Escape);
+
+    public void SelectOption(string dropdownName, int index)
+    {
+        var d = Component<Dropdown>(dropdownName);
+        Click(dropdownName);
+        var rects = d.OptionRects(UiSystem.CanvasHeight);
+        if (index < 0 || index >= rects.Count) throw new DriverException($"\"{dropdownName}\" has no option {index}.");
+        ClickAt(rects[index].Center);
+    }
+
+    /// <summary>The centre of an object, scrolled into view when it sits in a list.</summary>
+    Vec2 Reach(GameObject o)
+    {
+        using var _ = Context.Enter();
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<ScrollList>() is { } list)
+            {
+                list.ScrollIntoView(o);
+                break;
+            }
+        return o.WorldRect.Center;
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (ownsFolder)
+        {
+            try { Directory.Delete(DataFolder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+public sealed class DriverException(string message) : Exception(message);
