@@ -90,8 +90,9 @@ sealed class DesktopGame(DesktopOptions options)
             Log = log,
             Prefs = prefs,
             AudioBackend = audio,
-            Platform = new PlatformServices { Reachability = reachability },
+            Platform = ShellServices.Create(reachability, prefs, log, dataFolder, options.Profile, serviceAddress, out var gameServicesBackend),
         });
+        using var backendLifetime = gameServicesBackend;
         var host = VelmoraGame.Create(context, setup);
         var input = new WindowInput();
         long frames = 0;

@@ -10,7 +10,7 @@ using Velmora.Layout;
 
 namespace Velmora.TestKit;
 
-public sealed class TestGameOptions
+public sealed partial class TestGameOptions
 {
     public string Name { get; init; } = "phone";
     public int Seed { get; init; } = 1234;
@@ -57,7 +57,9 @@ public sealed class TestGame : IDisposable
             AudioBackend = Audio,
             Culture = options.Culture,
             Seed = options.Seed,
-            Platform = new PlatformServices { Reachability = Reachability },
+            // The shell's stand-ins (advertisements, game services, links ...) come from ShellDriver.cs.
+            Assets = options.Shell.AssetStore(Log),
+            Platform = options.Shell.Platform(Reachability, Prefs, folder),
         });
         if (options.BuildScene is { } build)
         {
@@ -95,7 +97,7 @@ public sealed class TestGame : IDisposable
         return new TestGame(new TestGameOptions
         {
             Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
-            Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene,
+            Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, Shell = Options.Shell,
         }, DataFolder, ownsFolder);
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Shell;
 
 namespace Velmora.Layout;
@@ -5,21 +6,121 @@ namespace Velmora.Layout;
 /// <summary>The shell's panels: the main menu first, the other screens, and the popups and overlays drawn above everything.</summary>
 public static class ShellScene
 {
+    // The game's web presence (scene settings).
+    public const string Website = "https://velmora.example";
+    public const string LikePage = "https://velmora.example/like";
+    public const string DownloadLink = "https://velmora.example/download";
+    public const string ReviewPage = "https://velmora.example/review";
+    public const string HowToPlayPage = "https://velmora.example/how-to-play";
+    public const string FeedbackEmail = "support@velmora.example";
+    public const string Version = "Version 1.0";
+
+    public const string MusicCredit = "https://velmora.example/credits/music";
+    public const string SoundCredit = "https://velmora.example/credits/sound";
+    public const string DesignCredit = "https://velmora.example/credits/design";
+    public const string MultiplayerCredit = "https://velmora.example/credits/multiplayer";
+
+    /// <summary>Price in points of each letter pack, in pack order; pack 0 is free and always owned.</summary>
+    public static readonly int[] PackPrices = [0, 500, 800, 1200, 1600, 2000];
+
+    /// <summary>Seconds the store's notice stays.</summary>
+    public const float StoreNoticeSeconds = 3f;
+
+    // Panels of the word game and online play that the shell opens, by name, when their builders add them.
+    public const string TimeTrialLengthPanel = "pnl_TimeTrialMode";
+    public const string TimeTrialRulesPanel = "pnl_TimerRules";
+    public const string UnlockPopupPanel = "pnl_UnlockTimeTrial";
+    public const string CategoryPanel = "pnl_Category";
+    public const string RegionPanel = "pnl_Region";
+    public const string WaitingPanel = "pnl_Waiting";
+
     /// <summary>Screens that lie at the bottom of the canvas, the main menu first.</summary>
     public static void BuildScreens(SceneBuilder scene)
     {
         scene.Add(MainMenu.Build(scene.Canvas));
     }
 
-    /// <summary>Dialogs and popups drawn above the screens.</summary>
+    /// <summary>
+    /// Dialogs and popups drawn above the screens. Settings and the store come first: they open over the online lobby.
+    /// </summary>
     public static void BuildPopups(SceneBuilder scene)
     {
-        _ = scene;
+        var canvas = scene.Canvas;
+        var settings = scene.Add(Settings.Build(canvas));
+        var store = scene.Add(Store.Build(canvas, VelmoraGame.AlphaPacks, PackPrices));
+        var about = scene.Add(About.Build(canvas));
+        var credits = scene.Add(Credits.Build(canvas));
+        scene.Add(AvatarListing.Build(canvas));
+        var exit = scene.Add(Exit.Build(canvas));
+        var noInternet = scene.Add(NoInternet.Build(canvas));
+
+        store.GetComponent<Store>()!.notifyCountDownTimer = StoreNoticeSeconds;
+
+        var a = about.GetComponent<About>()!;
+        a.facebookPage = LikePage;
+        a.reviewPageLink = ReviewPage;
+        a.officialWebsiteLink = Website;
+        a.feedbackEmail = FeedbackEmail;
+        a.version = Version;
+        a.credit = credits;
+
+        var c = credits.GetComponent<Credits>()!;
+        c.soundCloudLink = MusicCredit;
+        c.soundProdlink = SoundCredit;
+        c.uxDesignerlink = DesignCredit;
+        c.multiplayerLink = MultiplayerCredit;
+
+        var s = settings.GetComponent<Settings>()!;
+        s.websiteURL = HowToPlayPage;
+        s.about = about;
+
+        var menu = scene["pnl_MainMenu"].GetComponent<MainMenu>()!;
+        menu.facebookPage = LikePage;
+        menu.downloadLink = DownloadLink;
+        menu.store = store;
+        menu.noInternet = noInternet;
+        menu.settings = settings;
+        menu.exit = exit;
+
+        scene.Link(() =>
+        {
+            s.category = Optional(scene, CategoryPanel);
+            s.connections = Optional(scene, RegionPanel);
+            menu.lobby = Optional(scene, "pnl_Lobby");
+            menu.appMessage = Optional(scene, "pnl_AppMessage");
+            menu.waiting = Optional(scene, WaitingPanel);
+            menu.timer = Optional(scene, TimeTrialLengthPanel);
+            menu.rules = Optional(scene, TimeTrialRulesPanel);
+            menu.popupMessage = Optional(scene, UnlockPopupPanel);
+        });
     }
 
-    /// <summary>Overlays drawn above everything (advertisements, the share sheet).</summary>
+    /// <summary>
+    /// Overlays drawn above everything: the advertisements, the leaderboard screen, the share sheet and the rate
+    /// prompt, with the objects that carry the advertisements and the rate prompt. They sit beside "Canvas", not in
+    /// it, so clearing the canvas for a message never takes them away.
+    /// </summary>
     public static void BuildOverlays(SceneBuilder scene)
     {
-        _ = scene;
+        var overlays = scene.Context.Scene.CreateObject("Overlays");
+        overlays.Rect = new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight);
+
+        var ads = overlays.AddChild("AdsScript").AddComponent<AdsScript>(x =>
+        {
+            x.bannerAdID = "velmora-banner-bottom";
+            x.interstitialAdID = "velmora-interstitial";
+            x.rewardedAdID = "velmora-rewarded";
+            x.store = scene["pnl_Store"];
+        });
+        overlays.AddChild("RatePrompt").AddComponent<RatePrompt>();
+
+        AdvertisementOverlay.Build(overlays);
+        LeaderboardOverlay.Build(overlays);
+        ShareSheetOverlay.Build(overlays);
+        RatePromptOverlay.Build(overlays);
+
+        scene.Link(() => ads.popupMessage = Optional(scene, UnlockPopupPanel));
     }
+
+    static GameObject? Optional(SceneBuilder scene, string name) => scene.Has(name) ? scene[name] : null;
 }

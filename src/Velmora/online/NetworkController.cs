@@ -3,7 +3,7 @@ using Velmora.Engine;
 namespace Velmora.Online;
 
 /// <summary>The game's connection to the multiplayer service; the rest of the game reads only its two flags.</summary>
-public sealed class NetworkController : Component
+public sealed partial class NetworkController : Component
 {
     public bool isConnectedToServer;
     public bool isDisconnectedFromServer;

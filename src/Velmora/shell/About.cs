@@ -1,0 +1,86 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Foundation;
+using Velmora.Layout;
+
+namespace Velmora.Shell;
+
+/// <summary>The about panel: the version, feedback by mail, the review page, privacy policy and web site, the like page and the credits.</summary>
+public sealed class About : Component
+{
+    public Label? txtVersion;
+    public string facebookPage = "";
+    public string reviewPageLink = "";
+    public string officialWebsiteLink = "";
+    public string feedbackEmail = "";
+    public string version = "";
+    public Color linkPressedColor = new(183, 28, 28, 255);
+    public GameObject? credit;
+
+    internal readonly LinkColours links = new();
+
+    protected override void OnStart()
+    {
+        if (txtVersion is not null) txtVersion.Text = version;
+    }
+
+    protected override void OnUpdate()
+    {
+        links.Update(OnLinkPressed, OnLinkRelease);
+        if (PanelManager.Instance.IsBackFor(Find("pnl_About"), Input))
+        {
+            Input.UseBackKey();
+            GoBack();
+        }
+    }
+
+    public void GoBack()
+    {
+        var panels = PanelManager.Instance;
+        panels.currentPanel = Find("pnl_Settings");
+        panels.Hide(Find("pnl_About"));
+    }
+
+    public void onBackClick() => GoBack();
+    public void onFeedbackClick() => ShellPlatform.OpenUrl(ShellPlatform.MailToLink(feedbackEmail, "Velmora Support"));
+    public void onReviewAppClick() => ShellPlatform.OpenUrl(reviewPageLink);
+    public void onPrivacyPolicyClick() => ShellPlatform.OpenUrl(officialWebsiteLink);
+    public void OnWebsiteLinkClick() => ShellPlatform.OpenUrl(officialWebsiteLink);
+    public void onFBClick() => ShellPlatform.OpenUrl(facebookPage);
+
+    public void onCreditsClick()
+    {
+        PanelManager.Instance.Show(credit);
+        PanelManager.Instance.currentPanel = Find("pnl_Credits");
+    }
+
+    public void OnLinkPressed(Label link) => link.Color = linkPressedColor;
+
+    public void OnLinkRelease(Label link) => link.Color = Color.White;
+
+    /// <summary>The panel "pnl_About": the title tiles, the version, and one link per row.</summary>
+    public static GameObject Build(GameObject canvas)
+    {
+        var panel = UiKit.Panel(canvas, "pnl_About");
+        var a = panel.AddComponent<About>();
+        ShellUi.Header(panel, "About", a.onBackClick, "btnAboutBack");
+
+        var card = UiKit.Card(panel, "Info", new RectF(Theme.Margin, 260, Theme.Column, 300));
+        UiKit.Label(card, "txtName", new RectF(0, 50, Theme.Column, 110), "Velmora", Theme.TitleSize, bold: true);
+        a.txtVersion = UiKit.Label(card, "txtVersion", new RectF(0, 170, Theme.Column, 70), "", Theme.LabelSize, color: Theme.Muted);
+
+        var list = UiKit.Card(panel, "Links", new RectF(Theme.Margin, 600, Theme.Column, 900));
+        (string name, string text, string icon, Action click)[] rows =
+        [
+            ("lnkFeedback", "Send feedback", Icons.Mail, a.onFeedbackClick),
+            ("lnkReview", "Review the game", Icons.Star, a.onReviewAppClick),
+            ("lnkPrivacy", "Privacy policy", Icons.Info, a.onPrivacyPolicyClick),
+            ("lnkWebsite", "Web site", Icons.Globe, a.OnWebsiteLinkClick),
+            ("lnkLike", "Like us", Icons.Heart, a.onFBClick),
+            ("lnkCredits", "Credits", Icons.People, a.onCreditsClick),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+            a.links.Add(ShellUi.Link(list, rows[i].name, new RectF(48, 40 + i * 140, Theme.Column - 96, 120), rows[i].text, rows[i].click, rows[i].icon));
+        return panel;
+    }
+}

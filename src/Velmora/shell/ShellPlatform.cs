@@ -1,0 +1,60 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Engine.Platform;
+using Velmora.Foundation;
+
+namespace Velmora.Shell;
+
+/// <summary>What the shell's screens share: opening links, the mail link, the share sheet and the published nickname.</summary>
+public static class ShellPlatform
+{
+    public const int AvatarCount = 20;
+
+    static GameContext Ctx => GameContext.Current;
+
+    /// <summary>Hands a link to the system; only absolute http, https and mailto addresses are opened.</summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (url is not null && LinkPolicy.IsAllowed(url, out _) && Ctx.Platform.Links.Open(url)) return true;
+        Ctx.Log.LogWarning("Link not opened: only http, https and mailto addresses are opened.");
+        return false;
+    }
+
+    /// <summary>The mail link: the address, the subject escaped for a URI, and an empty body.</summary>
+    public static string MailToLink(string address, string subject) =>
+        "mailto:" + address + "?subject=" + Uri.EscapeDataString(subject) + "&body=";
+
+    public static void Share(string title, string subject, string text) => Ctx.Platform.ShareSheet.Share(title, subject, text);
+
+    /// <summary>The avatar number when the text is one of 1 to 20 in plain digits; otherwise null.</summary>
+    public static int? AvatarNumber(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= AvatarCount
+        && text == n.ToString(CultureInfo.InvariantCulture) ? n : null;
+
+    /// <summary>The stored avatar number; a missing or bad stored value counts as avatar 1.</summary>
+    public static int StoredAvatar() => AvatarNumber(GameUtils.Instance.GetPrefString("avatar")) ?? 1;
+
+    public static Engine.Imaging.Texture? AvatarPicture(int number) =>
+        Ctx.Assets.LoadTexture("avatars/" + number.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The published nickname: the stored nickname, ";", and the Base64 text of the stored avatar's PNG.
+    /// When the stored avatar's picture is missing, avatar 1 is used; when no picture can be read the picture part is empty.
+    /// </summary>
+    public static string BuildPublishedNickname()
+    {
+        var nick = GameUtils.Instance.GetPrefString("nick");
+        var picture = AvatarPicture(StoredAvatar()) ?? AvatarPicture(1);
+        if (picture is null) Ctx.Log.LogError("No avatar picture could be read for the published nickname.");
+        return nick + ";" + (picture is null ? "" : GameUtils.Instance.TextureToBase64(picture));
+    }
+
+    /// <summary>Hands the published nickname to the multiplayer client, when the game has one.</summary>
+    public static void PublishNickname(string published)
+    {
+        if (GameSetup.Current.Multiplayer is not { } client) return;
+        // The client's nickname property arrives with the online client; until then it is set where it exists.
+        var property = client.GetType().GetProperty("NickName");
+        if (property is { CanWrite: true } && property.PropertyType == typeof(string)) property.SetValue(client, published);
+    }
+}

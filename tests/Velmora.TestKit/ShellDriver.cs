@@ -1,0 +1,70 @@
+using Velmora.Engine;
+using Velmora.Engine.Platform;
+using Velmora.Engine.Storage;
+
+namespace Velmora.TestKit;
+
+/// <summary>
+/// The shell's platform stand-ins for a test phone: scripted advertisements, a game-services backend in memory,
+/// links and clipboard that only remember, the in-game share sheet, and a rate prompt whose conditions the test sets.
+/// They are kept across <see cref="TestGame.Restart"/>, as the platform outlives the program.
+/// </summary>
+public sealed class ShellFakes
+{
+    public ScriptedAdvertising Ads { get; init; } = new();
+    public ScriptedGameServicesBackend Backend { get; init; } = new();
+    public ScriptedLinkOpener Links { get; init; } = new();
+    public MemoryClipboard Clipboard { get; init; } = new();
+    public InGameShareSheet ShareSheet { get; init; } = new();
+
+    /// <summary>Whether the rate prompt's display conditions hold.</summary>
+    public bool RatePromptAllowed { get; set; }
+
+    /// <summary>False: the phone has no game services at all.</summary>
+    public bool WithGameServices { get; init; } = true;
+
+    /// <summary>An asset folder to use instead of the game's own (for pictures a test makes).</summary>
+    public string? AssetsFolder { get; init; }
+
+    internal AssetStore? AssetStore(GameLog log) => AssetsFolder is null ? null : new AssetStore(AssetsFolder, log);
+
+    /// <summary>Where the phone keeps its signed-in profile.</summary>
+    public static string TokenFilePath(string dataFolder) => Path.Combine(dataFolder, "gameservices", "default.json");
+
+    internal PlatformServices Platform(ScriptedReachability reachability, PreferenceStore prefs, string dataFolder) => new()
+    {
+        Reachability = reachability,
+        Ads = Ads,
+        GameServices = WithGameServices ? new ServiceGameServices(Backend, new ProfileTokenFile(TokenFilePath(dataFolder))) : null,
+        RatePrompt = new ScriptedRatePrompt(prefs) { Allow = RatePromptAllowed },
+        Links = Links,
+        Clipboard = Clipboard,
+        ShareSheet = ShareSheet,
+    };
+}
+
+public sealed partial class TestGameOptions
+{
+    public ShellFakes Shell { get; init; } = new();
+}
+
+/// <summary>Short ways to the shell's stand-ins of a test phone.</summary>
+public static class ShellDriver
+{
+    public static ScriptedAdvertising Ads(this TestGame g) => g.Options.Shell.Ads;
+    public static ScriptedLinkOpener Links(this TestGame g) => g.Options.Shell.Links;
+    public static InGameShareSheet ShareSheet(this TestGame g) => g.Options.Shell.ShareSheet;
+    public static ScriptedGameServicesBackend Backend(this TestGame g) => g.Options.Shell.Backend;
+    public static ServiceGameServices GameServices(this TestGame g) => (ServiceGameServices)g.Context.Platform.GameServices!;
+    public static ScriptedRatePrompt RatePrompt(this TestGame g) => (ScriptedRatePrompt)g.Context.Platform.RatePrompt!;
+
+    /// <summary>True when the object exists and is active in the scene (visible unless covered).</summary>
+    public static bool Shows(this TestGame g, string name) => g.IsVisible(name);
+
+    /// <summary>Clicks a control inside a panel (for names used in more than one panel).</summary>
+    public static void ClickIn(this TestGame g, string panel, string name)
+    {
+        var o = g.Get(panel).FindChild(name) ?? throw new DriverException($"\"{panel}\" holds no \"{name}\".");
+        g.ClickAt(g.Read(() => o.WorldRect.Center));
+    }
+}
