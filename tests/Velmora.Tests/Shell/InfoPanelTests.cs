@@ -1,0 +1,98 @@
+using Velmora.Engine;
+using Velmora.Engine.Platform;
+using Velmora.Shell;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Shell;
+
+public class InfoPanelTests : IDisposable
+{
+    readonly ShellAssets assets = new();
+
+    public void Dispose() => assets.Dispose();
+
+    static TestGame OpenAbout(ShellAssets assets)
+    {
+        var game = ShellGame.Start(assets);
+        game.Click("btnSettings");
+        game.Click("btnAbout");
+        return game;
+    }
+
+    [Fact]
+    public void The_about_panel_shows_the_version()
+    {
+        using var game = OpenAbout(assets);
+        game.Frame();
+        Assert.Equal("Version 1.0", game.TextOf("txtVersion"));
+    }
+
+    [Fact]
+    public void Feedback_opens_a_mail_link_with_the_subject_escaped_and_an_empty_body()
+    {
+        using var game = OpenAbout(assets);
+        game.Click("lnkFeedback");
+        Assert.Equal(["mailto:support@velmora.example?subject=Velmora%20Support&body="], game.Links().Opened);
+    }
+
+    [Theory]
+    [InlineData("lnkReview", "https://velmora.example/review")]
+    [InlineData("lnkPrivacy", "https://velmora.example")]
+    [InlineData("lnkWebsite", "https://velmora.example")]
+    [InlineData("lnkLike", "https://velmora.example/like")]
+    public void Each_about_link_opens_its_page(string link, string url)
+    {
+        using var game = OpenAbout(assets);
+        game.Click(link);
+        Assert.Equal([url], game.Links().Opened);
+    }
+
+    [Theory]
+    [InlineData("lnkMusic", "https://velmora.example/credits/music")]
+    [InlineData("lnkSound", "https://velmora.example/credits/sound")]
+    [InlineData("lnkDesign", "https://velmora.example/credits/design")]
+    [InlineData("lnkMultiplayer", "https://velmora.example/credits/multiplayer")]
+    public void Each_credit_link_opens_its_page(string link, string url)
+    {
+        using var game = OpenAbout(assets);
+        game.Click("lnkCredits");
+        game.Click(link);
+        Assert.Equal([url], game.Links().Opened);
+    }
+
+    [Fact]
+    public void A_held_link_takes_the_pressed_colour_and_turns_white_on_release()
+    {
+        using var game = OpenAbout(assets);
+        var at = game.Read(() => game.Get("lnkReview").WorldRect.Center);
+        Color LinkColour() => game.Read(() => game.Get("lnkReview").FindChild("Text")!.GetComponent<Engine.UI.Label>()!.Color);
+
+        game.Frame(new InputFrame { PointerPosition = at, PointerDown = true });
+        game.Frame();
+        Assert.Equal(new Color(183, 28, 28, 255), LinkColour());
+        game.Frame(new InputFrame { PointerPosition = at, PointerUp = true });
+        game.Frame();
+        Assert.Equal(Color.White, LinkColour());
+    }
+
+    [Theory]
+    [InlineData("https://velmora.example/x", true)]
+    [InlineData("http://velmora.example", true)]
+    [InlineData("mailto:a@b.example?subject=x", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://velmora.example", false)]
+    [InlineData("velmora.example", false)]
+    [InlineData("/relative/path", false)]
+    [InlineData("https://velmora.example/a\nb", false)]
+    [InlineData("", false)]
+    [InlineData("-help", false)]
+    public void Only_absolute_http_https_and_mailto_links_are_opened(string url, bool opened)
+    {
+        using var game = ShellGame.Start(assets);
+        var done = game.Read(() => ShellPlatform.OpenUrl(url));
+        Assert.Equal(opened, done);
+        Assert.Equal(opened ? [url] : [], game.Links().Opened);
+        Assert.Equal(opened, LinkPolicy.IsAllowed(url, out _));
+    }
+}

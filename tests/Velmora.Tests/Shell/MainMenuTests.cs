@@ -1,0 +1,219 @@
+using Velmora.Engine;
+using Velmora.Foundation;
+using Velmora.Online;
+using Velmora.Shell;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Shell;
+
+public class MainMenuTests : IDisposable
+{
+    readonly ShellAssets assets = new();
+
+    public void Dispose() => assets.Dispose();
+
+    [Fact]
+    public void Online_play_while_offline_shows_only_the_no_internet_panel_and_publishes_nothing()
+    {
+        var client = new RecordingClient();
+        using var game = ShellGame.Start(assets, online: false, setup: new GameSetup { Multiplayer = client });
+        game.Click("btnOnline");
+
+        Assert.Equal(["pnl_MainMenu", "pnl_NoInternet"], game.VisiblePanels());
+        Assert.Equal("", client.NickName);
+
+        game.Click("btnNoInternetRefresh");
+        Assert.True(game.IsVisible("pnl_NoInternet"));
+        game.Click("btnNoInternetClose");
+        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+    }
+
+    [Fact]
+    public void Online_play_publishes_the_nickname_with_the_stored_avatar_picture()
+    {
+        var client = new RecordingClient();
+        using var game = ShellGame.Start(assets, prefs: new() { ["nick"] = "Lena", ["avatar"] = "7" }, setup: new GameSetup { Multiplayer = client });
+        game.Click("btnOnline");
+
+        var parts = client.NickName.Split(';');
+        Assert.Equal("Lena", parts[0]);
+        var picture = game.Read(() => GameUtils.Instance.TextureFromBase64(parts[1]))!;
+        Assert.Equal(ShellAssets.Picture(7).Pixels, picture.Pixels);
+    }
+
+    [Fact]
+    public void Local_play_only_answers_with_the_coming_soon_message()
+    {
+        using var game = ShellGame.Start(assets, prefs: new() { ["nick"] = "Sam" });
+        game.Click("btnLocal");
+
+        Assert.Contains("pnl_AppMessage", game.VisiblePanels());
+        Assert.Equal("Hey Sam! This feature is coming soon!!", game.Read(() => AppMessges.instance!.Message));
+        game.Frame();
+        Assert.Equal("Hey Sam! This feature is coming soon!!", game.TextOf("txtMessage"));
+    }
+
+    [Fact]
+    public void The_power_button_flag_decides_whether_the_back_key_opens_the_exit_panel()
+    {
+        using var game = ShellGame.Start(assets);
+        game.PressBack();
+        Assert.False(game.IsVisible("pnl_Exit"));
+
+        game.Click("btnPower");
+        Assert.True(game.IsVisible("pnl_Exit"));
+        game.Click("btnExitNo");
+        Assert.False(game.IsVisible("pnl_Exit"));
+        Assert.True(game.Menu().escapeFlag);
+
+        game.PressBack();
+        Assert.True(game.IsVisible("pnl_Exit"));
+        game.Click("btnExitNo");
+
+        game.Click("btnPower");
+        game.Click("btnExitNo");
+        game.PressBack();
+        Assert.False(game.IsVisible("pnl_Exit"));
+    }
+
+    [Fact]
+    public void The_back_key_while_connecting_hides_the_waiting_panel_and_shows_the_exit_panel()
+    {
+        using var game = ShellGame.Start(assets);
+        var waiting = game.Read(() => Context(game).Scene.CreateObject("pnl_Waiting"));
+        game.Do(() => game.Menu().waiting = waiting);
+        game.Click("btnPower");
+        game.Click("btnExitNo");
+        game.Click("btnOnline");
+        Assert.True(game.IsVisible("pnl_Waiting"));
+
+        game.PressBack();
+        Assert.False(game.IsVisible("pnl_Waiting"));
+        Assert.True(game.IsVisible("pnl_Exit"));
+    }
+
+    static GameContext Context(TestGame g) => g.Context;
+
+    [Fact]
+    public void Exit_yes_asks_the_game_to_quit()
+    {
+        using var game = ShellGame.Start(assets);
+        game.Click("btnPower");
+        game.Click("btnExitYes");
+        Assert.True(game.Context.QuitRequested);
+    }
+
+    [Fact]
+    public void The_lobby_opens_once_the_service_reports_the_connection()
+    {
+        using var game = ShellGame.Start(assets);
+        Assert.False(game.IsVisible("pnl_Lobby"));
+        game.Do(() => NetworkController.instance!.isConnectedToServer = true);
+        game.Frame();
+        Assert.True(game.IsVisible("pnl_Lobby"));
+        Assert.True(game.Context.Platform.ScreenSleep.KeepAwake);
+    }
+
+    [Fact]
+    public void Settings_and_store_hide_the_menu_and_return_to_it()
+    {
+        using var game = ShellGame.Start(assets);
+        game.Click("btnSettings");
+        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        game.Click("btnSettingsBack");
+        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+
+        game.Click("btnStore");
+        Assert.Equal(["pnl_Store"], game.VisiblePanels());
+        Assert.False(game.Context.Platform.ScreenSleep.KeepAwake);
+        game.PressBack();
+        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Same(game.Get("pnl_MainMenu"), game.Read(() => PanelManager.Instance.currentPanel));
+    }
+
+    [Fact]
+    public void The_store_needs_the_internet()
+    {
+        using var game = ShellGame.Start(assets, online: false);
+        game.Click("btnStore");
+        Assert.Equal(["pnl_MainMenu", "pnl_NoInternet"], game.VisiblePanels());
+    }
+
+    [Fact]
+    public void Share_offers_the_download_text_which_can_be_copied()
+    {
+        using var game = ShellGame.Start(assets);
+        game.Click("btnShare");
+        game.Frame();
+
+        var request = game.ShareSheet().Current!;
+        Assert.Equal(("Velmora", "I want to play Velmora with you!"), (request.Title, request.Subject));
+        Assert.Equal("Download Velmora on Android at https://velmora.example/download", game.TextOf("txtShareText"));
+        game.Click("btnShareCopy");
+        Assert.Equal(request.Text, game.Options.Shell.Clipboard.GetText());
+        Assert.True(game.IsVisible("txtCopied"));
+        game.Click("btnShareClose");
+        Assert.False(game.IsVisible("pnl_Share"));
+    }
+
+    [Fact]
+    public void Like_opens_the_like_page()
+    {
+        using var game = ShellGame.Start(assets);
+        game.Click("btnLike");
+        Assert.Equal(["https://velmora.example/like"], game.Links().Opened);
+    }
+
+    [Theory]
+    [InlineData("y", true)]
+    [InlineData("n", false)]
+    public void Once_unlocked_the_time_trial_button_shows_with_its_marker_while_the_blinker_is_on(string blinker, bool marker)
+    {
+        using var game = ShellGame.Start(assets, prefs: new() { ["unlock_timetrial"] = 1, ["blinker"] = blinker });
+        Assert.True(game.IsVisible("btnTimeTrial"));
+        Assert.Equal(marker, game.IsVisible("Blinker"));
+    }
+
+    [Fact]
+    public void The_marker_blinks_every_half_second_until_the_time_trial_button_is_pressed()
+    {
+        using var game = ShellGame.Start(assets, prefs: new() { ["unlock_timetrial"] = 1, ["blinker"] = "y" });
+        var first = game.ColorOf("Blinker").A;
+        game.Advance(0.55f);
+        Assert.NotEqual(first, game.ColorOf("Blinker").A);
+        game.Advance(0.5f);
+        Assert.Equal(first, game.ColorOf("Blinker").A);
+
+        game.Click("btnTimeTrial");
+        Assert.Equal("n", game.Pref("blinker"));
+        game.Click("btnSettings");
+        game.Click("btnSettingsBack");
+        Assert.False(game.IsVisible("Blinker"));
+    }
+
+    [Fact]
+    public void A_marker_alpha_other_than_zero_or_one_is_left_alone()
+    {
+        using var game = ShellGame.Start(assets, prefs: new() { ["unlock_timetrial"] = 1, ["blinker"] = "y" });
+        game.Do(() => game.Menu().txtBlink!.Color = Color.White.WithAlpha(128));
+        game.Advance(2f);
+        Assert.Equal(128, game.ColorOf("Blinker").A);
+    }
+
+    [Fact]
+    public void After_a_rewarded_unlock_over_the_popup_the_popup_hides_and_the_button_shows_in_the_next_frame()
+    {
+        using var game = ShellGame.Start(assets);
+        var popup = game.Read(() => game.Context.Scene.CreateObject("pnl_UnlockTestPopup"));
+        game.Do(() => { game.Menu().popupMessage = popup; AdsScript.instance!.popupMessage = popup; });
+
+        game.Do(() => AdsScript.instance!.HandleUserEarnedReward());
+        Assert.True(game.Menu().UnlockTimeTrial);
+        game.Frame();
+        Assert.False(popup.ActiveSelf);
+        Assert.False(game.Menu().UnlockTimeTrial);
+        Assert.True(game.IsVisible("btnTimeTrial"));
+        Assert.Equal(1, game.Prefs.GetInt("unlock_timetrial"));
+        Assert.Equal("n", game.Pref("popup"));
+    }
+}
