@@ -59,6 +59,7 @@ public sealed class Store : Component
         ShowTabs(true, false);
         RefreshAlphaPacks(PackCount);
         PanelManager.Instance.currentPanel = Find("pnl_Store");
+        ShowPoints();
     }
 
     protected override void OnUpdate()
@@ -66,7 +67,6 @@ public sealed class Store : Component
         if (Input.TakeBackKey()) GoBack();
         if (Utils.GetPrefInt("unlock_timetrial") == 1 && rewardAdButton is not null) rewardAdButton.Interactable = false;
         ShowPoints();
-        if (txtTotalHintPts is not null) txtTotalHintPts.Text = Utils.PadNumber(HintPoints(), 8, '0');
         UpdateOnlineItems();
         CountDownNotification(ShouldNotify);
         ShowNotification(ShouldNotify);
@@ -75,9 +75,11 @@ public sealed class Store : Component
     static int HintPoints() =>
         int.TryParse(Utils.GetPrefString("hintCount"), NumberStyles.AllowLeadingSign, CultureInfo.CurrentCulture, out var h) ? h : 0;
 
+    /// <summary>The total points and the hint points, 8 digits each.</summary>
     void ShowPoints()
     {
         if (txtTotalPts is not null) txtTotalPts.Text = Utils.PadNumber(Utils.GetTotalPoints(), 8, '0');
+        if (txtTotalHintPts is not null) txtTotalHintPts.Text = Utils.PadNumber(HintPoints(), 8, '0');
     }
 
     public void ShowTabs(bool showStore, bool showPacks)
