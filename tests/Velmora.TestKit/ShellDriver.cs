@@ -36,7 +36,7 @@ public sealed class ShellFakes
         Reachability = reachability,
         Ads = Ads,
         GameServices = WithGameServices ? new ServiceGameServices(Backend, new ProfileTokenFile(TokenFilePath(dataFolder))) : null,
-        RatePrompt = new ScriptedRatePrompt(prefs) { Allow = RatePromptAllowed },
+        RatePrompt = new ScriptedRatePrompt(prefs) { Allow = RatePromptAllowed, RateLink = "https://velmora.example/review" },
         Links = Links,
         Clipboard = Clipboard,
         ShareSheet = ShareSheet,
@@ -58,13 +58,4 @@ public static class ShellDriver
     public static ServiceGameServices GameServices(this TestGame g) => (ServiceGameServices)g.Context.Platform.GameServices!;
     public static ScriptedRatePrompt RatePrompt(this TestGame g) => (ScriptedRatePrompt)g.Context.Platform.RatePrompt!;
 
-    /// <summary>True when the object exists and is active in the scene (visible unless covered).</summary>
-    public static bool Shows(this TestGame g, string name) => g.IsVisible(name);
-
-    /// <summary>Clicks a control inside a panel (for names used in more than one panel).</summary>
-    public static void ClickIn(this TestGame g, string panel, string name)
-    {
-        var o = g.Get(panel).FindChild(name) ?? throw new DriverException($"\"{panel}\" holds no \"{name}\".");
-        g.ClickAt(g.Read(() => o.WorldRect.Center));
-    }
 }

@@ -1,0 +1,244 @@
+using System.Net;
+using System.Text;
+using Velmora.Engine.Platform;
+using Velmora.Shell;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Shell;
+
+public class GameServicesTests : IDisposable
+{
+    readonly ShellAssets assets = new();
+
+    public void Dispose() => assets.Dispose();
+
+    ShellFakes Fakes() => new() { AssetsFolder = assets.Folder };
+
+    static void SignInFromSettings(TestGame game)
+    {
+        game.Click("btnSettings");
+        game.Click("btnSignIn");
+        game.Frame();
+        game.Click("btnSettingsBack");
+    }
+
+    [Fact]
+    public void The_first_use_activates_the_services_with_debug_logging()
+    {
+        using var game = ShellGame.Start(assets);
+        var services = game.GameServices();
+        Assert.True(services.Initialized && services.IsActive && services.DebugLogEnabled);
+    }
+
+    [Fact]
+    public void Start_up_without_internet_asks_for_no_sign_in()
+    {
+        using var game = ShellGame.Start(assets, online: false);
+        game.Frames(3);
+        Assert.Equal(0, game.GameServices().AuthenticateRequests);
+        game.Click("btnSettings");
+        Assert.Equal("Sign in to game services", game.TextOf("btnSignIn"));
+    }
+
+    [Fact]
+    public void Start_up_online_asks_once_and_a_new_player_stays_signed_out_without_being_asked()
+    {
+        using var game = ShellGame.Start(assets);
+        game.Frames(3);
+        Assert.Equal(1, game.GameServices().AuthenticateRequests);
+        Assert.Equal(0, game.Backend().SignInCalls);
+        Assert.False(game.GameServices().IsAuthenticated);
+        Assert.False(game.GameServices().PopupsOnTop);
+    }
+
+    [Fact]
+    public void A_player_who_signed_in_is_signed_in_silently_at_the_next_start_with_popups_on_top()
+    {
+        var fakes = Fakes();
+        using var first = ShellGame.Start(assets, fakes: fakes, prefs: new() { ["nick"] = "Lena" });
+        SignInFromSettings(first);
+        Assert.True(first.GameServices().IsAuthenticated);
+        Assert.Equal("Lena", first.GameServices().DisplayName);
+
+        using var second = first.Restart();
+        second.Frames(3);
+        Assert.True(second.GameServices().IsAuthenticated);
+        Assert.True(second.GameServices().PopupsOnTop);
+        Assert.Equal(2, fakes.Backend.SignInCalls);
+        Assert.NotNull(fakes.Backend.LastTokenSent);
+    }
+
+    [Fact]
+    public void After_a_sign_out_the_next_start_stays_signed_out()
+    {
+        var fakes = Fakes();
+        using var first = ShellGame.Start(assets, fakes: fakes);
+        SignInFromSettings(first);
+        first.Click("btnSettings");
+        first.Click("btnSignIn");
+        Assert.False(first.GameServices().IsAuthenticated);
+
+        using var second = first.Restart();
+        second.Frames(3);
+        Assert.False(second.GameServices().IsAuthenticated);
+    }
+
+    [Fact]
+    public void A_sign_in_the_service_does_not_answer_leaves_the_player_signed_out()
+    {
+        var fakes = Fakes();
+        fakes.Backend.Answers = false;
+        using var game = ShellGame.Start(assets, fakes: fakes);
+        game.Click("btnSettings");
+        game.Click("btnSignIn");
+        game.Frames(2);
+        Assert.False(game.GameServices().IsAuthenticated);
+        Assert.Equal("Sign in to game services", game.TextOf("btnSignIn"));
+    }
+
+    [Fact]
+    public void The_token_is_kept_outside_the_preferences_readable_by_the_owner_only_and_never_logged()
+    {
+        var fakes = Fakes();
+        using var game = ShellGame.Start(assets, fakes: fakes);
+        SignInFromSettings(game);
+        game.Frame();
+
+        var file = ShellFakes.TokenFilePath(game.DataFolder);
+        var (profile, _) = new ProfileTokenFile(file).Read();
+        var token = profile!.Token;
+        Assert.StartsWith("secret-token-", token);
+        Assert.DoesNotContain(token, File.ReadAllText(game.PrefsFile));
+        Assert.DoesNotContain(token, game.Logged());
+        Assert.DoesNotContain(token, profile.ToString());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
+    public void A_signed_in_player_reports_the_score_to_the_leaderboard()
+    {
+        const long score = 40;
+        var fakes = Fakes();
+        using var game = ShellGame.Start(assets, fakes: fakes);
+        SignInFromSettings(game);
+        game.Do(() => PlayServicesManager.Instance.ReportMyScore(score));
+        game.Frame();
+        Assert.Equal([("p1", GameServiceIds.leaderboardId, score)], fakes.Backend.Reports);
+    }
+
+    [Fact]
+    public void A_signed_out_player_reports_nothing()
+    {
+        var fakes = Fakes();
+        using var game = ShellGame.Start(assets, fakes: fakes);
+        game.Do(() => PlayServicesManager.Instance.ReportMyScore(40));
+        game.Frame();
+        Assert.Empty(fakes.Backend.Reports);
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_lists_the_best_scores_highest_first()
+    {
+        var fakes = Fakes();
+        fakes.Backend.AddScore("Priya", 15);
+        fakes.Backend.AddScore("Lena", 45);
+        fakes.Backend.AddScore("Sam", 40);
+        using var game = ShellGame.Start(assets, fakes: fakes);
+        game.Do(() => PlayServicesManager.Instance.ShowLeaderboard());
+        game.Frames(2);
+
+        Assert.True(game.IsVisible("pnl_Leaderboard"));
+        var rows = game.Read(() => game.Get("Board").Children.Where(r => r.Name.StartsWith("Row") && r.ActiveSelf)
+            .Select(r => string.Join(" ", r.Children.Select(c => c.GetComponent<Engine.UI.Label>()!.Text))).ToList());
+        Assert.Equal(["1 Lena 45", "2 Sam 40", "3 Priya 15"], rows);
+        Assert.False(game.IsVisible("txtLeaderboardStatus"));
+
+        game.PressBack();
+        Assert.False(game.IsVisible("pnl_Leaderboard"));
+    }
+
+    [Theory]
+    [InlineData(true, "No scores yet.")]
+    [InlineData(false, "The leaderboard could not be loaded. Try again later.")]
+    public void The_leaderboard_screen_says_when_it_has_nothing_to_show(bool answers, string text)
+    {
+        var fakes = Fakes();
+        fakes.Backend.Answers = answers;
+        using var game = ShellGame.Start(assets, fakes: fakes);
+        game.Do(() => PlayServicesManager.Instance.ShowLeaderboard());
+        game.Frames(2);
+        Assert.Equal(text, game.TextOf("txtLeaderboardStatus"));
+        game.Click("btnLeaderboardClose");
+        Assert.False(game.IsVisible("pnl_Leaderboard"));
+    }
+
+    [Fact]
+    public void Without_game_services_the_player_is_simply_signed_out()
+    {
+        using var game = ShellGame.Start(assets, fakes: new ShellFakes { AssetsFolder = assets.Folder, WithGameServices = false });
+        game.Click("btnSettings");
+        game.Click("btnSignIn");
+        game.Do(() => { PlayServicesManager.Instance.ReportMyScore(5); PlayServicesManager.Instance.ShowLeaderboard(); });
+        game.Frame();
+        Assert.Equal("Sign in to game services", game.TextOf("btnSignIn"));
+    }
+
+    /// <summary>Answers each request with a fixed reply and keeps what was asked.</summary>
+    sealed class ReplyHandler(HttpStatusCode status, string body) : HttpMessageHandler
+    {
+        public List<(HttpRequestMessage request, string body)> Seen { get; } = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Seen.Add((request, request.Content is null ? "" : await request.Content.ReadAsStringAsync(cancellationToken)));
+            return new HttpResponseMessage(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        }
+    }
+
+    [Fact]
+    public async Task The_http_backend_speaks_the_services_endpoints()
+    {
+        var signIn = new ReplyHandler(HttpStatusCode.OK, """{"playerId":"p7","token":"t0k","displayName":"Lena"}""");
+        using (var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), signIn))
+        {
+            var p = await http.SignInAsync("Lena", "old");
+            Assert.Equal(("p7", "t0k", "Lena"), (p!.PlayerId, p.Token, p.DisplayName));
+            Assert.Equal("http://127.0.0.1:5290/games/signin", signIn.Seen[0].request.RequestUri!.AbsoluteUri);
+            Assert.Contains("\"token\":\"old\"", signIn.Seen[0].body);
+        }
+
+        var report = new ReplyHandler(HttpStatusCode.OK, "");
+        using (var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), report))
+        {
+            Assert.Equal(ScoreReportOutcome.Accepted, await http.ReportScoreAsync("t0k", "p7", "velmora_online", 40));
+            var (req, body) = report.Seen[0];
+            Assert.Equal("/games/leaderboards/velmora_online/scores", req.RequestUri!.AbsolutePath);
+            Assert.Equal("Bearer t0k", req.Headers.Authorization!.ToString());
+            Assert.Contains("\"score\":40", body);
+        }
+
+        var board = new ReplyHandler(HttpStatusCode.OK, """[{"rank":1,"displayName":"Lena","score":45}]""");
+        using (var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), board))
+            Assert.Equal([new LeaderboardRow(1, "Lena", 45)], (await http.GetLeaderboardAsync("velmora_online", 10))!);
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.Unauthorized, ScoreReportOutcome.NotSignedIn)]
+    [InlineData(HttpStatusCode.Forbidden, ScoreReportOutcome.NotSignedIn)]
+    [InlineData(HttpStatusCode.BadRequest, ScoreReportOutcome.Refused)]
+    public async Task The_http_backend_maps_refused_reports(HttpStatusCode status, ScoreReportOutcome outcome)
+    {
+        using var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), new ReplyHandler(status, ""));
+        Assert.Equal(outcome, await http.ReportScoreAsync("t", "p", "velmora_online", 1));
+    }
+
+    [Fact]
+    public async Task The_http_backend_gives_nothing_when_the_service_does_not_answer()
+    {
+        using var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:1/"));
+        Assert.Null(await http.SignInAsync("Lena", null));
+        Assert.Equal(ScoreReportOutcome.Unreachable, await http.ReportScoreAsync("t", "p", "velmora_online", 1));
+        Assert.Null(await http.GetLeaderboardAsync("velmora_online", 10));
+    }
+}
