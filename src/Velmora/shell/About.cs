@@ -14,7 +14,7 @@ public sealed class About : Component
     public string officialWebsiteLink = "";
     public string feedbackEmail = "";
     public string version = "";
-    public Color linkPressedColor = new(183, 28, 28, 255);
+    public Color linkPressedColor = LinkColours.Pressed;
     public GameObject? credit;
 
     internal readonly LinkColours links = new();
@@ -27,19 +27,10 @@ public sealed class About : Component
     protected override void OnUpdate()
     {
         links.Update(OnLinkPressed, OnLinkRelease);
-        if (PanelManager.Instance.IsBackFor(Find("pnl_About"), Input))
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (SubPanel.BackPressed(this, "pnl_About")) GoBack();
     }
 
-    public void GoBack()
-    {
-        var panels = PanelManager.Instance;
-        panels.currentPanel = Find("pnl_Settings");
-        panels.Hide(Find("pnl_About"));
-    }
+    public void GoBack() => SubPanel.Close(this, "pnl_About", "pnl_Settings");
 
     public void onBackClick() => GoBack();
     public void onFeedbackClick() => ShellPlatform.OpenUrl(ShellPlatform.MailToLink(feedbackEmail, "Velmora Support"));
@@ -79,8 +70,7 @@ public sealed class About : Component
             ("lnkLike", "Like us", Icons.Heart, a.onFBClick),
             ("lnkCredits", "Credits", Icons.People, a.onCreditsClick),
         ];
-        for (int i = 0; i < rows.Length; i++)
-            a.links.Add(ShellUi.Link(list, rows[i].name, new RectF(48, 40 + i * 140, Theme.Column - 96, 120), rows[i].text, rows[i].click, rows[i].icon));
+        SubPanel.LinkRows(list, a.links, rows);
         return panel;
     }
 }

@@ -12,26 +12,17 @@ public sealed class Credits : Component
     public string soundProdlink = "";
     public string uxDesignerlink = "";
     public string multiplayerLink = "";
-    public Color linkPressedColor = new(183, 28, 28, 255);
+    public Color linkPressedColor = LinkColours.Pressed;
 
     internal readonly LinkColours links = new();
 
     protected override void OnUpdate()
     {
         links.Update(OnLinkPressed, OnLinkRelease);
-        if (PanelManager.Instance.IsBackFor(Find("pnl_Credits"), Input))
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (SubPanel.BackPressed(this, "pnl_Credits")) GoBack();
     }
 
-    public void GoBack()
-    {
-        var panels = PanelManager.Instance;
-        panels.currentPanel = Find("pnl_About");
-        panels.Hide(Find("pnl_Credits"));
-    }
+    public void GoBack() => SubPanel.Close(this, "pnl_Credits", "pnl_About");
 
     public void onBackClick() => GoBack();
     public void OnSoundCloudClick() => ShellPlatform.OpenUrl(soundCloudLink);
@@ -58,8 +49,7 @@ public sealed class Credits : Component
             ("lnkDesign", "Design", Icons.Star, c.OnUXDesignerClick),
             ("lnkMultiplayer", "Multiplayer", Icons.Globe, c.OnMultiplayerWebsiteClick),
         ];
-        for (int i = 0; i < rows.Length; i++)
-            c.links.Add(ShellUi.Link(list, rows[i].name, new RectF(48, 40 + i * 140, Theme.Column - 96, 120), rows[i].text, rows[i].click, rows[i].icon));
+        SubPanel.LinkRows(list, c.links, rows);
         return panel;
     }
 }

@@ -67,9 +67,39 @@ public static class ShellUi
     }
 }
 
+/// <summary>The back key and back button of a panel opened over another one (about over settings, credits over about).</summary>
+public static class SubPanel
+{
+    /// <summary>True, with the press used up, when the back key went down and this panel is the current one.</summary>
+    public static bool BackPressed(Component screen, string own)
+    {
+        if (!PanelManager.Instance.IsBackFor(screen.Find(own), screen.Input)) return false;
+        screen.Input.UseBackKey();
+        return true;
+    }
+
+    /// <summary>Makes the panel beneath current and hides this one.</summary>
+    public static void Close(Component screen, string own, string beneath)
+    {
+        var panels = PanelManager.Instance;
+        panels.currentPanel = screen.Find(beneath);
+        panels.Hide(screen.Find(own));
+    }
+
+    /// <summary>A card of link rows, one a row, each noted for the pressed colour.</summary>
+    public static void LinkRows(GameObject card, LinkColours links, (string name, string text, string icon, Action click)[] rows)
+    {
+        for (int i = 0; i < rows.Length; i++)
+            links.Add(ShellUi.Link(card, rows[i].name, new RectF(48, 40 + i * 140, Theme.Column - 96, 120), rows[i].text, rows[i].click, rows[i].icon));
+    }
+}
+
 /// <summary>Keeps link labels white, and in the pressed colour while their link is held down.</summary>
 public sealed class LinkColours
 {
+    /// <summary>The colour of a link while it is held down.</summary>
+    public static readonly Color Pressed = new(183, 28, 28, 255);
+
     readonly List<(Button button, Label label)> links = new();
     readonly Dictionary<Label, bool> pressed = new();
 

@@ -4,12 +4,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class AdvertisementTests : IDisposable
+public class AdvertisementTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     TestGame Start(bool online = true, Dictionary<string, object>? prefs = null, Action<ScriptedAdvertising>? script = null)
     {
         var fakes = new ShellFakes { AssetsFolder = assets.Folder };

@@ -6,12 +6,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class AvatarTests : IDisposable
+public class AvatarTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     (TestGame game, RecordingClient client, Image a, Image b) Open(string avatar = "3", ShellAssets? with = null)
     {
         var client = new RecordingClient();

@@ -6,12 +6,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class GameServicesTests : IDisposable
+public class GameServicesTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     ShellFakes Fakes() => new() { AssetsFolder = assets.Folder };
 
     static void SignInFromSettings(TestGame game)

@@ -5,12 +5,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class InfoPanelTests : IDisposable
+public class InfoPanelTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     static TestGame OpenAbout(ShellAssets assets)
     {
         var game = ShellGame.Start(assets);

@@ -6,12 +6,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class MainMenuTests : IDisposable
+public class MainMenuTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     [Fact]
     public void Online_play_while_offline_shows_only_the_no_internet_panel_and_publishes_nothing()
     {

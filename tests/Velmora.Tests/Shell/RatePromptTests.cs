@@ -5,12 +5,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class RatePromptTests : IDisposable
+public class RatePromptTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     [Fact]
     public void When_the_conditions_are_not_met_no_prompt_shows_and_the_game_goes_on()
     {

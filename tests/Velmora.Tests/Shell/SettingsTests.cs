@@ -5,12 +5,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class SettingsTests : IDisposable
+public class SettingsTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     [Theory]
     [InlineData("y", "y", "Play music: on", "Play sound: on")]
     [InlineData("n", "y", "Play music: off", "Play sound: on")]

@@ -56,6 +56,18 @@ public sealed class ShellAssets : IDisposable
     }
 }
 
+/// <summary>Shell tests start their phones on an asset folder of their own, removed afterwards.</summary>
+public abstract class ShellTest : IDisposable
+{
+    protected readonly ShellAssets assets = new();
+
+    public void Dispose()
+    {
+        assets.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>A multiplayer client that only keeps what it is given.</summary>
 public sealed class RecordingClient : IMultiplayerClient
 {

@@ -5,12 +5,8 @@ using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
 
-public class StoreTests : IDisposable
+public class StoreTests : ShellTest
 {
-    readonly ShellAssets assets = new();
-
-    public void Dispose() => assets.Dispose();
-
     TestGame OpenStore(Dictionary<string, object>? prefs = null, bool packs = true, ShellFakes? fakes = null)
     {
         var game = ShellGame.Start(assets, prefs: prefs, fakes: fakes);
