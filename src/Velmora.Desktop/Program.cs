@@ -132,6 +132,9 @@ sealed class DesktopGame(DesktopOptions options)
 
         host.Shutdown();
         Raylib.UnloadRenderTexture(canvas);
+        // Fonts and pictures belong to the window: release them while it still exists.
+        renderer.Dispose();
+        fonts.Dispose();
         Raylib.CloseWindow();
         log.Log("Velmora closed.");
         return exitCode;

@@ -78,8 +78,8 @@ public sealed class AdvertisementOverlay : Component
         var panel = UiKit.Panel(overlays, "pnl_Advertisement");
         UiKit.Label(panel, "txtTitle", new RectF(0, 120, Theme.CanvasWidth, 110), "Advertisement", Theme.TitleSize * 0.8f, bold: true);
         var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 320, Theme.Column, 900));
-        var spinner = card.AddChild("Spinner", new RectF(Theme.Column / 2 - 120, 110, 240, 240));
-        spinner.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent; i.Fill = FillMethod.Radial360; i.RaycastTarget = false; });
+        var spinner = card.AddChild("Spinner", new RectF(Theme.Column / 2 - 130, 100, 260, 260));
+        spinner.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent.WithAlpha(90); i.Fill = FillMethod.Radial360; i.RaycastTarget = false; });
         spinner.AddComponent<QzRotate>();
         spinner.AddComponent<QzFillAmount>();
         ShellUi.Badge(card, new Vec2(Theme.Column / 2, 230), Icons.Film, 160);

@@ -33,7 +33,7 @@ public sealed class RatePromptOverlay : Component
     public static void Build(GameObject overlays)
     {
         var o = overlays.AddComponent<RatePromptOverlay>();
-        var card = ShellUi.PopupCard(overlays, "pnl_RatePrompt", 860, out var panel);
+        var card = ShellUi.PopupCard(overlays, "pnl_RatePrompt", 740, out var panel);
         ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Star);
         UiKit.Label(card, "txtRateTitle", new RectF(48, 100, Theme.Column - 96, 100), "Enjoying Velmora?", Theme.Body, bold: true);
         UiKit.Label(card, "txtRateBody", new RectF(48, 200, Theme.Column - 96, 150), "If you like the game, please take a moment to rate it.", Theme.Row, color: Theme.LabelText, wrap: true);

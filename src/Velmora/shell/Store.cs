@@ -250,7 +250,7 @@ public sealed class Store : Component
         s.store = items;
 
         // Alpha packs: a grid of tiles, each a button whose name ends in its pack's digit.
-        var packsTab = panel.AddChild("AlphaPacks", new RectF(Theme.Margin, 560, Theme.Column, 1300));
+        var packsTab = panel.AddChild("AlphaPacks", new RectF(Theme.Margin, 560, Theme.Column, 1220));
         var content = packsTab.AddChild("Content");
         packsTab.AddComponent<ScrollList>(l => { l.Content = content; l.Layout = ScrollLayout.Grid; l.Columns = 2; l.CellSize = new Vec2(Theme.Half, 500); l.Spacing = Theme.Gutter; });
         for (int i = 0; i < packs; i++) PackTile(s, content, i);
