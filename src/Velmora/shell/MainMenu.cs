@@ -226,6 +226,8 @@ public sealed class MainMenu : Component
         menu.txtBlink = blinker.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent; i.BorderColor = Theme.BackgroundBottom; i.BorderWidth = 4; i.RaycastTarget = false; });
         menu.timeTrialButton = timer.Owner;
         menu.blinking = blinker;
+        // The time trial is offered once it has been unlocked; until then the button waits hidden.
+        timer.Owner.SetActive(false);
 
         string[] names = ["btnSettings", "btnStore", "btnShare", "btnLike"];
         string[] icons = [Icons.Gear, Icons.Bag, Icons.Share, Icons.Heart];

@@ -161,12 +161,13 @@ public class MainMenuTests : ShellTest
     }
 
     [Theory]
-    [InlineData("y", true)]
-    [InlineData("n", false)]
-    public void Once_unlocked_the_time_trial_button_shows_with_its_marker_while_the_blinker_is_on(string blinker, bool marker)
+    [InlineData(0, "y", false, false)]
+    [InlineData(1, "y", true, true)]
+    [InlineData(1, "n", true, false)]
+    public void Once_unlocked_the_time_trial_button_shows_with_its_marker_while_the_blinker_is_on(int unlocked, string blinker, bool button, bool marker)
     {
-        using var game = ShellGame.Start(assets, prefs: new() { ["unlock_timetrial"] = 1, ["blinker"] = blinker });
-        Assert.True(game.IsVisible("btnTimeTrial"));
+        using var game = ShellGame.Start(assets, prefs: new() { ["unlock_timetrial"] = unlocked, ["blinker"] = blinker });
+        Assert.Equal(button, game.IsVisible("btnTimeTrial"));
         Assert.Equal(marker, game.IsVisible("Blinker"));
     }
 
