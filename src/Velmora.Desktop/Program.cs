@@ -73,10 +73,9 @@ sealed class DesktopGame(DesktopOptions options)
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        using var audio = new RaylibAudio();
-        if (!audio.DeviceReady) log.LogWarning("Audio: no sound device; the game runs silent.");
-        using var fonts = new Fonts();
-        using var renderer = new SceneRenderer(fonts);
+        var audio = new RaylibAudio();
+        var fonts = new Fonts();
+        var renderer = new SceneRenderer(fonts);
         var canvas = Raylib.LoadRenderTexture((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
 
@@ -130,7 +129,11 @@ sealed class DesktopGame(DesktopOptions options)
         }
 
         host.Shutdown();
+        // Graphics resources go before the window (and its graphics context) does.
+        renderer.Dispose();
+        fonts.Dispose();
         Raylib.UnloadRenderTexture(canvas);
+        audio.Dispose();
         Raylib.CloseWindow();
         log.Log("Velmora closed.");
         return exitCode;
