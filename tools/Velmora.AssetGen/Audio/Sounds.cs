@@ -87,9 +87,9 @@ public static class Sounds
                 else track.Clap(t0 + b * beat, 0.28, rng);
             }
             if (bar % 2 == 1) track.Kick(t0 + 2.5 * beat, 0.4);
-            for (int e = 0; e < 8; e++) track.Hat(t0 + e * 0.5 * beat, e % 2 == 1 ? 0.16 : 0.09, rng);
+            for (int e = 0; e < 8; e++) track.Hat(t0 + e * 0.5 * beat, e % 2 == 1 ? 0.11 : 0.06, rng);
             if (bar >= 4)
-                for (int s = 0; s < 16; s += 2) track.Hat(t0 + (s + 1) * 0.25 * beat, 0.05, rng, 0.015);
+                for (int s = 0; s < 16; s += 2) track.Hat(t0 + (s + 1) * 0.25 * beat, 0.035, rng, 0.015);
             // Bass in eighths.
             for (int e = 0; e < 8; e++) track.Bass(root - 12 + bassSteps[e] + 12, t0 + e * 0.5 * beat, 0.2, 0.2);
             // Plucked arpeggio in sixteenths.

@@ -18,7 +18,9 @@ public static class WordForms
         int paren = s.IndexOf('(');
         if (paren >= 0) s = s[..paren].Trim();          // "Georgia (country)" -> "Georgia"
         if (s.Length == 0) yield break;
-        s = s.Replace("'", "").Replace("’", "").Replace("`", "").Replace("ʻ", "").Replace("‘", "").Replace(".", " ");
+        s = s.Replace("'", "").Replace("’", "").Replace("`", "").Replace("‘", "").Replace(".", " ");
+        // Modifier letters (ʻ ʿ ʾ ʼ) mark glottal stops and the like; players leave them out.
+        s = string.Concat(s.Where(ch => CharUnicodeInfo.GetUnicodeCategory(ch) != UnicodeCategory.ModifierLetter));
         bool hyphen = s.Contains('-');
         s = s.Replace('-', ' ').Replace('_', ' ');
         s = s.ToLowerInvariant();
@@ -49,7 +51,7 @@ public static class WordForms
             sb.Append(c switch
             {
                 'ß' => "ss", 'æ' => "ae", 'œ' => "oe", 'ø' => "o", 'ł' => "l", 'đ' => "d", 'ð' => "d",
-                'þ' => "th", 'ı' => "i", 'ħ' => "h",
+                'þ' => "th", 'ı' => "i", 'ħ' => "h", 'ə' => "a", 'ǝ' => "e",
                 _ => c.ToString(),
             });
         }
