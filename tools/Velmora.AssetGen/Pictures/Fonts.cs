@@ -26,7 +26,6 @@ public static class Fonts
 
     public static TrueTypeFont SansBold => Get("DejaVuSans-Bold.ttf");
     public static TrueTypeFont SerifBold => Get("DejaVuSerif-Bold.ttf");
-    public static TrueTypeFont MonoBold => Get("DejaVuSansMono-Bold.ttf");
 
     /// <summary>
     /// A letter's outline scaled so that capital letters are capHeight pixels tall, centred
