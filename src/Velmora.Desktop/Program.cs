@@ -64,6 +64,7 @@ sealed class DesktopGame(DesktopOptions options)
 
         var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
         using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
+        using var screenSleep = new DesktopScreenSleep();
         var setup = new GameSetup { FallbackAddress = serviceAddress };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -89,7 +90,7 @@ sealed class DesktopGame(DesktopOptions options)
             Log = log,
             Prefs = prefs,
             AudioBackend = audio,
-            Platform = new PlatformServices { Reachability = reachability },
+            Platform = new PlatformServices { Reachability = reachability, ScreenSleep = screenSleep },
         });
         var host = VelmoraGame.Create(context, setup);
         var input = new WindowInput();
@@ -103,6 +104,7 @@ sealed class DesktopGame(DesktopOptions options)
             frameClock.Restart();
             var view = Letterbox();
             host.Step(dt, input.Read(view));
+            screenSleep.Tick();
 
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(new RColor(18, 20, 58, 255));

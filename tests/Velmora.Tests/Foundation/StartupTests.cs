@@ -184,3 +184,31 @@ public class DroppedConnectionTests
         Assert.False(game.IsVisible("pnl_AppMessage"));
     }
 }
+
+public class RestartTests
+{
+    [Fact]
+    public void What_the_player_changed_is_there_after_a_restart_except_the_category_choice()
+    {
+        using var first = TestGame.Start();
+        first.Frame();
+        first.Do(() =>
+        {
+            var u = GameUtils.Instance;
+            u.SetPrefString("nick", "Ann");
+            u.SetPrefString("music", "n");
+            u.SetPrefString("cat2", "Foods");
+            u.SetTotalPoints(340);
+        });
+        first.Frame();
+        var avatarBefore = first.Prefs.GetString("avatar");
+
+        using var second = first.Restart(flushFirst: false);
+        second.Frame();
+        var p = second.Prefs;
+        Assert.Equal(("Ann", "n", 340, avatarBefore), (p.GetString("nick"), p.GetString("music"), p.GetInt("pts"), p.GetString("avatar")));
+        Assert.Equal("Places", p.GetString("cat2"));
+        // Music off: the menu music does not start.
+        Assert.False(second.Read(() => SoundManager.instance!.CheckIfAudioPlaying("menu")));
+    }
+}
