@@ -1,1 +1,6 @@
-var b = WebApplication.CreateBuilder(args); var app = b.Build(); app.Run();
+using Velmora.Server;
+
+var app = ServiceHost.Build(args);
+await app.StartAsync();
+Console.WriteLine($"Velmora service listening on {ServiceHost.BoundAddress(app)}");
+await app.WaitForShutdownAsync();
