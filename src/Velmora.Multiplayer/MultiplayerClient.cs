@@ -133,8 +133,11 @@ public sealed class MultiplayerClient : IMultiplayerClient
 
     public bool JoinRoom(string name) => Enqueue(new ClientRequest(Operation.JoinRoom) { Text = name ?? "" }, awaitsReply: true);
 
-    public bool LeaveRoom() => (InRoom || pending?.Request?.Operation is Operation.JoinRoom or Operation.JoinRandom or Operation.CreateRoom || queue.Count > 0)
+    /// <summary>Leaves the current room, or the room being entered when a join or creation is still on its way.</summary>
+    public bool LeaveRoom() => (InRoom || IsEntering(pending) || queue.Any(IsEntering))
         && Enqueue(new ClientRequest(Operation.LeaveRoom), awaitsReply: true);
+
+    private static bool IsEntering(Pending? p) => p?.Request?.Operation is Operation.JoinRoom or Operation.JoinRandom or Operation.CreateRoom;
 
     public bool SetMasterClient(Player player) =>
         CurrentRoom is { } room && room.LocalPlayer.IsMasterClient && player is not null

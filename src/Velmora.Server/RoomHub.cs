@@ -126,10 +126,19 @@ internal sealed class TrackingLifetimeManager(ConnectionRegistry registry, ILogg
 /// and written one after another, so the room's order is the order on the wire.</summary>
 internal sealed class HubPeer(HubConnectionContext connection, bool shareSerialization) : IPeer
 {
+    /// <summary>A client that lets this many events pile up unread is cut off, so it cannot make the service hoard memory.</summary>
+    public const int MaxQueued = 20_000;
+
     private readonly Channel<SerializedHubMessage> outbound = Channel.CreateUnbounded<SerializedHubMessage>(new() { SingleReader = true });
+    private int queued;
 
     public void Send(ServerEvent message)
     {
+        if (Interlocked.Increment(ref queued) > MaxQueued)
+        {
+            connection.Abort();
+            return;
+        }
         SerializedHubMessage encoded;
         if (shareSerialization)
         {
@@ -164,6 +173,7 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
             {
                 while (reader.TryRead(out var message))
                 {
+                    Interlocked.Decrement(ref queued);
                     await connection.WriteAsync(message, connection.ConnectionAborted).ConfigureAwait(false);
                 }
             }

@@ -46,7 +46,8 @@ public abstract class TestWorld : IAsyncDisposable
             }
             if (GaveUp(round, watch.Elapsed))
             {
-                Assert.Fail($"Gave up waiting for: {what}");
+                var logs = string.Join("\n", clients.Select((c, i) => $"client {i} ({c.Client.State}): {string.Join(" ", c.Log.Entries)} {string.Join(" ", c.Log.Refusals)}"));
+                Assert.Fail($"Gave up waiting for: {what}\n{logs}");
             }
             Wait();
         }
@@ -176,6 +177,9 @@ public sealed class SignalRWorld : TestWorld
     public override void LetTimePass() => Thread.Sleep(200);
 
     public override void Drop(MultiplayerClient client) => client.Dispose();
+
+    /// <summary>Stops the service while clients are still connected.</summary>
+    public void StopServer() => server.Dispose();
 
     public override async ValueTask DisposeAsync()
     {
