@@ -128,14 +128,11 @@ public class StartupDefaultsTests
     [Fact]
     public void Start_up_sets_the_multiplayer_keep_alive_from_the_server_timeout()
     {
-        var client = new KeepAliveClient();
+        var service = new Velmora.Multiplayer.Transports.InMemoryMultiplayerService();
+        using var client = service.CreateClient();
+        client.KeepAliveInBackground = 1;
         using var game = TestGame.Start(new TestGameOptions { Setup = new GameSetup { Multiplayer = client } });
         Assert.Equal(Velmora.Layout.VelmoraGame.ServerTimeout, client.KeepAliveInBackground);
-    }
-
-    sealed class KeepAliveClient : Velmora.Multiplayer.IMultiplayerClient
-    {
-        public float KeepAliveInBackground { get; set; }
     }
 }
 
