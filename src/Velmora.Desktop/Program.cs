@@ -8,6 +8,9 @@ using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Layout;
+using Velmora.Multiplayer;
+using Velmora.Multiplayer.Transports;
+using Velmora.Server;
 using RColor = Raylib_cs.Color;
 
 namespace Velmora.Desktop;
@@ -63,9 +66,12 @@ sealed class DesktopGame(DesktopOptions options)
         var prefs = new PreferenceStore(PreferenceStore.ProfileFile(dataFolder, options.Profile), log);
 
         var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
+        using var service = options.NoEmbeddedService ? null : StartEmbeddedService(serviceAddress, dataFolder, log);
         using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
         using var screenSleep = new DesktopScreenSleep();
-        var setup = new GameSetup { FallbackAddress = serviceAddress };
+        var regions = MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => new Uri(serviceAddress), StringComparer.OrdinalIgnoreCase);
+        using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = regions });
+        var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -139,6 +145,27 @@ sealed class DesktopGame(DesktopOptions options)
         Raylib.CloseWindow();
         log.Log("Velmora closed.");
         return exitCode;
+    }
+
+    /// <summary>
+    /// Starts the multiplayer service inside the game when its address is on this machine and nothing answers
+    /// there, so two windows on one machine can play each other with no set-up. A failure leaves online play
+    /// unreachable; the game itself goes on.
+    /// </summary>
+    static EmbeddedServiceHandle? StartEmbeddedService(string address, string dataFolder, GameLog log)
+    {
+        try
+        {
+            var handle = EmbeddedService.StartIfNeededAsync(new Uri(address), new ServerOptions { DataFolder = Path.Combine(dataFolder, "service") })
+                .GetAwaiter().GetResult();
+            if (handle is not null) log.Log($"Multiplayer service started inside the game at {handle.Address}");
+            return handle;
+        }
+        catch (Exception e)
+        {
+            log.LogError($"The multiplayer service could not be started at {address}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Keeps the default window inside a small screen, at the portrait shape.</summary>
