@@ -60,6 +60,18 @@ public class UiTests
     }
 
     [Fact]
+    public void Text_typed_and_confirmed_in_the_same_frame_is_kept()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Click("Field");
+        var frame = new InputFrame { Text = "lion" };
+        frame.Keys.Add(Key.Enter);
+        game.Frame(frame);
+        Assert.Equal(["changed:lion", "end:lion"], journal);
+    }
+
+    [Fact]
     public void Setting_a_field_from_code_applies_the_limit_and_raises_value_changed_only_on_change()
     {
         var journal = new List<string>();
