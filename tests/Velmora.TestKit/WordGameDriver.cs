@@ -105,9 +105,10 @@ public static class WordGameDriver
         game.Frame();
     }
 
-    /// <summary>Types an answer into slot 1 to 4, then leaves the field with Enter (a frame later, as a player does).</summary>
+    /// <summary>Replaces the answer of slot 1 to 4, then leaves the field with Enter (a frame later, as a player does).</summary>
     public static void Answer(this TestGame game, int slot, string word)
     {
+        game.Do(() => game.Component<InputField>("cat" + slot).Text = "");
         game.TypeOnly(slot, word);
         game.PressKey(Velmora.Engine.Key.Enter);
     }
