@@ -204,9 +204,9 @@ public sealed class AlphaSelect : Component
     public static GameObject Build(GameObject canvas)
     {
         var panel = UiKit.Panel(canvas, PanelName);
-        var back = UiKit.IconButton(panel, "btnBack", new Vec2(120, 128), Icons.Back);
-        var leaveRoom = UiKit.IconButton(panel, "btnLeave", new Vec2(120, 128), Icons.Close);
-        var refresh = UiKit.IconButton(panel, "btnRefresh", new Vec2(960, 128), Icons.Refresh);
+        var back = UiKit.IconButton(panel, "btnPickerBack", new Vec2(120, 128), Icons.Back);
+        var leaveRoom = UiKit.IconButton(panel, "btnPickerLeave", new Vec2(120, 128), Icons.Close);
+        var refresh = UiKit.IconButton(panel, "btnPickerRefresh", new Vec2(960, 128), Icons.Refresh);
 
         var box = panel.AddChild("imgBox", new RectF(240, 330, 600, 620));
         var picture = box.AddComponent<Image>(i => i.Color = Color.White);

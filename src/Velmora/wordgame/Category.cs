@@ -129,9 +129,9 @@ public sealed class Category : Component
     public static GameObject Build(GameObject canvas, IReadOnlyList<string> names)
     {
         var panel = UiKit.Panel(canvas, PanelName);
-        var back = UiKit.IconButton(panel, "btnBack", new Vec2(120, 128), Icons.Back);
-        UiKit.Label(panel, "txtTitle", new RectF(200, 68, Theme.CanvasWidth - 400, 120), "Categories", Theme.TitleSize, bold: true);
-        UiKit.Label(panel, "txtChoose", new RectF(Theme.Margin, 230, Theme.Column, 80), "Choose four categories to play", Theme.Body, color: Theme.LabelText);
+        var back = UiKit.IconButton(panel, "btnCategoryBack", new Vec2(120, 128), Icons.Back);
+        UiKit.Label(panel, "txtCategoryTitle", new RectF(200, 68, Theme.CanvasWidth - 400, 120), "Categories", Theme.TitleSize, bold: true);
+        UiKit.Label(panel, "txtCategoryChoose", new RectF(Theme.Margin, 230, Theme.Column, 80), "Choose four categories to play", Theme.Body, color: Theme.LabelText);
 
         var listObject = panel.AddChild("CategoryList", new RectF(Theme.Margin, 350, Theme.Column, 1200));
         var content = listObject.AddChild("Content", new RectF(0, 0, Theme.Column, 1200));
@@ -146,8 +146,8 @@ public sealed class Category : Component
         var toggles = names.Select(n => UiKit.Toggle(content, n, new RectF(0, 0, Theme.Half, 130), n, ToggleStyle.Tile)).ToArray();
 
         float y = Theme.CanvasHeight - 120 - Theme.ButtonHeight;
-        var cancel = UiKit.Button(panel, "btnCancel", new RectF(Theme.Margin, y, Theme.Half, Theme.ButtonHeight), "Cancel");
-        var save = UiKit.Button(panel, "btnSave", new RectF(Theme.Margin + Theme.Half + Theme.Gutter, y, Theme.Half, Theme.ButtonHeight), "Save", ButtonStyle.Primary);
+        var cancel = UiKit.Button(panel, "btnCategoryCancel", new RectF(Theme.Margin, y, Theme.Half, Theme.ButtonHeight), "Cancel");
+        var save = UiKit.Button(panel, "btnCategorySave", new RectF(Theme.Margin + Theme.Half + Theme.Gutter, y, Theme.Half, Theme.ButtonHeight), "Save", ButtonStyle.Primary);
         back.Interactable = false;
         cancel.Interactable = false;
         save.Interactable = false;

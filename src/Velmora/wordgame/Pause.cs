@@ -83,12 +83,12 @@ public sealed class Pause : Component
     {
         var panel = UiKit.Panel(canvas, PanelName, opaque: false);
         var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 440, Theme.Column, 1040), Theme.Sheet);
-        var heading = UiKit.Label(card, "txtTitle", new RectF(48, 60, Theme.Column - 96, 110), "", Theme.TitleSize * 0.8f, bold: true);
-        var sub = UiKit.Label(card, "txtSubTitle", new RectF(64, 180, Theme.Column - 128, 130), "", Theme.Body, color: Theme.LabelText, wrap: true);
+        var heading = UiKit.Label(card, "txtPauseTitle", new RectF(48, 60, Theme.Column - 96, 110), "", Theme.TitleSize * 0.8f, bold: true);
+        var sub = UiKit.Label(card, "txtPauseSubTitle", new RectF(64, 180, Theme.Column - 128, 130), "", Theme.Body, color: Theme.LabelText, wrap: true);
         var resume = UiKit.Button(card, "btnResume", new RectF(48, 350, Theme.Column - 96, Theme.ButtonHeight), "Resume", ButtonStyle.Primary, Icons.Play);
         var replay = UiKit.Button(card, "btnReplay", new RectF(48, 530, Theme.Column - 96, Theme.ButtonHeight), "Replay", icon: Icons.Refresh);
-        var home = UiKit.Button(card, "btnHome", new RectF(48, 710, Theme.Half - 24, Theme.ButtonHeight), "Home", icon: Icons.Home);
-        var share = UiKit.Button(card, "btnShare", new RectF(48 + Theme.Half + 8, 710, Theme.Half - 24, Theme.ButtonHeight), "Share", icon: Icons.Share);
+        var home = UiKit.Button(card, "btnPauseHome", new RectF(48, 710, Theme.Half - 24, Theme.ButtonHeight), "Home", icon: Icons.Home);
+        var share = UiKit.Button(card, "btnPauseShare", new RectF(48 + Theme.Half + 8, 710, Theme.Half - 24, Theme.ButtonHeight), "Share", icon: Icons.Share);
 
         var p = panel.AddComponent<Pause>(x =>
         {

@@ -34,9 +34,9 @@ public sealed class TimeTrialMode : Component
     {
         var panel = UiKit.Panel(canvas, PanelName, opaque: false);
         var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 520, Theme.Column, 860), Theme.Sheet);
-        UiKit.Label(card, "txtTitle", new RectF(48, 60, Theme.Column - 96, 100), "Time trial", Theme.TitleSize * 0.8f, bold: true);
-        var close = UiKit.IconButton(card, "btnClose", new Vec2(Theme.Column - 90, 90), Icons.Close, 112);
-        UiKit.Label(card, "txtChoose", new RectF(48, 180, Theme.Column - 96, 80), "How long do you want to play?", Theme.Body, color: Theme.LabelText);
+        UiKit.Label(card, "txtDurationTitle", new RectF(48, 60, Theme.Column - 96, 100), "Time trial", Theme.TitleSize * 0.8f, bold: true);
+        var close = UiKit.IconButton(card, "btnDurationClose", new Vec2(Theme.Column - 90, 90), Icons.Close, 112);
+        UiKit.Label(card, "txtDurationChoose", new RectF(48, 180, Theme.Column - 96, 80), "How long do you want to play?", Theme.Body, color: Theme.LabelText);
         var one = UiKit.Button(card, "btnOneMinute", new RectF(96, 300, Theme.Column - 192, Theme.ButtonHeight), "1 minute", icon: Icons.Stopwatch);
         var three = UiKit.Button(card, "btnThreeMins", new RectF(96, 480, Theme.Column - 192, Theme.ButtonHeight), "3 minutes", icon: Icons.Stopwatch);
         var five = UiKit.Button(card, "btnFiveMins", new RectF(96, 660, Theme.Column - 192, Theme.ButtonHeight), "5 minutes", icon: Icons.Stopwatch);

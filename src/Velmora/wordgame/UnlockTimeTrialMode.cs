@@ -47,8 +47,8 @@ public sealed class UnlockTimeTrialMode : Component
     {
         var panel = UiKit.Panel(canvas, PanelName, opaque: false);
         var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 560, Theme.Column, 800), Theme.Sheet);
-        var back = UiKit.IconButton(card, "btnBack", new Vec2(90, 90), Icons.Back, 112);
-        UiKit.Label(card, "txtTitle", new RectF(150, 40, Theme.Column - 300, 100), "Time trial", Theme.TitleSize * 0.8f, bold: true);
+        var back = UiKit.IconButton(card, "btnUnlockBack", new Vec2(90, 90), Icons.Back, 112);
+        UiKit.Label(card, "txtUnlockTitle", new RectF(150, 40, Theme.Column - 300, 100), "Time trial", Theme.TitleSize * 0.8f, bold: true);
         card.AddChild("Lock", new RectF(Theme.Column / 2 - 60, 170, 120, 120)).AddComponent<Icon>(i => { i.Name = Icons.Lock; i.Color = Theme.Gold; });
         UiKit.Label(card, "txtOffer", new RectF(64, 320, Theme.Column - 128, 200),
             "Watch a short video to unlock the time trial for good.", Theme.Body, wrap: true);

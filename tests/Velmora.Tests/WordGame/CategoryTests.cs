@@ -30,9 +30,9 @@ public class CategoryTests
         var toggles = game.Read(() => game.FindAny(Category.PanelName)!.GetComponent<Category>()!.Categories);
         Assert.Equal(["Names", "Places", "Animals", "Things", "Foods"], toggles.Select(t => t.Owner.Name));
         Assert.Equal([true, true, true, true, false], toggles.Select(t => t.IsOn));
-        Assert.True(Usable(game, "btnBack"));
-        Assert.True(Usable(game, "btnCancel"));
-        Assert.False(Usable(game, "btnSave"));
+        Assert.True(Usable(game, "btnCategoryBack"));
+        Assert.True(Usable(game, "btnCategoryCancel"));
+        Assert.False(Usable(game, "btnCategorySave"));
     }
 
     [Fact]
@@ -40,13 +40,13 @@ public class CategoryTests
     {
         using var game = Open();
         game.Click("Places");
-        Assert.False(Usable(game, "btnBack"));
-        Assert.False(Usable(game, "btnCancel"));
-        Assert.False(Usable(game, "btnSave"));
+        Assert.False(Usable(game, "btnCategoryBack"));
+        Assert.False(Usable(game, "btnCategoryCancel"));
+        Assert.False(Usable(game, "btnCategorySave"));
         game.Click("Foods");
-        Assert.False(Usable(game, "btnBack"));
-        Assert.False(Usable(game, "btnCancel"));
-        Assert.True(Usable(game, "btnSave"));
+        Assert.False(Usable(game, "btnCategoryBack"));
+        Assert.False(Usable(game, "btnCategoryCancel"));
+        Assert.True(Usable(game, "btnCategorySave"));
     }
 
     [Fact]
@@ -55,12 +55,12 @@ public class CategoryTests
         using var game = Open();
         game.Click("Names");
         game.Click("Foods");
-        game.Click("btnSave");
+        game.Click("btnCategorySave");
         Assert.Equal(["Places", "Animals", "Things", "Foods"], new[] { "cat1", "cat2", "cat3", "cat4" }.Select(game.Prefs.GetString));
         Assert.False(game.IsVisible(Category.PanelName));
-        Assert.True(game.Component<Button>("btnBack").Interactable);
-        Assert.True(game.Component<Button>("btnCancel").Interactable);
-        Assert.False(game.Component<Button>("btnSave").Interactable);
+        Assert.True(game.Component<Button>("btnCategoryBack").Interactable);
+        Assert.True(game.Component<Button>("btnCategoryCancel").Interactable);
+        Assert.False(game.Component<Button>("btnCategorySave").Interactable);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class CategoryTests
         game.Click("Names");
         game.Click("Foods");
         // Cancel takes no clicks once the choice changed; it still closes when called.
-        Assert.False(Usable(game, "btnCancel"));
+        Assert.False(Usable(game, "btnCategoryCancel"));
         game.Do(() => game.FindAny(Category.PanelName)!.GetComponent<Category>()!.OnCancelClick());
         Assert.Equal("Names", game.Prefs.GetString("cat1"));
         Assert.Equal("Things", game.Prefs.GetString("cat4"));
@@ -96,7 +96,7 @@ public class CategoryTests
         using var game = Open();
         game.Click("Animals");
         game.Click("Foods");
-        game.Click("btnSave");
+        game.Click("btnCategorySave");
         game.StartTrial('k');
         Assert.Equal("Food", game.TextOf("lblCat4"));
         Assert.Equal("Thing", game.TextOf("lblCat3"));

@@ -29,8 +29,8 @@ public class LetterPickerTests
         Assert.True(game.Component<Button>("btnSlow").Interactable);
         Assert.False(game.Component<Button>("btnGo").Interactable);
         Assert.Equal("", game.TextOf("txtInstruct"));
-        Assert.True(game.IsVisible("btnBack"));
-        Assert.False(game.IsVisible("btnLeave"));
+        Assert.True(game.IsVisible("btnPickerBack"));
+        Assert.False(game.IsVisible("btnPickerLeave"));
         Assert.Same(game.Get(AlphaSelect.PanelName), game.Read(() => PanelManager.Instance.currentPanel));
     }
 
@@ -112,13 +112,13 @@ public class LetterPickerTests
     {
         using var game = OpenForTrial();
         game.PickLetter('c');
-        game.Click("btnRefresh");
+        game.Click("btnPickerRefresh");
         Assert.Equal("lock", game.PickerShows());
         Assert.True(game.Component<Button>("btnSlow").Interactable);
         Assert.False(game.Component<Button>("btnGo").Interactable);
 
         game.Do(() => GameUtils.Instance.SetPrefString("alpha", "alphapack1"));
-        game.Click("btnBack");
+        game.Click("btnPickerBack");
         game.Click("btnThreeMins");
         var sprites = Picker(game).letterSprites;
         Assert.Equal(26, sprites.Count);
@@ -156,8 +156,8 @@ public class LetterPickerTests
             PanelManager.Instance.Show(game.FindAny(AlphaSelect.PanelName));
         });
         game.Frame();
-        Assert.False(game.IsVisible("btnBack"));
-        Assert.True(game.IsVisible("btnLeave"));
+        Assert.False(game.IsVisible("btnPickerBack"));
+        Assert.True(game.IsVisible("btnPickerLeave"));
         game.PressBack();
         Assert.True(game.IsVisible(AlphaSelect.PanelName));
 

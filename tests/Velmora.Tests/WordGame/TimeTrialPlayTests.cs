@@ -35,15 +35,15 @@ public class TimeTrialPlayTests
 
         Assert.True(game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 70));
         Assert.Equal("00:00", game.TextOf("txtTimer"));
-        Assert.Equal("Time's up!", game.TextOf("txtTitle"));
-        Assert.Equal("You completed 2 levels in 1 minute", game.TextOf("txtSubTitle"));
+        Assert.Equal("Time's up!", game.TextOf("txtPauseTitle"));
+        Assert.Equal("You completed 2 levels in 1 minute", game.TextOf("txtPauseSubTitle"));
         Assert.False(game.IsVisible("btnResume"));
         Assert.True(game.IsVisible("btnReplay"));
         Assert.True(game.IsPlaying("menu"));
         Assert.False(game.IsPlaying("gameplay"));
         Assert.Equal(40, game.Prefs.GetInt("pts"));
 
-        game.Click("btnHome");
+        game.Click("btnPauseHome");
         Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
         var trial = game.Trial();
         Assert.Equal(0, game.Read(() => TrialTimer.Instance.durationSeconds));

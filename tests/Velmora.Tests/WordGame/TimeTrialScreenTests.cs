@@ -177,8 +177,8 @@ public class TimeTrialScreenTests
         Assert.True(game.Trial().timeLeft > 0);
         Assert.Equal("00:00", game.TextOf("txtTimer"));
         Assert.Equal(TimeTrialGame.ClockRed, game.ColorOf("txtTimer"));
-        Assert.Equal("Time's up!", game.TextOf("txtTitle"));
-        Assert.Equal("Better luck next time", game.TextOf("txtSubTitle"));
+        Assert.Equal("Time's up!", game.TextOf("txtPauseTitle"));
+        Assert.Equal("Better luck next time", game.TextOf("txtPauseSubTitle"));
         Assert.True(game.IsPlaying("menu"));
         // The clock stops once the trial is over.
         float left = game.Trial().timeLeft;
@@ -205,7 +205,7 @@ public class TimeTrialScreenTests
         game.Advance(10);
         game.PressBack();
         Assert.True(game.IsVisible(Pause.PanelName));
-        Assert.Equal("Game Paused...", game.TextOf("txtTitle"));
+        Assert.Equal("Game Paused...", game.TextOf("txtPauseTitle"));
         Assert.Equal(0f, game.Context.Time.TimeScale);
         float stood = game.Trial().timeLeft;
         game.Advance(5);
