@@ -212,7 +212,7 @@ public sealed class AlphaSelect : Component
         var picture = box.AddComponent<Image>(i => i.Color = Color.White);
         var tap = box.AddComponent<Button>(b => b.Style = ButtonStyle.None);
 
-        var instruct = UiKit.Label(panel, "txtInstruct", new RectF(Theme.Margin + 80, 1060, Theme.Column - 160, 150), "", Theme.Body, wrap: true);
+        var instruct = UiKit.Label(panel, "txtInstruct", new RectF(200, 1060, Theme.CanvasWidth - 400, 150), "", Theme.Body, wrap: true);
         var fast = UiKit.Button(panel, "btnFast", new RectF(Theme.Margin, 1380, Theme.Half, 120), "Fast");
         var slow = UiKit.Button(panel, "btnSlow", new RectF(Theme.Margin + Theme.Half + Theme.Gutter, 1380, Theme.Half, 120), "Slow");
         var go = UiKit.Button(panel, "btnGo", new RectF(Theme.Margin, 1550, Theme.Column, 140), "Go", ButtonStyle.Primary);

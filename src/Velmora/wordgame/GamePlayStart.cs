@@ -56,6 +56,9 @@ public sealed class GamePlayStart : Component
     /// <summary>Longest answer a field takes.</summary>
     public const int AnswerLimit = 64;
 
+    /// <summary>Room a hint or dictionary button takes at the right end of a field.</summary>
+    const float HintSpace = 130;
+
     Tooltip? wordTooltip;
     Routine? tooltipRoutine;
 
@@ -145,7 +148,18 @@ public sealed class GamePlayStart : Component
     void OnChanged(int slot, string text)
     {
         ShowVerdict(slot, defaultColor);
-        HintButton(slot)?.SetActive(hintPoints > 0 && HasText(text));
+        SetHintVisible(slot, hintPoints > 0 && HasText(text));
+    }
+
+    /// <summary>Shows or hides a hint button; the field keeps its text and verdict symbol clear of the buttons.</summary>
+    void SetHintVisible(int slot, bool visible)
+    {
+        HintButton(slot)?.SetActive(visible);
+        var field = Field(slot);
+        if (field is null) return;
+        field.RightInset = (visible ? HintSpace : 0) + (slot == 0 ? HintSpace : 0);
+        if (slot == 0 && dictHint1 is { } book)
+            book.Rect = book.Rect with { X = field.Owner.Rect.Right - 70 - book.Rect.Width / 2 - (visible ? HintSpace : 0) };
     }
 
     /// <summary>Whether a field's text, trimmed and lower-cased, is not empty.</summary>
@@ -164,7 +178,7 @@ public sealed class GamePlayStart : Component
         bool valid = Utils.IsWordInList(list, word);
         trial.SetAnswer(Keys[slot], word, valid);
         // A field of spaces only normalises to "_" signs: like the change handler, it shows no hint button.
-        HintButton(slot)?.SetActive(hintPoints > 0 && word.Length > 0 && HasText(text));
+        SetHintVisible(slot, hintPoints > 0 && word.Length > 0 && HasText(text));
     }
 
     /// <summary>The field's look for a verdict colour: accepted, not accepted, or the plain look while typing.</summary>
@@ -208,9 +222,9 @@ public sealed class GamePlayStart : Component
         ShowVerdict(slot, Trial.ContainsWord(word, Keys[slot]) ? validColor : invalidColor);
         SetText(txtCredit, Utils.PadNumber(hintPoints, 4, '0'));
         Trial.SetHintPoints(hintPoints);
-        HintButton(slot)?.SetActive(false);
+        SetHintVisible(slot, false);
         if (hintPoints == 0)
-            for (int s = 0; s < 4; s++) HintButton(s)?.SetActive(false);
+            for (int s = 0; s < 4; s++) SetHintVisible(s, false);
     }
 
     /// <summary>The first five remaining words of the first category, one a line.</summary>
@@ -375,11 +389,11 @@ public sealed class GamePlayStart : Component
             labels[slot] = UiKit.Label(panel, "lblCat" + (slot + 1), new RectF(Theme.Margin + 8, y - 24, 700, 60), "", Theme.LabelSize,
                 bold: true, color: Theme.LabelText, align: HAlign.Left);
             fields[slot] = UiKit.Field(panel, "cat" + (slot + 1), new RectF(Theme.Margin, y + 36, Theme.Column, Theme.FieldHeight), limit: AnswerLimit);
-            fields[slot].RightInset = slot == 0 ? 250 : 130;
+            fields[slot].RightInset = slot == 0 ? HintSpace : 0;
             float cy = y + 36 + Theme.FieldHeight / 2;
             hints[slot] = UiKit.IconButton(panel, "hint" + (slot + 1), new Vec2(Theme.Margin + Theme.Column - 70, cy), Icons.Bulb, 112).Owner;
             hints[slot].SetActive(false);
-            dicts[slot] = UiKit.IconButton(panel, "dictHint" + (slot + 1), new Vec2(Theme.Margin + Theme.Column - 200, cy), Icons.Book, 112).Owner;
+            dicts[slot] = UiKit.IconButton(panel, "dictHint" + (slot + 1), new Vec2(Theme.Margin + Theme.Column - 70, cy), Icons.Book, 112).Owner;
             dicts[slot].SetActive(slot == 0);
         }
         var gotIt = UiKit.Button(panel, "btnGotIt", new RectF(Theme.Margin, 1670, Theme.Column, Theme.ButtonHeight), "Next level", ButtonStyle.Primary);

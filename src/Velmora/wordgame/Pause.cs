@@ -82,7 +82,7 @@ public sealed class Pause : Component
     public static GameObject Build(GameObject canvas)
     {
         var panel = UiKit.Panel(canvas, PanelName, opaque: false);
-        var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 440, Theme.Column, 1040), Theme.Sheet);
+        var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 500, Theme.Column, 920), Theme.Sheet);
         var heading = UiKit.Label(card, "txtPauseTitle", new RectF(48, 60, Theme.Column - 96, 110), "", Theme.TitleSize * 0.8f, bold: true);
         var sub = UiKit.Label(card, "txtPauseSubTitle", new RectF(64, 180, Theme.Column - 128, 130), "", Theme.Body, color: Theme.LabelText, wrap: true);
         var resume = UiKit.Button(card, "btnResume", new RectF(48, 350, Theme.Column - 96, Theme.ButtonHeight), "Resume", ButtonStyle.Primary, Icons.Play);
