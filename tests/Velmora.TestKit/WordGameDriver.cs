@@ -23,7 +23,16 @@ public static class WordGameAssets
 
     public const int Packs = 2;
 
-    static readonly Lazy<string> shared = new(() => Create(DefaultLists));
+    static readonly Lazy<string> shared = new(() =>
+    {
+        var folder = Create(DefaultLists);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        };
+        return folder;
+    });
 
     /// <summary>One folder with <see cref="DefaultLists"/>, made once per test run.</summary>
     public static string Shared => shared.Value;

@@ -18,6 +18,7 @@ public sealed class AlphaSelect : Component
 {
     public const string PanelName = "pnl_AlphaSelect";
     public const string IdlePicture = "images/lock";
+    public const string DefaultPack = "alphapack0";
 
     /// <summary>The letters, in the order of the pictures.</summary>
     public enum Letter { a, b, c, d, e, f, g, h, i, j, k, l, m, n, o, p, q, r, s, t, u, v, w, x, y, z }
@@ -69,6 +70,7 @@ public sealed class AlphaSelect : Component
         UpdateNavButtons();
         ResetPicker();
         letterPack = GameUtils.Instance.GetPrefString("alpha");
+        if (letterPack.Length == 0) letterPack = DefaultPack;
         LoadLetterSprites();
     }
 

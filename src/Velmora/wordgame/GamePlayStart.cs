@@ -56,6 +56,9 @@ public sealed class GamePlayStart : Component
     /// <summary>Longest answer a field takes.</summary>
     public const int AnswerLimit = 64;
 
+    /// <summary>The dictionary hint when the first category has no candidate words left.</summary>
+    public const string NoWordsLeft = "No words left";
+
     /// <summary>Room a hint or dictionary button takes at the right end of a field.</summary>
     const float HintSpace = 130;
 
@@ -230,7 +233,8 @@ public sealed class GamePlayStart : Component
     /// <summary>The first five remaining words of the first category, one a line.</summary>
     public void OnDictHint1Click()
     {
-        var text = string.Concat(Trial.cat1List.Take(5).Select(w => w + "\n"));
+        var words = Trial.cat1List;
+        var text = words.Count == 0 ? NoWordsLeft : string.Concat(words.Take(5).Select(w => w + "\n"));
         if (dictHint1 is not null) ShowWordTooltip(dictHint1, text);
     }
 
@@ -286,6 +290,7 @@ public sealed class GamePlayStart : Component
 
     public void ShowPause()
     {
+        EndTyping();
         Time.TimeScale = 0f;
         Title = "Game Paused...";
         PanelManager.Instance.Show(pause);
@@ -316,8 +321,17 @@ public sealed class GamePlayStart : Component
         }
     }
 
+    /// <summary>An answer being typed is checked and kept, and typing stops, when a panel covers the fields.</summary>
+    void EndTyping()
+    {
+        var focused = Context.Ui.Focused;
+        for (int slot = 0; slot < 4; slot++)
+            if (focused is not null && Field(slot) == focused) focused.EndEdit();
+    }
+
     void TimeUp(TimeTrialGame trial)
     {
+        EndTyping();
         Utils.SwitchMusic(false);
         AdsScript.instance?.showInterstitialAd();
         trial.CheckTimeUp(trial.levelsCompleted, trial.GetTimeLeftSeconds());

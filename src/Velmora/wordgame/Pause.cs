@@ -22,7 +22,9 @@ public sealed class Pause : Component
     {
         var screen = GamePlayStart.instance;
         if (title is not null) title.Text = screen?.Title ?? "";
-        if (subTitle is not null) subTitle.Text = screen?.Comment ?? "";
+        // While a trial runs the subtitle stays empty rather than repeat the last finished trial's sentence.
+        bool finished = TimeTrialGame.Instance.isFinished;
+        if (subTitle is not null) subTitle.Text = finished ? screen?.Comment ?? "" : "";
     }
 
     public void OnResumeClick()

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Online;
@@ -179,5 +180,17 @@ public class LetterPickerTests
         Assert.True(phone.Log.Contains("Picture \"alphapack0/q\" is missing."));
         phone.PickLetter('q');
         Assert.Equal("q", Picker(phone).TargetLetter);
+    }
+
+    [Fact]
+    public void A_stored_pack_the_game_does_not_know_falls_back_to_the_first_pack()
+    {
+        using var game = OpenForTrial(new() { ["alpha"] = "alphapack9" });
+        game.Do(() => GameContext.Current.Prefs.SetString("alpha", "../secrets"));
+        game.Click("btnPickerBack");
+        game.Click("btnOneMinute");
+        Assert.All(Picker(game).letterSprites, s => Assert.StartsWith("alphapack0/", s.Source));
+        game.PickLetter('e');
+        Assert.Equal("e", Picker(game).TargetLetter);
     }
 }

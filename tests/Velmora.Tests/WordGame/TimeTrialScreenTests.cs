@@ -260,4 +260,48 @@ public class TimeTrialScreenTests
         Assert.False(game.IsVisible(Pause.PanelName));
         Assert.Equal("0050", game.TextOf("txtCredit"));
     }
+
+    [Fact]
+    public void The_dictionary_hint_says_so_when_the_first_category_has_no_words_left()
+    {
+        var assets = WordGameAssets.Create(new Dictionary<string, string>
+        {
+            ["Names"] = "kim\n", ["Places"] = "kenya\nkent\n", ["Animals"] = "koala\nkudu\n", ["Things"] = "kite\nkey\n",
+        });
+        using var game = WordGameDriver.StartWordGame(assets: assets);
+        game.StartTrial('k');
+        game.Click("dictHint1");
+        Assert.Equal("kim\n", game.Read(() => GamePlayStart.instance!.WordTooltip!.Text));
+        game.CompleteLevel("kim", "kenya", "koala", "kite");
+        game.Click("dictHint1");
+        Assert.Equal(GamePlayStart.NoWordsLeft, game.Read(() => GamePlayStart.instance!.WordTooltip!.Text));
+    }
+
+    [Fact]
+    public void Pausing_while_typing_checks_the_answer_and_stops_the_typing()
+    {
+        using var game = Playing();
+        game.TypeOnly(2, "kenya");
+        game.PressBack();
+        Assert.Equal("kenya", game.Trial().answers["cat2"]);
+        Assert.False(game.Component<InputField>("cat2").IsFocused);
+        game.Frame(new InputFrame { Text = "zzz" });
+        Assert.Equal("kenya", game.Read(() => game.FindAny("cat2")!.GetComponent<InputField>()!.Text));
+    }
+
+    [Fact]
+    public void The_pause_subtitle_of_a_running_trial_does_not_repeat_the_last_trials_result()
+    {
+        using var game = Playing();
+        game.CompleteLevel("kevin", "kenya", "koala", "kettle");
+        game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 70);
+        Assert.Equal("You completed 1 level in 1 minute", game.TextOf("txtPauseSubTitle"));
+        game.Click("btnReplay");
+        game.Click("btnOneMinute");
+        game.PickLetter('k');
+        game.Click("btnGo");
+        game.Click("btnPause");
+        Assert.Equal("Game Paused...", game.TextOf("txtPauseTitle"));
+        Assert.Equal("", game.TextOf("txtPauseSubTitle"));
+    }
 }
