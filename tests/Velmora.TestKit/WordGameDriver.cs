@@ -108,10 +108,23 @@ public static class WordGameDriver
     public static void StartTrial(this TestGame game, char letter, string lengthButton = "btnOneMinute")
     {
         game.OpenDurationPicker();
+        game.ChooseAndGo(letter, lengthButton);
+    }
+
+    /// <summary>On the duration picker: a length, a letter, Go.</summary>
+    public static void ChooseAndGo(this TestGame game, char letter, string lengthButton = "btnOneMinute")
+    {
         game.Click(lengthButton);
         game.PickLetter(letter);
         game.Click("btnGo");
         game.Frame();
+    }
+
+    /// <summary>Lets the clock run out; false when the game-over panel did not come within the trial's length and a second.</summary>
+    public static bool PlayOutClock(this TestGame game)
+    {
+        int seconds = game.Read(() => TrialTimer.Instance.durationSeconds);
+        return game.RunUntil(() => game.IsVisible(Pause.PanelName), (int)((seconds + 1) / TestGame.FrameTime));
     }
 
     /// <summary>Replaces the answer of slot 1 to 4, then leaves the field with Enter (a frame later, as a player does).</summary>

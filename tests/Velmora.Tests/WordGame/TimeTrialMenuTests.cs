@@ -90,17 +90,15 @@ public class TimeTrialMenuTests
         game.Click("btnResume");
 
         game.CompleteLevel("kevin", "kenya", "koala", "kettle");
-        game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 70);
+        Assert.True(game.PlayOutClock());
         Assert.Equal("I completed 1 level in 1 minute.Can you beat me ? Unlock Time Trial Mode for Velmora on Android at: " + link, ShareText(game));
         game.Click("btnPauseShare");
 
         game.Click("btnReplay");
-        game.Click("btnThreeMins");
-        game.PickLetter('k');
-        game.Click("btnGo");
+        game.ChooseAndGo('k', "btnThreeMins");
         game.CompleteLevel("kate", "kyoto", "kangaroo", "kite");
         game.CompleteLevel("karl", "kabul", "kudu", "key");
-        game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 200);
+        Assert.True(game.PlayOutClock());
         Assert.Equal("I completed 2 levels in 3 minutes.Can you beat me ? Unlock Time Trial Mode for Velmora on Android at: " + link, ShareText(game));
     }
 
@@ -109,7 +107,7 @@ public class TimeTrialMenuTests
     {
         using var game = WordGameDriver.StartWordGame();
         game.StartTrial('k');
-        game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 70);
+        Assert.True(game.PlayOutClock());
         Assert.Equal(" Unlock Time Trial Mode for Velmora on Android at:" + Pause.DefaultDownloadLink, ShareText(game));
     }
 
@@ -130,9 +128,7 @@ public class TimeTrialMenuTests
         Assert.Equal("", game.Read(() => game.FindAny("cat1")!.GetComponent<Velmora.Engine.UI.InputField>()!.Text));
         Assert.True(game.IsPlaying("menu"));
 
-        game.Click("btnFiveMins");
-        game.PickLetter('k');
-        game.Click("btnGo");
+        game.ChooseAndGo('k', "btnFiveMins");
         game.Click("btnPause");
         game.Click("btnPauseHome");
         Assert.False(game.Context.Platform.ScreenSleep.KeepAwake);

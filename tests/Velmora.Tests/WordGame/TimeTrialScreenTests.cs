@@ -224,7 +224,7 @@ public class TimeTrialScreenTests
         game.Click("btnPause");
         Assert.Equal(0f, game.Context.Time.TimeScale);
         game.Click("btnResume");
-        game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 70);
+        Assert.True(game.PlayOutClock());
         Assert.Equal(1f, game.Context.Time.TimeScale);
         game.PressBack();
         Assert.Equal(0f, game.Context.Time.TimeScale);
@@ -235,13 +235,10 @@ public class TimeTrialScreenTests
     public void A_second_trial_after_a_finished_one_can_be_paused_and_resumed_again()
     {
         using var game = Playing();
-        game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 70);
+        Assert.True(game.PlayOutClock());
         game.Click("btnReplay");
         Assert.Contains(TimeTrialMode.PanelName, game.VisiblePanels());
-        game.Click("btnThreeMins");
-        game.PickLetter('b');
-        game.Click("btnGo");
-        game.Frame();
+        game.ChooseAndGo('b', "btnThreeMins");
         Assert.Equal("02:59", game.TextOf("txtTimer"));
         Assert.Equal("000000", game.TextOf("txtCurrPts"));
         game.Click("btnPause");
@@ -294,12 +291,10 @@ public class TimeTrialScreenTests
     {
         using var game = Playing();
         game.CompleteLevel("kevin", "kenya", "koala", "kettle");
-        game.RunUntil(() => game.IsVisible(Pause.PanelName), 60 * 70);
+        Assert.True(game.PlayOutClock());
         Assert.Equal("You completed 1 level in 1 minute", game.TextOf("txtPauseSubTitle"));
         game.Click("btnReplay");
-        game.Click("btnOneMinute");
-        game.PickLetter('k');
-        game.Click("btnGo");
+        game.ChooseAndGo('k', "btnOneMinute");
         game.Click("btnPause");
         Assert.Equal("Game Paused...", game.TextOf("txtPauseTitle"));
         Assert.Equal("", game.TextOf("txtPauseSubTitle"));
