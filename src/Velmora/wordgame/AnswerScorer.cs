@@ -84,9 +84,9 @@ public sealed class AnswerScorer
         foreach (var (player, total) in sorted) line[player] = total.ToString(CultureInfo.CurrentCulture);
         foreach (var (player, marker) in markers)
         {
-            // A player missing from this category's table is written as having no answer.
-            var answer = table.TryGetValue(player, out var a) ? a : "";
-            line[player] = (string.IsNullOrEmpty(answer) ? NoAnswer : answer) + marker;
+            // A player missing from this category's table scored nothing in it: no answer, no points.
+            if (!table.TryGetValue(player, out var answer)) line[player] = NoAnswer + "*0";
+            else line[player] = (string.IsNullOrEmpty(answer) ? NoAnswer : answer) + marker;
         }
         var text = PairsToString(line);
         switch (index)

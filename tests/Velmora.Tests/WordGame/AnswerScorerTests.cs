@@ -5,7 +5,7 @@ namespace Velmora.Tests.WordGame;
 
 public class AnswerScorerTests
 {
-    static readonly string[] Players = ["p1", "p2", "p3", "p4"];
+    static readonly string[] Players = ["p1", "p2", "p3", "p4", "p5"];
 
     static Dictionary<string, string> Table(params string[] answers) =>
         answers.Select((a, i) => (Players[i], a)).ToDictionary(x => x.Item1, x => x.a);
@@ -23,6 +23,8 @@ public class AnswerScorerTests
     [InlineData(",,", "p1=0,p2=0,p3=0", "p1=not_correct*0,p2=not_correct*0,p3=not_correct*0")]
     [InlineData("apple,apple,apple", "p1=3,p2=3,p3=3", "p1=apple*3,p2=apple*3,p3=apple*3")]
     [InlineData("apple,Apple", "p1=5,p2=5", "p1=apple*5,p2=Apple*5")]
+    // Five or more sharing players (larger rooms than the game makes) earn 1 point each, like four.
+    [InlineData("apple,apple,apple,ant,ant", "p1=1,p2=1,p3=1,p4=1,p5=1", "p1=apple*1,p2=apple*1,p3=apple*1,p4=ant*1,p5=ant*1")]
     public void A_category_gives_points_markers_and_its_detail_line(string answers, string table, string detail)
     {
         var (scores, line, shared) = With(s =>
@@ -129,5 +131,17 @@ public class AnswerScorerTests
     {
         var table = Enumerable.Range(1, answers).ToDictionary(i => "cat" + i, i => "word" + i);
         Assert.Equal(points, With(s => s.ScoreRound(table)));
+    }
+
+    [Fact]
+    public void A_player_missing_from_a_later_category_is_written_as_having_no_answer()
+    {
+        var details = With(s =>
+        {
+            s.ScoreRound([Table("kiwi", "kevin"), new Dictionary<string, string> { ["p2"] = "kenya" }]);
+            return (s.Cat2DetailsString, s.PairsToString());
+        });
+        Assert.Equal("p2=kenya*5,p1=not_correct*0", details.Item1);
+        Assert.Equal("p1=5,p2=10", details.Item2);
     }
 }
