@@ -26,6 +26,9 @@ public sealed class TestGameOptions
     /// <summary>A folder to keep the profile in; a fresh temporary one when null.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The asset folder to load from; the one next to the program when null.</summary>
+    public string? AssetFolder { get; init; }
+
     /// <summary>Builds something other than the game's own scene (for engine tests).</summary>
     public Action<GameContext>? BuildScene { get; init; }
 }
@@ -58,6 +61,7 @@ public sealed class TestGame : IDisposable
             Culture = options.Culture,
             Seed = options.Seed,
             Platform = new PlatformServices { Reachability = Reachability },
+            Assets = options.AssetFolder is { } assets ? new AssetStore(assets, Log) : null,
         });
         if (options.BuildScene is { } build)
         {
@@ -95,7 +99,7 @@ public sealed class TestGame : IDisposable
         return new TestGame(new TestGameOptions
         {
             Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
-            Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene,
+            Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, AssetFolder = Options.AssetFolder,
         }, DataFolder, ownsFolder);
     }
 
