@@ -8,6 +8,9 @@ using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Layout;
+using Velmora.Multiplayer;
+using Velmora.Multiplayer.Transports;
+using Velmora.Server;
 using RColor = Raylib_cs.Color;
 
 namespace Velmora.Desktop;
@@ -63,8 +66,12 @@ sealed class DesktopGame(DesktopOptions options)
         var prefs = new PreferenceStore(PreferenceStore.ProfileFile(dataFolder, options.Profile), log);
 
         var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
+        using var service = options.NoEmbeddedService ? null : StartEmbeddedService(serviceAddress, dataFolder, log);
         using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
-        var setup = new GameSetup { FallbackAddress = serviceAddress };
+        using var screenSleep = new DesktopScreenSleep();
+        var regions = MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => new Uri(serviceAddress), StringComparer.OrdinalIgnoreCase);
+        using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = regions });
+        var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -73,10 +80,9 @@ sealed class DesktopGame(DesktopOptions options)
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        using var audio = new RaylibAudio();
-        if (!audio.DeviceReady) log.LogWarning("Audio: no sound device; the game runs silent.");
-        using var fonts = new Fonts();
-        using var renderer = new SceneRenderer(fonts);
+        var audio = new RaylibAudio();
+        var fonts = new Fonts();
+        var renderer = new SceneRenderer(fonts);
         var canvas = Raylib.LoadRenderTexture((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
 
@@ -90,7 +96,7 @@ sealed class DesktopGame(DesktopOptions options)
             Log = log,
             Prefs = prefs,
             AudioBackend = audio,
-            Platform = ShellServices.Create(reachability, prefs, log, dataFolder, options.Profile, serviceAddress, out var gameServicesBackend),
+            Platform = ShellServices.Create(reachability, screenSleep, prefs, log, dataFolder, options.Profile, serviceAddress, out var gameServicesBackend),
         });
         using var backendLifetime = gameServicesBackend;
         var host = VelmoraGame.Create(context, setup);
@@ -105,6 +111,7 @@ sealed class DesktopGame(DesktopOptions options)
             frameClock.Restart();
             var view = Letterbox();
             host.Step(dt, input.Read(view));
+            screenSleep.Tick();
 
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(new RColor(18, 20, 58, 255));
@@ -131,13 +138,35 @@ sealed class DesktopGame(DesktopOptions options)
         }
 
         host.Shutdown();
-        Raylib.UnloadRenderTexture(canvas);
-        // Fonts and pictures belong to the window: release them while it still exists.
+        // Graphics resources go before the window (and its graphics context) does.
         renderer.Dispose();
         fonts.Dispose();
+        Raylib.UnloadRenderTexture(canvas);
+        audio.Dispose();
         Raylib.CloseWindow();
         log.Log("Velmora closed.");
         return exitCode;
+    }
+
+    /// <summary>
+    /// Starts the multiplayer service inside the game when its address is on this machine and nothing answers
+    /// there, so two windows on one machine can play each other with no set-up. A failure leaves online play
+    /// unreachable; the game itself goes on.
+    /// </summary>
+    static EmbeddedServiceHandle? StartEmbeddedService(string address, string dataFolder, GameLog log)
+    {
+        try
+        {
+            var handle = EmbeddedService.StartIfNeededAsync(new Uri(address), new ServerOptions { DataFolder = Path.Combine(dataFolder, "service") })
+                .GetAwaiter().GetResult();
+            if (handle is not null) log.Log($"Multiplayer service started inside the game at {handle.Address}");
+            return handle;
+        }
+        catch (Exception e)
+        {
+            log.LogError($"The multiplayer service could not be started at {address}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Keeps the default window inside a small screen, at the portrait shape.</summary>

@@ -10,7 +10,7 @@ namespace Velmora.Desktop;
 /// <summary>The desktop versions of the shell's platform services.</summary>
 static class ShellServices
 {
-    public static PlatformServices Create(IReachability reachability, PreferenceStore prefs, GameLog log, string dataFolder,
+    public static PlatformServices Create(IReachability reachability, IScreenSleep screenSleep, PreferenceStore prefs, GameLog log, string dataFolder,
         string profile, string serviceAddress, out IDisposable backend)
     {
         var http = new HttpGameServicesBackend(new Uri(serviceAddress));
@@ -19,6 +19,7 @@ static class ShellServices
         return new PlatformServices
         {
             Reachability = reachability,
+            ScreenSleep = screenSleep,
             Ads = new InGameAdvertising(),
             GameServices = new ServiceGameServices(http, tokenFile),
             RatePrompt = new InGameRatePrompt(prefs) { RateLink = ShellScene.ReviewPage },

@@ -11,7 +11,9 @@ namespace Velmora.TestKit;
 /// </summary>
 public sealed class ShellFakes
 {
-    public ScriptedAdvertising Ads { get; init; } = new();
+    /// <summary>Banner and rewarded advertisements fill; the interstitial does not unless a test asks, so screens
+    /// that show it (time-up, the end of an online game) stay uncovered in tests of their own.</summary>
+    public ScriptedAdvertising Ads { get; init; } = new() { InterstitialFills = false };
     public ScriptedGameServicesBackend Backend { get; init; } = new();
     public ScriptedLinkOpener Links { get; init; } = new();
     public MemoryClipboard Clipboard { get; init; } = new();
@@ -22,11 +24,6 @@ public sealed class ShellFakes
 
     /// <summary>False: the phone has no game services at all.</summary>
     public bool WithGameServices { get; init; } = true;
-
-    /// <summary>An asset folder to use instead of the game's own (for pictures a test makes).</summary>
-    public string? AssetsFolder { get; init; }
-
-    internal AssetStore? AssetStore(GameLog log) => AssetsFolder is null ? null : new AssetStore(AssetsFolder, log);
 
     /// <summary>Where the phone keeps its signed-in profile.</summary>
     public static string TokenFilePath(string dataFolder) => Path.Combine(dataFolder, "gameservices", "default.json");

@@ -26,6 +26,9 @@ public sealed partial class TestGameOptions
     /// <summary>A folder to keep the profile in; a fresh temporary one when null.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The asset folder to load from; the one next to the program when null.</summary>
+    public string? AssetFolder { get; init; }
+
     /// <summary>Builds something other than the game's own scene (for engine tests).</summary>
     public Action<GameContext>? BuildScene { get; init; }
 }
@@ -58,8 +61,8 @@ public sealed class TestGame : IDisposable
             Culture = options.Culture,
             Seed = options.Seed,
             // The shell's stand-ins (advertisements, game services, links ...) come from ShellDriver.cs.
-            Assets = options.Shell.AssetStore(Log),
             Platform = options.Shell.Platform(Reachability, Prefs, folder),
+            Assets = options.AssetFolder is { } assets ? new AssetStore(assets, Log) : null,
         });
         if (options.BuildScene is { } build)
         {
@@ -97,7 +100,8 @@ public sealed class TestGame : IDisposable
         return new TestGame(new TestGameOptions
         {
             Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
-            Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, Shell = Options.Shell,
+            Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, AssetFolder = Options.AssetFolder,
+            Shell = Options.Shell,
         }, DataFolder, ownsFolder);
     }
 

@@ -205,6 +205,9 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => voice?.IsPlaying ?? false;
 
+    /// <summary>The device voice behind this source, once one was made (hosts and tests read it).</summary>
+    public IAudioVoice? CurrentVoice => voice;
+
     /// <summary>Starts from the beginning; a voice already playing restarts.</summary>
     public void Play()
     {

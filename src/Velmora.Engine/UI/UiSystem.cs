@@ -180,19 +180,24 @@ public sealed class UiSystem
         OpenDropdown = null;
     }
 
+    /// <summary>
+    /// One frame's keys for the focused field: Backspace first, then the typed text, then Enter or Tab, so an
+    /// answer typed and confirmed within one frame keeps its last letters.
+    /// </summary>
     void Keyboard(InputField field, InputState input)
     {
+        foreach (var k in input.KeysPressed)
+            if (k == Key.Backspace) field.Backspace();
+        if (input.TypedText.Length > 0) field.TypeText(input.TypedText);
         foreach (var k in input.KeysPressed)
         {
             if (Focused != field) return;
             switch (k)
             {
-                case Key.Backspace: field.Backspace(); break;
                 case Key.Enter: field.EndEdit(); return;
                 case Key.Tab: FocusNext(field, input.ShiftHeld ? -1 : 1); return;
             }
         }
-        if (Focused == field && input.TypedText.Length > 0) field.TypeText(input.TypedText);
     }
 
     void FocusNext(InputField from, int step)

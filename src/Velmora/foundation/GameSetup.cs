@@ -10,7 +10,7 @@ namespace Velmora.Foundation;
 public sealed class GameSetup
 {
     /// <summary>The service address used for every region that the settings do not name.</summary>
-    public const string DefaultServiceAddress = "http://127.0.0.1:5290";
+    public static readonly string DefaultServiceAddress = MultiplayerDefaults.ServiceAddress.AbsoluteUri.TrimEnd('/');
 
     public IMultiplayerClient? Multiplayer { get; init; }
 

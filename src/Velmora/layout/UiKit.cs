@@ -104,8 +104,10 @@ public static class UiKit
         t.SetIsOnWithoutNotify(isOn);
         if (text.Length > 0)
         {
-            float left = style is ToggleStyle.Chip or ToggleStyle.Tile ? 0 : rect.Height + 24;
-            Label(o, "Label", new RectF(left, 0, rect.Width - left, rect.Height), text, Theme.Row,
+            // Switches put their label on the left and the track on the right; boxes and radios the other way.
+            float left = style is ToggleStyle.Chip or ToggleStyle.Tile or ToggleStyle.Switch ? 0 : rect.Height + 24;
+            float width = rect.Width - left - (style == ToggleStyle.Switch ? 180 : 0);
+            Label(o, "Label", new RectF(left, 0, width, rect.Height), text, Theme.Row,
                 align: style is ToggleStyle.Chip or ToggleStyle.Tile ? HAlign.Center : HAlign.Left);
         }
         return t;

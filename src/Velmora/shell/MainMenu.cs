@@ -135,7 +135,7 @@ public sealed class MainMenu : Component
     }
 
     public void OnShareClick() =>
-        ShellPlatform.Share("Velmora", "I want to play Velmora with you!", "Download Velmora on Android at " + downloadLink);
+        ShareSheet.Share("Velmora", "I want to play Velmora with you!", "Download Velmora on Android at " + downloadLink);
 
     public void OnLikeClick() => ShellPlatform.OpenUrl(facebookPage);
 

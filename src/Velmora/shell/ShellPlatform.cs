@@ -5,7 +5,7 @@ using Velmora.Foundation;
 
 namespace Velmora.Shell;
 
-/// <summary>What the shell's screens share: opening links, the mail link, the share sheet and the published nickname.</summary>
+/// <summary>What the shell's screens share: opening links, the mail link, avatar numbers and the published nickname.</summary>
 public static class ShellPlatform
 {
     public const int AvatarCount = 20;
@@ -23,8 +23,6 @@ public static class ShellPlatform
     /// <summary>The mail link: the address, the subject escaped for a URI, and an empty body.</summary>
     public static string MailToLink(string address, string subject) =>
         "mailto:" + address + "?subject=" + Uri.EscapeDataString(subject) + "&body=";
-
-    public static void Share(string title, string subject, string text) => Ctx.Platform.ShareSheet.Share(title, subject, text);
 
     /// <summary>The avatar number when the text is one of 1 to 20 in plain digits; otherwise null.</summary>
     public static int? AvatarNumber(string? text) =>
@@ -52,9 +50,6 @@ public static class ShellPlatform
     /// <summary>Hands the published nickname to the multiplayer client, when the game has one.</summary>
     public static void PublishNickname(string published)
     {
-        if (GameSetup.Current.Multiplayer is not { } client) return;
-        // The client's nickname property arrives with the online client; until then it is set where it exists.
-        var property = client.GetType().GetProperty("NickName");
-        if (property is { CanWrite: true } && property.PropertyType == typeof(string)) property.SetValue(client, published);
+        if (GameSetup.Current.Multiplayer is { } client) client.NickName = published;
     }
 }

@@ -8,7 +8,8 @@ public class AdvertisementTests : ShellTest
 {
     TestGame Start(bool online = true, Dictionary<string, object>? prefs = null, Action<ScriptedAdvertising>? script = null)
     {
-        var fakes = new ShellFakes { AssetsFolder = assets.Folder };
+        var fakes = new ShellFakes();
+        fakes.Ads.InterstitialFills = true;
         script?.Invoke(fakes.Ads);
         var game = ShellGame.Start(assets, online, prefs, fakes);
         game.Frame();

@@ -8,9 +8,9 @@ namespace Velmora.Tests.Shell;
 
 public class AvatarTests : ShellTest
 {
-    (TestGame game, RecordingClient client, Image a, Image b) Open(string avatar = "3", ShellAssets? with = null)
+    (TestGame game, Velmora.Multiplayer.MultiplayerClient client, Image a, Image b) Open(string avatar = "3", ShellAssets? with = null)
     {
-        var client = new RecordingClient();
+        var client = RecordingClient.Create();
         var game = ShellGame.Start(with ?? assets, prefs: new() { ["nick"] = "Ayo", ["avatar"] = avatar }, setup: new GameSetup { Multiplayer = client });
         Image a = null!, b = null!;
         game.Do(() =>
@@ -81,7 +81,7 @@ public class AvatarTests : ShellTest
     [Fact]
     public void A_bad_stored_avatar_publishes_avatar_one()
     {
-        var client = new RecordingClient();
+        var client = RecordingClient.Create();
         using var game = ShellGame.Start(assets, prefs: new() { ["nick"] = "Ayo" }, setup: new GameSetup { Multiplayer = client });
         game.Prefs.SetString("avatar", "../../etc");
         game.Do(() => ShellPlatform.PublishNickname(ShellPlatform.BuildPublishedNickname()));

@@ -8,7 +8,7 @@ namespace Velmora.Tests.Shell;
 
 public class GameServicesTests : ShellTest
 {
-    ShellFakes Fakes() => new() { AssetsFolder = assets.Folder };
+    static ShellFakes Fakes() => new();
 
     static void SignInFromSettings(TestGame game)
     {
@@ -146,7 +146,7 @@ public class GameServicesTests : ShellTest
 
         Assert.True(game.IsVisible("pnl_Leaderboard"));
         var rows = game.Read(() => game.Get("Board").Children.Where(r => r.Name.StartsWith("Row") && r.ActiveSelf)
-            .Select(r => string.Join(" ", r.Children.Select(c => c.GetComponent<Engine.UI.Label>()!.Text))).ToList());
+            .Select(r => string.Join(" ", r.Children.Select(c => c.GetComponent<Velmora.Engine.UI.Label>()!.Text))).ToList());
         Assert.Equal(["1 Lena 45", "2 Sam 40", "3 Priya 15"], rows);
         Assert.False(game.IsVisible("txtLeaderboardStatus"));
 
@@ -172,7 +172,7 @@ public class GameServicesTests : ShellTest
     [Fact]
     public void Without_game_services_the_player_is_simply_signed_out()
     {
-        using var game = ShellGame.Start(assets, fakes: new ShellFakes { AssetsFolder = assets.Folder, WithGameServices = false });
+        using var game = ShellGame.Start(assets, fakes: new ShellFakes { WithGameServices = false });
         game.Click("btnSettings");
         game.Click("btnSignIn");
         game.Do(() => { PlayServicesManager.Instance.ReportMyScore(5); PlayServicesManager.Instance.ShowLeaderboard(); });

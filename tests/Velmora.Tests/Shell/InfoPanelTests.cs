@@ -61,7 +61,7 @@ public class InfoPanelTests : ShellTest
     {
         using var game = OpenAbout(assets);
         var at = game.Read(() => game.Get("lnkReview").WorldRect.Center);
-        Color LinkColour() => game.Read(() => game.Get("lnkReview").FindChild("Text")!.GetComponent<Engine.UI.Label>()!.Color);
+        Color LinkColour() => game.Read(() => game.Get("lnkReview").FindChild("Text")!.GetComponent<Velmora.Engine.UI.Label>()!.Color);
 
         game.Frame(new InputFrame { PointerPosition = at, PointerDown = true });
         game.Frame();

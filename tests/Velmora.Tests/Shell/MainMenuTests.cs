@@ -11,7 +11,7 @@ public class MainMenuTests : ShellTest
     [Fact]
     public void Online_play_while_offline_shows_only_the_no_internet_panel_and_publishes_nothing()
     {
-        var client = new RecordingClient();
+        var client = RecordingClient.Create();
         using var game = ShellGame.Start(assets, online: false, setup: new GameSetup { Multiplayer = client });
         game.Click("btnOnline");
 
@@ -27,7 +27,7 @@ public class MainMenuTests : ShellTest
     [Fact]
     public void Online_play_publishes_the_nickname_with_the_stored_avatar_picture()
     {
-        var client = new RecordingClient();
+        var client = RecordingClient.Create();
         using var game = ShellGame.Start(assets, prefs: new() { ["nick"] = "Lena", ["avatar"] = "7" }, setup: new GameSetup { Multiplayer = client });
         game.Click("btnOnline");
 
@@ -183,9 +183,26 @@ public class MainMenuTests : ShellTest
 
         game.Click("btnTimeTrial");
         Assert.Equal("n", game.Pref("blinker"));
+        game.Do(() =>
+        {
+            PanelManager.Instance.Hide(game.FindAny("pnl_TimerRules"));
+            PanelManager.Instance.Hide(game.FindAny("pnl_TimeTrialMode"));
+        });
         game.Click("btnSettings");
         game.Click("btnSettingsBack");
         Assert.False(game.IsVisible("Blinker"));
+    }
+
+    [Theory]
+    [InlineData("y", true)]
+    [InlineData("n", false)]
+    public void The_time_trial_button_opens_the_length_chooser_with_the_rules_while_they_are_wanted(string showRule, bool rules)
+    {
+        using var game = ShellGame.Start(assets, prefs: new() { ["unlock_timetrial"] = 1, ["showrule"] = showRule });
+        game.Click("btnTimeTrial");
+        Assert.True(game.IsVisible("pnl_TimeTrialMode"));
+        Assert.Equal(rules, game.IsVisible("pnl_TimerRules"));
+        Assert.True(game.Context.Platform.ScreenSleep.KeepAwake);
     }
 
     [Fact]
@@ -195,6 +212,31 @@ public class MainMenuTests : ShellTest
         game.Do(() => game.Menu().txtBlink!.Color = Color.White.WithAlpha(128));
         game.Advance(2f);
         Assert.Equal(128, game.ColorOf("Blinker").A);
+    }
+
+    [Theory]
+    [InlineData(true, "y", true)]
+    [InlineData(false, "y", false)]
+    [InlineData(true, "n", false)]
+    public void The_unlock_popup_is_offered_at_start_only_online_and_while_popup_is_on(bool online, string popup, bool shown)
+    {
+        using var game = ShellGame.Start(assets, online, prefs: new() { ["popup"] = popup });
+        Assert.Equal(shown, game.IsVisible("pnl_UnlockTimeTrial"));
+    }
+
+    [Fact]
+    public void A_rewarded_unlock_from_the_start_popup_hides_it_and_shows_the_time_trial_button()
+    {
+        using var game = ShellGame.Start(assets, prefs: new() { ["popup"] = "y" });
+        Assert.False(game.IsVisible("btnTimeTrial"));
+        game.Do(() => AdsScript.instance!.ShowRewardedlAd());
+        game.Frame();
+        game.Advance(5.1f);
+        game.Click("btnAdClose");
+        game.Frames(2);
+        Assert.False(game.IsVisible("pnl_UnlockTimeTrial"));
+        Assert.True(game.IsVisible("btnTimeTrial"));
+        Assert.True(game.IsVisible("Blinker"));
     }
 
     [Fact]

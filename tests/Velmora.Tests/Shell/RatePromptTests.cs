@@ -23,7 +23,7 @@ public class RatePromptTests : ShellTest
     [InlineData("btnRateNever", "never", 0)]
     public void The_prompt_shows_at_start_and_closing_it_only_writes_the_log_line(string answer, string stored, int linksOpened)
     {
-        using var game = ShellGame.Start(assets, fakes: new ShellFakes { AssetsFolder = assets.Folder, RatePromptAllowed = true });
+        using var game = ShellGame.Start(assets, fakes: new ShellFakes { RatePromptAllowed = true });
         game.Frame();
         Assert.True(game.IsVisible("pnl_RatePrompt"));
         Assert.DoesNotContain("Popup Closed -> Resume Game", game.Log.Lines);

@@ -43,7 +43,7 @@ public class SettingsTests : ShellTest
         Assert.Equal(plays, MenuVoice(game).PlayCount);
     }
 
-    static Engine.Audio.SilentAudioBackend.SilentVoice MenuVoice(TestGame g) =>
+    static Velmora.Engine.Audio.SilentAudioBackend.SilentVoice MenuVoice(TestGame g) =>
         g.Audio.Voices.First(v => v.Clip?.Name == "sounds/menu");
 
     [Fact]

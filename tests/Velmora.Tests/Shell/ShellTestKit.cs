@@ -2,6 +2,7 @@ using System.Text;
 using Velmora.Engine.Imaging;
 using Velmora.Foundation;
 using Velmora.Multiplayer;
+using Velmora.Multiplayer.Transports;
 using Velmora.Shell;
 using Velmora.TestKit;
 
@@ -68,11 +69,10 @@ public abstract class ShellTest : IDisposable
     }
 }
 
-/// <summary>A multiplayer client that only keeps what it is given.</summary>
-public sealed class RecordingClient : IMultiplayerClient
+/// <summary>A multiplayer client of a service in memory, not connected: it keeps the nickname it is given.</summary>
+public static class RecordingClient
 {
-    public float KeepAliveInBackground { get; set; }
-    public string NickName { get; set; } = "";
+    public static MultiplayerClient Create() => new InMemoryMultiplayerService().CreateClient();
 }
 
 /// <summary>Starts phones for the shell tests with their own assets.</summary>
@@ -81,12 +81,15 @@ public static class ShellGame
     public static TestGame Start(ShellAssets assets, bool online = true, Dictionary<string, object>? prefs = null,
         ShellFakes? fakes = null, GameSetup? setup = null)
     {
-        fakes ??= new ShellFakes { AssetsFolder = assets.Folder };
-        if (fakes.AssetsFolder is null) throw new ArgumentException("the fakes need the asset folder");
+        fakes ??= new ShellFakes();
+        prefs ??= new Dictionary<string, object>();
+        // The unlock popup stays out of the way unless a test asks for it.
+        prefs.TryAdd("popup", "n");
         var game = TestGame.Start(new TestGameOptions
         {
+            AssetFolder = assets.Folder,
             Reachable = online,
-            Prefs = prefs ?? new Dictionary<string, object>(),
+            Prefs = prefs,
             Shell = fakes,
             Setup = setup,
         });

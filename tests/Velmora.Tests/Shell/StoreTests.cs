@@ -42,7 +42,7 @@ public class StoreTests : ShellTest
     {
         using var game = OpenStore(new() { ["pts"] = 600 });
         game.Click("btnAlphapack1");
-        var saved = new Engine.Storage.PreferenceStore(game.PrefsFile, new Engine.GameLog("check"));
+        var saved = new Velmora.Engine.Storage.PreferenceStore(game.PrefsFile, new Velmora.Engine.GameLog("check"));
         Assert.Equal(100, saved.GetInt("pts"));
         Assert.Equal("alphapack1", saved.GetString("alphapack1"));
         Assert.Equal("alphapack1", saved.GetString("alpha"));

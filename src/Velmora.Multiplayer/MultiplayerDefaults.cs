@@ -1,0 +1,22 @@
+namespace Velmora.Multiplayer;
+
+/// <summary>Values the client and the service agree on unless their settings say otherwise.</summary>
+public static class MultiplayerDefaults
+{
+    public const string AppVersion = "1.0";
+
+    /// <summary>Where the service answers by default: this machine.</summary>
+    public static readonly Uri ServiceAddress = new("http://127.0.0.1:5290");
+
+    /// <summary>The region codes offered by default; each maps to <see cref="ServiceAddress"/>.</summary>
+    public static readonly IReadOnlyList<string> RegionCodes = ["us", "eu", "asia"];
+
+    /// <summary>How often a client pings the service (and the service the client).</summary>
+    public static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>Silence after which either side takes the other for gone: three keep-alive intervals.</summary>
+    public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(6);
+
+    /// <summary>Every default region, each at <see cref="ServiceAddress"/>.</summary>
+    public static IReadOnlyDictionary<string, Uri> Regions() => RegionCodes.ToDictionary(c => c, _ => ServiceAddress, StringComparer.OrdinalIgnoreCase);
+}

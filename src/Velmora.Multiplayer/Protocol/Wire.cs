@@ -1,0 +1,91 @@
+namespace Velmora.Multiplayer.Protocol;
+
+/// <summary>Names of the service's operations and of the events it pushes, shared by the hub and its clients.</summary>
+public static class HubNames
+{
+    public const string Path = "/hub";
+    public const string HealthPath = "/health";
+
+    // Client to service.
+    public const string Hello = "Hello";
+    public const string Ping = "Ping";
+    public const string SetNickname = "SetNickname";
+    public const string JoinLobby = "JoinLobby";
+    public const string JoinRandom = "JoinRandom";
+    public const string CreateRoom = "CreateRoom";
+    public const string JoinRoom = "JoinRoom";
+    public const string LeaveRoom = "LeaveRoom";
+    public const string SetMaster = "SetMaster";
+    public const string SetRoomFlags = "SetRoomFlags";
+    public const string Call = "Call";
+
+    // Service to client.
+    public const string OnJoinedLobby = "JoinedLobby";
+    public const string OnRoomList = "RoomList";
+    public const string OnJoinedRoom = "JoinedRoom";
+    public const string OnFailed = "Failed";
+    public const string OnPlayerEntered = "PlayerEntered";
+    public const string OnPlayerLeft = "PlayerLeft";
+    public const string OnPlayerUpdated = "PlayerUpdated";
+    public const string OnMasterSwitched = "MasterSwitched";
+    public const string OnRoomChanged = "RoomChanged";
+    public const string OnLeftRoom = "LeftRoom";
+    public const string OnCall = "Call";
+}
+
+/// <summary>The operations a client asks of the service; failures name the one that failed.</summary>
+public enum Operation : byte
+{
+    Hello = 1,
+    SetNickname,
+    JoinLobby,
+    JoinRandom,
+    CreateRoom,
+    JoinRoom,
+    LeaveRoom,
+    SetMaster,
+    SetRoomFlags,
+    Call,
+}
+
+/// <summary>Answer of the service to a client's hello.</summary>
+public sealed class WelcomeInfo
+{
+    public string UserId { get; set; } = "";
+    public string Region { get; set; } = "";
+}
+
+/// <summary>A player as the service describes it to the members of a room.</summary>
+public sealed class PlayerInfo
+{
+    /// <summary>The player's number in the room, unique within it, in order of entry.</summary>
+    public int Actor { get; set; }
+
+    /// <summary>The player's user id; empty for other players when the room does not publish user ids.</summary>
+    public string UserId { get; set; } = "";
+
+    public string Nickname { get; set; } = "";
+}
+
+/// <summary>The whole room as a member sees it on entering.</summary>
+public sealed class RoomSnapshot
+{
+    public string Name { get; set; } = "";
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; }
+    public bool IsVisible { get; set; }
+    public bool PublishUserIds { get; set; }
+    public int MasterActor { get; set; }
+    public int LocalActor { get; set; }
+    public PlayerInfo[] Players { get; set; } = [];
+}
+
+/// <summary>One row of the lobby's room list.</summary>
+public sealed class RoomEntry
+{
+    public string Name { get; set; } = "";
+    public bool IsVisible { get; set; }
+    public bool IsOpen { get; set; }
+    public int PlayerCount { get; set; }
+    public int MaxPlayers { get; set; }
+}

@@ -1,0 +1,56 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Velmora.Multiplayer.Transports;
+
+namespace Velmora.Multiplayer.Protocol;
+
+/// <summary>How requests and events travel over the hub: both directions in one place, so that they stay in step.</summary>
+public static class WireFormat
+{
+    /// <summary>The hub method name and arguments of an event the service sends.</summary>
+    public static (string Method, object?[] Args) Encode(ServerEvent message) => message switch
+    {
+        CallEvent c => (HubNames.OnCall, [c.SenderActor, c.SenderId, c.Method, c.Kind, c.Payload]),
+        JoinedLobbyEvent => (HubNames.OnJoinedLobby, []),
+        RoomListEvent l => (HubNames.OnRoomList, [l.Rooms]),
+        JoinedRoomEvent j => (HubNames.OnJoinedRoom, [j.Room]),
+        FailedEvent f => (HubNames.OnFailed, [(byte)f.Operation, f.Code, f.Message]),
+        PlayerEnteredEvent e => (HubNames.OnPlayerEntered, [e.Player]),
+        PlayerLeftEvent l => (HubNames.OnPlayerLeft, [l.Actor, l.MasterActor]),
+        PlayerUpdatedEvent u => (HubNames.OnPlayerUpdated, [u.Actor, u.Nickname]),
+        MasterSwitchedEvent m => (HubNames.OnMasterSwitched, [m.Actor]),
+        RoomChangedEvent r => (HubNames.OnRoomChanged, [r.IsOpen, r.IsVisible]),
+        LeftRoomEvent => (HubNames.OnLeftRoom, []),
+        _ => throw new ArgumentException($"Unknown event {message.GetType().Name}.", nameof(message)),
+    };
+
+    /// <summary>Registers handlers on a hub connection that turn what the service sends back into events.</summary>
+    public static void Register(HubConnection connection, Action<ServerEvent> received)
+    {
+        connection.On<int, string, string, byte, byte[]>(HubNames.OnCall, (a, s, m, k, p) => received(new CallEvent(a, s, m, k, p)));
+        connection.On(HubNames.OnJoinedLobby, () => received(JoinedLobbyEvent.Instance));
+        connection.On<RoomEntry[]>(HubNames.OnRoomList, l => received(new RoomListEvent(l)));
+        connection.On<RoomSnapshot>(HubNames.OnJoinedRoom, r => received(new JoinedRoomEvent(r)));
+        connection.On<byte, short, string>(HubNames.OnFailed, (o, c, m) => received(new FailedEvent((Operation)o, c, m)));
+        connection.On<PlayerInfo>(HubNames.OnPlayerEntered, p => received(new PlayerEnteredEvent(p)));
+        connection.On<int, int>(HubNames.OnPlayerLeft, (a, m) => received(new PlayerLeftEvent(a, m)));
+        connection.On<int, string>(HubNames.OnPlayerUpdated, (a, n) => received(new PlayerUpdatedEvent(a, n)));
+        connection.On<int>(HubNames.OnMasterSwitched, a => received(new MasterSwitchedEvent(a)));
+        connection.On<bool, bool>(HubNames.OnRoomChanged, (o, v) => received(new RoomChangedEvent(o, v)));
+        connection.On(HubNames.OnLeftRoom, () => received(LeftRoomEvent.Instance));
+    }
+
+    /// <summary>Sends one request without waiting for an answer; answers come back as events.</summary>
+    public static Task SendAsync(HubConnection c, ClientRequest r, CancellationToken ct) => r.Operation switch
+    {
+        Operation.Call => c.SendAsync(HubNames.Call, (byte)r.Target, r.Number, r.Text, r.Kind, r.Payload, ct),
+        Operation.SetNickname => c.SendAsync(HubNames.SetNickname, r.Text, ct),
+        Operation.JoinLobby => c.SendAsync(HubNames.JoinLobby, ct),
+        Operation.JoinRandom => c.SendAsync(HubNames.JoinRandom, r.Number, ct),
+        Operation.CreateRoom => c.SendAsync(HubNames.CreateRoom, r.Text, r.Options!.MaxPlayers, r.Options.IsVisible, r.Options.IsOpen, r.Options.PublishUserIds, ct),
+        Operation.JoinRoom => c.SendAsync(HubNames.JoinRoom, r.Text, ct),
+        Operation.LeaveRoom => c.SendAsync(HubNames.LeaveRoom, ct),
+        Operation.SetMaster => c.SendAsync(HubNames.SetMaster, r.Number, ct),
+        Operation.SetRoomFlags => c.SendAsync(HubNames.SetRoomFlags, r.Flag1, r.Flag2, ct),
+        _ => Task.CompletedTask,
+    };
+}

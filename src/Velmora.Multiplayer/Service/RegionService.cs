@@ -1,0 +1,344 @@
+using Velmora.Multiplayer.Protocol;
+
+namespace Velmora.Multiplayer.Service;
+
+/// <summary>The lobby and rooms of one region. Thread-safe: any number of callers may use it at once.
+/// Lock order: a session's gate, then a room, then the lobby, then the directory.</summary>
+public sealed class RegionService
+{
+    private readonly HashSet<Session> lobby = [];
+    private readonly ServiceLimits limits;
+
+    internal RegionService(string code, IRoomDirectory directory, ServiceLimits limits)
+    {
+        Code = code;
+        Directory = directory;
+        this.limits = limits;
+    }
+
+    public string Code { get; }
+    public IRoomDirectory Directory { get; }
+
+    public void SetNickname(Session session, string nickname)
+    {
+        lock (session.Gate)
+        {
+            if (Refused(session, Operation.SetNickname, InputRules.CheckNickname(nickname, limits)))
+            {
+                return;
+            }
+            var room = session.Room;
+            if (room is null)
+            {
+                session.Nickname = nickname;
+                return;
+            }
+            lock (room)
+            {
+                session.Nickname = nickname;
+                room.SendToAll(new PlayerUpdatedEvent(session.Actor, nickname));
+            }
+        }
+    }
+
+    public void JoinLobby(Session session)
+    {
+        lock (session.Gate)
+        {
+            if (Refused(session, Operation.JoinLobby, session.Room is null ? null : "Leave the room before joining the lobby."))
+            {
+                return;
+            }
+            lock (lobby)
+            {
+                lobby.Add(session);
+                session.InLobby = true;
+                session.Peer.Send(JoinedLobbyEvent.Instance);
+                session.Peer.Send(new RoomListEvent(ListedRooms()));
+            }
+        }
+    }
+
+    public void CreateRoom(Session session, string name, RoomOptions options)
+    {
+        lock (session.Gate)
+        {
+            var problem = InputRules.CheckRoomName(name, limits) ?? InputRules.CheckMaxPlayers(options.MaxPlayers, limits) ?? InRoomProblem(session);
+            if (Refused(session, Operation.CreateRoom, problem))
+            {
+                return;
+            }
+            var room = new Room(name, options);
+            lock (room)
+            {
+                if (!Directory.TryAdd(room))
+                {
+                    session.Peer.Send(new FailedEvent(Operation.CreateRoom, ReturnCode.GameIdAlreadyExists, $"A room named '{name}' already exists."));
+                    return;
+                }
+                Enter(session, room);
+            }
+        }
+    }
+
+    public void JoinRoom(Session session, string name)
+    {
+        lock (session.Gate)
+        {
+            if (Refused(session, Operation.JoinRoom, InputRules.CheckRoomName(name, limits) ?? InRoomProblem(session)))
+            {
+                return;
+            }
+            var room = Directory.Find(name);
+            if (room is null)
+            {
+                Fail(session, Operation.JoinRoom, ReturnCode.GameDoesNotExist, $"No room named '{name}' exists.");
+                return;
+            }
+            lock (room)
+            {
+                var code = room.Removed ? ReturnCode.GameDoesNotExist
+                    : !room.IsOpen ? ReturnCode.GameClosed
+                    : room.IsFull ? ReturnCode.GameFull
+                    : (short)0;
+                if (code != 0)
+                {
+                    Fail(session, Operation.JoinRoom, code, code switch
+                    {
+                        ReturnCode.GameDoesNotExist => $"No room named '{name}' exists.",
+                        ReturnCode.GameClosed => $"The room '{name}' is closed.",
+                        _ => $"The room '{name}' is full.",
+                    });
+                    return;
+                }
+                Enter(session, room);
+            }
+        }
+    }
+
+    public void JoinRandom(Session session, int maxPlayers)
+    {
+        lock (session.Gate)
+        {
+            if (Refused(session, Operation.JoinRandom, InputRules.CheckMaxPlayers(maxPlayers, limits) ?? InRoomProblem(session)))
+            {
+                return;
+            }
+            foreach (var room in Directory.Snapshot())
+            {
+                if (!room.Matches(maxPlayers))
+                {
+                    continue;
+                }
+                lock (room)
+                {
+                    // The list row may be stale; the room's own state decides.
+                    if (!room.Removed && room.IsOpen && room.IsVisible && !room.IsFull)
+                    {
+                        Enter(session, room);
+                        return;
+                    }
+                }
+            }
+            Fail(session, Operation.JoinRandom, ReturnCode.NoMatchingRoom, $"No open room for {maxPlayers} players has a free place.");
+        }
+    }
+
+    public void LeaveRoom(Session session)
+    {
+        lock (session.Gate)
+        {
+            if (Refused(session, Operation.LeaveRoom, session.Room is null ? "Not in a room." : null))
+            {
+                return;
+            }
+            Exit(session);
+            session.Peer.Send(LeftRoomEvent.Instance);
+        }
+    }
+
+    public void SetMaster(Session session, int actor)
+    {
+        lock (session.Gate)
+        {
+            var room = session.Room;
+            if (Refused(session, Operation.SetMaster, room is null ? "Not in a room." : null))
+            {
+                return;
+            }
+            lock (room!)
+            {
+                var problem = room.MasterActor != session.Actor ? "Only the master client may pass the master role on."
+                    : room.Member(actor) is null ? $"Player {actor} is not in the room."
+                    : null;
+                if (Refused(session, Operation.SetMaster, problem) || room.MasterActor == actor)
+                {
+                    return;
+                }
+                room.MasterActor = actor;
+                room.SendToAll(new MasterSwitchedEvent(actor));
+            }
+        }
+    }
+
+    public void SetRoomFlags(Session session, bool isOpen, bool isVisible)
+    {
+        lock (session.Gate)
+        {
+            var room = session.Room;
+            if (Refused(session, Operation.SetRoomFlags, room is null ? "Not in a room." : null))
+            {
+                return;
+            }
+            lock (room!)
+            {
+                if (room.IsOpen == isOpen && room.IsVisible == isVisible)
+                {
+                    return;
+                }
+                room.IsOpen = isOpen;
+                room.IsVisible = isVisible;
+                room.Publish();
+                room.SendToAll(new RoomChangedEvent(isOpen, isVisible));
+                RoomListChanged();
+            }
+        }
+    }
+
+    public void Call(Session session, RpcTarget target, int targetActor, string method, byte kind, byte[] payload)
+    {
+        lock (session.Gate)
+        {
+            var room = session.Room;
+            var problem = InputRules.CheckCall(method, kind, payload, limits)
+                ?? (room is null ? "Not in a room." : null)
+                ?? (target > RpcTarget.Player ? $"Unknown target {(int)target}." : null);
+            if (Refused(session, Operation.Call, problem))
+            {
+                return;
+            }
+            lock (room!)
+            {
+                var message = new CallEvent(session.Actor, room.PublishUserIds ? session.UserId : "", method, kind, payload);
+                switch (target)
+                {
+                    case RpcTarget.All:
+                        room.SendToAll(message);
+                        break;
+                    case RpcTarget.Others:
+                        room.SendToAll(message, except: session);
+                        break;
+                    default:
+                        var receiver = room.Member(target == RpcTarget.MasterClient ? room.MasterActor : targetActor);
+                        if (receiver is null)
+                        {
+                            Refused(session, Operation.Call, $"Player {targetActor} is not in the room.");
+                            return;
+                        }
+                        receiver.Peer.Send(message);
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes a closed connection out of its room and the lobby. Safe to call more than once.</summary>
+    internal void Disconnect(Session session)
+    {
+        lock (session.Gate)
+        {
+            if (session.Closed)
+            {
+                return;
+            }
+            session.Closed = true;
+            if (session.Room is not null)
+            {
+                Exit(session);
+            }
+            LeaveLobby(session);
+        }
+    }
+
+    /// <summary>Puts a session into a room whose lock is held and tells everyone.</summary>
+    private void Enter(Session session, Room room)
+    {
+        LeaveLobby(session);
+        room.Add(session);
+        var newcomer = room.Describe(session, session);
+        room.SendToAll(new PlayerEnteredEvent(room.PublishUserIds ? newcomer : new PlayerInfo { Actor = newcomer.Actor, Nickname = newcomer.Nickname }), except: session);
+        session.Peer.Send(new JoinedRoomEvent(room.SnapshotFor(session)));
+        RoomListChanged();
+    }
+
+    private void Exit(Session session)
+    {
+        var room = session.Room!;
+        lock (room)
+        {
+            var actor = session.Actor;
+            room.Remove(session);
+            if (room.Removed)
+            {
+                Directory.Remove(room);
+            }
+            else
+            {
+                room.SendToAll(new PlayerLeftEvent(actor, room.MasterActor));
+            }
+            RoomListChanged();
+        }
+    }
+
+    private void LeaveLobby(Session session)
+    {
+        if (!session.InLobby)
+        {
+            return;
+        }
+        lock (lobby)
+        {
+            lobby.Remove(session);
+            session.InLobby = false;
+        }
+    }
+
+    /// <summary>Sends the current room list to every lobby member.</summary>
+    private void RoomListChanged()
+    {
+        lock (lobby)
+        {
+            if (lobby.Count == 0)
+            {
+                return;
+            }
+            var message = new RoomListEvent(ListedRooms());
+            foreach (var s in lobby)
+            {
+                s.Peer.Send(message);
+            }
+        }
+    }
+
+    private RoomEntry[] ListedRooms() => [.. Directory.Snapshot().Select(r => r.Entry).Where(e => e.IsVisible && e.PlayerCount > 0)];
+
+    private static string? InRoomProblem(Session session) => session.Room is null ? null : "Leave the current room first.";
+
+    /// <summary>True when the operation must not go on: the session is closed (silently), or the problem is sent to the caller.</summary>
+    private static bool Refused(Session session, Operation operation, string? problem)
+    {
+        if (session.Closed)
+        {
+            return true;
+        }
+        if (problem is null)
+        {
+            return false;
+        }
+        Fail(session, operation, ReturnCode.InvalidRequest, problem);
+        return true;
+    }
+
+    private static void Fail(Session session, Operation operation, short code, string message) =>
+        session.Peer.Send(new FailedEvent(operation, code, message));
+}

@@ -1,0 +1,200 @@
+using Velmora.Multiplayer.Protocol;
+using Velmora.Multiplayer.Service;
+
+namespace Velmora.Multiplayer.Transports;
+
+/// <summary>A service and its clients in one process, for tests of the game: requests reach the room logic at once,
+/// on the caller's thread, and what the service sends waits in each client until the game services it.</summary>
+public sealed class InMemoryMultiplayerService
+{
+    private readonly List<InMemoryTransport> open = [];
+
+    public InMemoryMultiplayerService(MultiplayerServiceOptions? options = null, TimeProvider? clock = null)
+    {
+        Service = new MultiplayerService(options, clock);
+    }
+
+    /// <summary>The room logic itself.</summary>
+    public MultiplayerService Service { get; }
+
+    /// <summary>When false, connects fail as if the service could not be reached.</summary>
+    public bool IsReachable { get; set; } = true;
+
+    /// <summary>Round trip that connected clients report, in milliseconds.</summary>
+    public int RoundTripTime { get; set; } = 1;
+
+    /// <summary>A new client of this service.</summary>
+    public MultiplayerClient CreateClient(MultiplayerSettings? settings = null, TimeProvider? clock = null) =>
+        new(CreateTransport(), settings, clock);
+
+    public InMemoryTransport CreateTransport() => new(this);
+
+    /// <summary>Runs one keep-alive step on every open connection (the clients' background checks; heartbeats).</summary>
+    public void Tick()
+    {
+        InMemoryTransport[] all;
+        lock (open)
+        {
+            all = [.. open];
+        }
+        foreach (var t in all)
+        {
+            t.Tick();
+        }
+    }
+
+    internal void Track(InMemoryTransport transport, bool isOpen)
+    {
+        lock (open)
+        {
+            if (isOpen)
+            {
+                open.Add(transport);
+            }
+            else
+            {
+                open.Remove(transport);
+            }
+        }
+    }
+}
+
+/// <summary>One client's connection to an <see cref="InMemoryMultiplayerService"/>.</summary>
+public sealed class InMemoryTransport : IClientTransport
+{
+    private readonly InMemoryMultiplayerService owner;
+    private Connection? current;
+
+    internal InMemoryTransport(InMemoryMultiplayerService owner) => this.owner = owner;
+
+    public int RoundTripTime => current is null ? 0 : owner.RoundTripTime;
+
+    /// <summary>The room logic's session of the open connection, for tests.</summary>
+    public Session? Session => current?.Session;
+
+    public void Open(ConnectRequest request, ITransportSink sink)
+    {
+        Close();
+        if (!owner.IsReachable)
+        {
+            sink.Closed(DisconnectCause.ConnectFailed, "The service does not answer.");
+            return;
+        }
+        var region = request.Regions.Select(r => r.Key).FirstOrDefault(c => owner.Service.Region(c) is not null) ?? request.Regions[0].Key;
+        var connection = new Connection(sink);
+        var session = owner.Service.Open(connection, request.AppVersion, region, request.Nickname, out var refusal);
+        if (session is null)
+        {
+            sink.Closed(DisconnectCause.ServerRefused, refusal!);
+            return;
+        }
+        connection.Session = session;
+        current = connection;
+        owner.Track(this, true);
+        sink.Welcomed(new WelcomeInfo { UserId = session.UserId, Region = session.Region.Code });
+    }
+
+    public void Send(ClientRequest request)
+    {
+        if (current is { Lost: false, Session: { } session })
+        {
+            owner.Service.Touch(session);
+            RequestDispatch.Apply(session, request);
+        }
+    }
+
+    public void Close() => Close(DisconnectCause.ClientRequest, "The client disconnected.");
+
+    public void Close(DisconnectCause cause, string message)
+    {
+        var connection = current;
+        if (connection is null)
+        {
+            return;
+        }
+        current = null;
+        owner.Track(this, false);
+        if (connection.Session is { } session)
+        {
+            owner.Service.Close(session);
+        }
+        if (!connection.Lost)
+        {
+            connection.Sink.Closed(cause, message);
+        }
+    }
+
+    /// <summary>Cuts the line without telling the service, as a network loss or a killed process does:
+    /// the client sees the loss at once, the service only after its idle timeout.</summary>
+    public void SimulateLoss()
+    {
+        var connection = current;
+        if (connection is null || connection.Lost)
+        {
+            return;
+        }
+        connection.Lost = true;
+        current = null;
+        owner.Track(this, false);
+        connection.Sink.Closed(DisconnectCause.ConnectionLost, "The connection to the service was lost.");
+    }
+
+    public int Ping(string region, Uri address, TimeSpan timeout) =>
+        owner.IsReachable && owner.Service.Region(region) is not null ? owner.RoundTripTime : 0;
+
+    internal void Tick()
+    {
+        if (current is { Lost: false, Session: { } session } connection)
+        {
+            owner.Service.Touch(session);
+            connection.Sink.Tick();
+        }
+    }
+
+    public void Dispose() => Close();
+
+    private sealed class Connection(ITransportSink sink) : IPeer
+    {
+        public ITransportSink Sink { get; } = sink;
+        public Session? Session { get; set; }
+        public volatile bool Lost;
+
+        public void Send(ServerEvent message)
+        {
+            if (!Lost)
+            {
+                Sink.Received(message);
+            }
+        }
+
+        public void Close(string reason)
+        {
+            if (!Lost)
+            {
+                Lost = true;
+                Sink.Closed(DisconnectCause.ConnectionLost, reason);
+            }
+        }
+    }
+}
+
+/// <summary>Applies a client's request to the room logic.</summary>
+internal static class RequestDispatch
+{
+    public static void Apply(Session session, ClientRequest r)
+    {
+        var region = session.Region;
+        switch (r.Operation)
+        {
+            case Operation.SetNickname: region.SetNickname(session, r.Text); break;
+            case Operation.JoinLobby: region.JoinLobby(session); break;
+            case Operation.JoinRandom: region.JoinRandom(session, r.Number); break;
+            case Operation.CreateRoom: region.CreateRoom(session, r.Text, r.Options ?? new RoomOptions()); break;
+            case Operation.JoinRoom: region.JoinRoom(session, r.Text); break;
+            case Operation.LeaveRoom: region.LeaveRoom(session); break;
+            case Operation.SetMaster: region.SetMaster(session, r.Number); break;
+            case Operation.SetRoomFlags: region.SetRoomFlags(session, r.Flag1, r.Flag2); break;
+            case Operation.Call: region.Call(session, r.Target, r.Number, r.Text, r.Kind, r.Payload); break;
+        }
+    }
+}

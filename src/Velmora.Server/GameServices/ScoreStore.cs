@@ -1,0 +1,191 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.GameServices;
+
+/// <summary>Player profiles and leaderboard scores in SQLite. A profile is proven by a secret token, of which only a hash is stored.
+/// Every write is one transaction committed before the caller is answered, so an acknowledged score survives a crash.</summary>
+public sealed class ScoreStore : IDisposable
+{
+    public const int MaxDisplayNameLength = 20;
+    public const int MaxLeaderboardIdLength = 64;
+
+    private readonly SqliteConnection db;
+    private readonly Lock gate = new();
+
+    public ScoreStore(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        db.Open();
+        Execute("""
+            PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = FULL;
+            PRAGMA foreign_keys = ON;
+            CREATE TABLE IF NOT EXISTS players (
+                id TEXT PRIMARY KEY,
+                display_name TEXT NOT NULL,
+                token_hash BLOB NOT NULL UNIQUE,
+                created_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS scores (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                leaderboard TEXT NOT NULL,
+                player_id TEXT NOT NULL REFERENCES players(id),
+                score INTEGER NOT NULL CHECK (score >= 0),
+                reported_at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);
+            """);
+    }
+
+    /// <summary>Resumes the profile the token belongs to (renaming it when a name is given), or creates a new profile with a new token.</summary>
+    public SignInResult SignIn(string? displayName, string? token)
+    {
+        var name = CleanName(displayName);
+        lock (gate)
+        {
+            using var tx = db.BeginTransaction();
+            if (!string.IsNullOrEmpty(token) && FindPlayer(token, tx) is { } found)
+            {
+                var current = found.DisplayName;
+                if (name is not null && name != current)
+                {
+                    Execute("UPDATE players SET display_name = $n WHERE id = $id", tx, ("$n", name), ("$id", found.Id));
+                    current = name;
+                }
+                tx.Commit();
+                return new SignInResult(found.Id, token, current, Created: false);
+            }
+            var id = "p" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            var newToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+            var finalName = name ?? "Player";
+            Execute("INSERT INTO players (id, display_name, token_hash, created_at) VALUES ($id, $n, $h, $t)", tx,
+                ("$id", id), ("$n", finalName), ("$h", Hash(newToken)), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            tx.Commit();
+            return new SignInResult(id, newToken, finalName, Created: true);
+        }
+    }
+
+    /// <summary>Records a score for the profile the token proves.</summary>
+    public ReportOutcome Report(string? token, string? playerId, string leaderboard, long score)
+    {
+        if (score < 0)
+        {
+            return ReportOutcome.NegativeScore;
+        }
+        if (!IsValidLeaderboardId(leaderboard))
+        {
+            return ReportOutcome.BadLeaderboard;
+        }
+        lock (gate)
+        {
+            using var tx = db.BeginTransaction();
+            var player = string.IsNullOrEmpty(token) ? null : FindPlayer(token, tx);
+            if (player is null)
+            {
+                return ReportOutcome.UnknownPlayer;
+            }
+            if (!string.Equals(player.Id, playerId, StringComparison.Ordinal))
+            {
+                return ReportOutcome.WrongPlayer;
+            }
+            Execute("INSERT INTO scores (leaderboard, player_id, score, reported_at) VALUES ($b, $p, $s, $t)", tx,
+                ("$b", leaderboard), ("$p", player.Id), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            tx.Commit();
+            return ReportOutcome.Accepted;
+        }
+    }
+
+    /// <summary>Each player's best score on a leaderboard, highest first, with display names only.</summary>
+    public IReadOnlyList<LeaderboardRow> Top(string leaderboard, int count)
+    {
+        lock (gate)
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                SELECT p.display_name, MAX(s.score) AS best, MIN(s.id) AS first
+                FROM scores s JOIN players p ON p.id = s.player_id
+                WHERE s.leaderboard = $b
+                GROUP BY s.player_id
+                ORDER BY best DESC, first ASC
+                LIMIT $n
+                """;
+            cmd.Parameters.AddWithValue("$b", leaderboard);
+            cmd.Parameters.AddWithValue("$n", Math.Clamp(count, 1, 100));
+            using var reader = cmd.ExecuteReader();
+            var rows = new List<LeaderboardRow>();
+            while (reader.Read())
+            {
+                rows.Add(new LeaderboardRow(rows.Count + 1, reader.GetString(0), reader.GetInt64(1)));
+            }
+            return rows;
+        }
+    }
+
+    public static bool IsValidLeaderboardId(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= MaxLeaderboardIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    public void Dispose() => db.Dispose();
+
+    /// <summary>The display name to store: trimmed, without control characters, at most 20 characters; null when none is given.</summary>
+    private static string? CleanName(string? name)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+        var clean = new string([.. name.Where(c => !char.IsControl(c))]).Trim();
+        if (clean.Length > MaxDisplayNameLength)
+        {
+            clean = clean[..MaxDisplayNameLength];
+        }
+        return clean.Length == 0 ? null : clean;
+    }
+
+    private PlayerRow? FindPlayer(string token, SqliteTransaction tx)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT id, display_name FROM players WHERE token_hash = $h";
+        cmd.Parameters.AddWithValue("$h", Hash(token));
+        using var reader = cmd.ExecuteReader();
+        return reader.Read() ? new PlayerRow(reader.GetString(0), reader.GetString(1)) : null;
+    }
+
+    private static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+
+    private void Execute(string sql, SqliteTransaction? tx = null, params (string Name, object Value)[] args)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args)
+        {
+            cmd.Parameters.AddWithValue(n, v);
+        }
+        cmd.ExecuteNonQuery();
+    }
+
+    private sealed record PlayerRow(string Id, string DisplayName);
+}
+
+public sealed record SignInResult(string PlayerId, string Token, string DisplayName, bool Created)
+{
+    /// <summary>Never shows the token.</summary>
+    public override string ToString() => $"SignInResult {{ PlayerId = {PlayerId}, DisplayName = {DisplayName}, Created = {Created} }}";
+}
+
+public sealed record LeaderboardRow(int Rank, string DisplayName, long Score);
+
+public enum ReportOutcome
+{
+    Accepted,
+    NegativeScore,
+    UnknownPlayer,
+    WrongPlayer,
+    BadLeaderboard,
+}

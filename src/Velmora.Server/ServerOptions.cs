@@ -1,0 +1,55 @@
+using Velmora.Multiplayer;
+
+namespace Velmora.Server;
+
+/// <summary>One region: its code and the address of its service.</summary>
+public sealed class RegionSetting
+{
+    public string Code { get; set; } = "";
+    public string Address { get; set; } = MultiplayerDefaults.ServiceAddress.ToString();
+}
+
+/// <summary>Settings of the service (section "Velmora" of the configuration, or the command-line options).</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Velmora";
+
+    /// <summary>Address to listen on; loopback unless set otherwise.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 picks a free one (read it back from the handle).</summary>
+    public int Port { get; set; } = MultiplayerDefaults.ServiceAddress.Port;
+
+    /// <summary>Folder of the service's files (the game-services database).</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>The game-services database; "gameservices.db" in <see cref="DataFolder"/> when empty.</summary>
+    public string DatabasePath { get; set; } = "";
+
+    /// <summary>The application version clients must present.</summary>
+    public string AppVersion { get; set; } = MultiplayerDefaults.AppVersion;
+
+    /// <summary>Regions served here; every default region when empty.</summary>
+    public RegionSetting[] Regions { get; set; } = [];
+
+    /// <summary>How often the service pings each client.</summary>
+    public double KeepAliveSeconds { get; set; } = MultiplayerDefaults.KeepAliveInterval.TotalSeconds;
+
+    /// <summary>Silence after which a client counts as gone; keep it well above the clients' keep-alive interval.</summary>
+    public double ClientTimeoutSeconds { get; set; } = MultiplayerDefaults.ClientTimeout.TotalSeconds;
+
+    /// <summary>Encode an event once for all members of a room instead of once per member.</summary>
+    public bool ShareSerialization { get; set; } = true;
+
+    /// <summary>Largest message a client may send; larger ones end its connection.</summary>
+    public long MaxMessageBytes { get; set; } = 512 * 1024;
+
+    public string DatabaseFile => DatabasePath.Length > 0 ? DatabasePath : Path.Combine(DataFolder, "gameservices.db");
+
+    public IReadOnlyList<RegionSetting> EffectiveRegions => Regions.Length > 0
+        ? Regions
+        : [.. MultiplayerDefaults.RegionCodes.Select(c => new RegionSetting { Code = c })];
+
+    private static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora", "server");
+}

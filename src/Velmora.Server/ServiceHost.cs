@@ -1,0 +1,73 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.SignalR;
+using Velmora.Multiplayer;
+using Velmora.Multiplayer.Protocol;
+using Velmora.Multiplayer.Service;
+using Velmora.Server.GameServices;
+
+namespace Velmora.Server;
+
+/// <summary>Builds the service's web application: the hub, the health endpoint and the game services.</summary>
+public static class ServiceHost
+{
+    /// <summary>Command-line options and the settings they set.</summary>
+    public static readonly IReadOnlyDictionary<string, string> CommandLineOptions = new Dictionary<string, string>
+    {
+        ["--bind"] = $"{ServerOptions.Section}:{nameof(ServerOptions.BindAddress)}",
+        ["--port"] = $"{ServerOptions.Section}:{nameof(ServerOptions.Port)}",
+        ["--data"] = $"{ServerOptions.Section}:{nameof(ServerOptions.DataFolder)}",
+        ["--database"] = $"{ServerOptions.Section}:{nameof(ServerOptions.DatabasePath)}",
+        ["--app-version"] = $"{ServerOptions.Section}:{nameof(ServerOptions.AppVersion)}",
+    };
+
+    /// <summary>The application, configured from settings, command line and <paramref name="configure"/> (applied last).</summary>
+    public static WebApplication Build(string[] args, Action<ServerOptions>? configure = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddCommandLine(args, CommandLineOptions.ToDictionary());
+        var options = new ServerOptions();
+        builder.Configuration.GetSection(ServerOptions.Section).Bind(options);
+        configure?.Invoke(options);
+
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var service = new MultiplayerService(new MultiplayerServiceOptions
+        {
+            AppVersion = options.AppVersion,
+            Regions = [.. options.EffectiveRegions.Select(r => r.Code)],
+            IdleTimeout = TimeSpan.FromSeconds(options.ClientTimeoutSeconds),
+        });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(service);
+        builder.Services.AddSingleton<ConnectionRegistry>();
+        builder.Services.AddSingleton(_ => new ScoreStore(options.DatabaseFile));
+        builder.Services.AddHostedService<IdleSweeper>();
+        builder.Services.AddSignalR(o =>
+        {
+            o.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+            o.HandshakeTimeout = TimeSpan.FromSeconds(options.ClientTimeoutSeconds);
+            o.MaximumReceiveMessageSize = options.MaxMessageBytes;
+            o.EnableDetailedErrors = false;
+        }).AddMessagePackProtocol();
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, TrackingLifetimeManager>();
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()));
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapGet(HubNames.HealthPath, () => Results.Text("ok"));
+        app.MapHub<RoomHub>(HubNames.Path);
+        GameServicesEndpoints.Map(app);
+        return app;
+    }
+
+    /// <summary>The address the started application listens on.</summary>
+    public static Uri BoundAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new Uri(addresses.First());
+    }
+}

@@ -1,0 +1,641 @@
+using Velmora.Multiplayer.Protocol;
+
+namespace Velmora.Multiplayer.Tests;
+
+/// <summary>What the game relies on from the client and the service; runs once per transport.</summary>
+public abstract class ContractTests : IAsyncLifetime
+{
+    private static readonly char[] Separators = [':', ',', '=', '*', ';', '.', '_'];
+
+    protected TestWorld World { get; private set; } = null!;
+
+    protected abstract Task<TestWorld> CreateWorldAsync();
+
+    public async Task InitializeAsync() => World = await CreateWorldAsync();
+
+    public async Task DisposeAsync() => await World.DisposeAsync();
+
+    private static RoomOptions Public(int size) => new() { MaxPlayers = size, IsVisible = true, IsOpen = true, PublishUserIds = true };
+    private static RoomOptions Private(int size) => Public(size) with { IsVisible = false };
+
+    /// <summary>A connected client inside a new room.</summary>
+    private (MultiplayerClient Client, EventLog Log) Creator(string room, RoomOptions? options = null, string nickname = "host")
+    {
+        var c = World.Connected(nickname);
+        Assert.True(c.Client.CreateRoom(room, options ?? Public(4)));
+        World.RunUntil(() => c.Client.InRoom, $"{room} created");
+        return c;
+    }
+
+    /// <summary>A connected client that joined a room by name.</summary>
+    private (MultiplayerClient Client, EventLog Log) Joiner(string room, string nickname = "guest")
+    {
+        var c = World.Connected(nickname);
+        Assert.True(c.Client.JoinRoom(room));
+        World.RunUntil(() => c.Client.InRoom, $"joined {room}");
+        return c;
+    }
+
+    /// <summary>A room of three: its creator and two joiners, once every one of them sees all three.</summary>
+    private (MultiplayerClient A, EventLog ALog, MultiplayerClient B, EventLog BLog, MultiplayerClient C, EventLog CLog) Trio(string room)
+    {
+        var (a, aLog) = Creator(room, nickname: "A");
+        var (b, bLog) = Joiner(room, "B");
+        var (c, cLog) = Joiner(room, "C");
+        World.RunUntil(() => new[] { a, b, c }.All(x => x.CurrentRoom!.PlayerCount == 3), "all see three");
+        return (a, aLog, b, bLog, c, cLog);
+    }
+
+    /// <summary>A room of two, once both see each other.</summary>
+    private (MultiplayerClient A, EventLog ALog, MultiplayerClient B, EventLog BLog) Pair(string room, RoomOptions? options = null, string nickname = "host")
+    {
+        var (a, aLog) = Creator(room, options, nickname);
+        var (b, bLog) = Joiner(room);
+        World.RunUntil(() => a.CurrentRoom!.PlayerCount == 2 && b.CurrentRoom!.PlayerCount == 2, "both see two");
+        return (a, aLog, b, bLog);
+    }
+
+    private static string Order(MultiplayerClient c) => string.Join(",", c.CurrentRoom!.Players.Select(p => p.UserId));
+
+    // ---- Connection ----
+
+    [Fact]
+    public void Connect_gives_a_service_made_user_id_region_and_round_trip()
+    {
+        var (client, log) = World.Connected("Ann;avatar");
+
+        Assert.Equal(["Connected"], log.Entries);
+        Assert.Equal(ClientState.Connected, client.State);
+        Assert.Equal("us", client.CurrentRegion);
+        Assert.True(client.RoundTripTime > 0);
+        Assert.NotEmpty(client.UserId);
+        Assert.False(client.UserId.All(char.IsAsciiDigit));
+        Assert.Equal(-1, client.UserId.IndexOfAny(Separators));
+        Assert.Equal(client.UserId, client.LocalPlayer!.UserId);
+    }
+
+    [Fact]
+    public void User_ids_differ_between_clients()
+    {
+        var ids = Enumerable.Range(0, 5).Select(_ => World.Connected().Client.UserId).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+    }
+
+    [Fact]
+    public void Another_application_version_is_refused_with_a_clear_cause()
+    {
+        var (client, log) = World.NewClient(configure: s => s.AppVersion = "0.9-old");
+        client.Connect();
+        World.RunUntil(() => log.Disconnects.Count > 0, "refusal");
+
+        var (cause, message) = log.Disconnects.Single();
+        Assert.Equal(DisconnectCause.ServerRefused, cause);
+        Assert.Contains("0.9-old", message);
+        Assert.False(client.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void A_region_without_an_address_fails_to_connect()
+    {
+        var (client, log) = World.NewClient(configure: s => s.FixedRegion = "mars");
+        client.Connect();
+        World.RunUntil(() => log.Disconnects.Count > 0, "failure");
+        Assert.Equal(DisconnectCause.ConnectFailed, log.Disconnects.Single().Cause);
+    }
+
+    [Fact]
+    public void Without_a_fixed_region_the_client_picks_one_that_answers()
+    {
+        var (client, _) = World.NewClient(configure: s => s.FixedRegion = "");
+        client.Connect();
+        World.RunUntil(() => client.IsConnectedAndReady, "connected");
+        Assert.Contains(client.CurrentRegion, client.RegionCodes);
+    }
+
+    [Fact]
+    public void Region_ping_answers_for_a_known_region_and_leaves_the_connection_alone()
+    {
+        var (client, log) = World.Connected();
+        Assert.True(client.PingRegion("eu") > 0);
+        Assert.Equal(0, client.PingRegion("nowhere"));
+        World.Settle();
+        Assert.True(client.IsConnectedAndReady);
+        Assert.Equal("us", client.CurrentRegion);
+        Assert.DoesNotContain(log.Entries, e => e.StartsWith("Disconnected"));
+    }
+
+    [Fact]
+    public void Disconnect_raises_disconnected_with_the_client_request_cause()
+    {
+        var (client, log) = World.Connected();
+        client.Disconnect();
+        World.RunUntil(() => log.Disconnects.Count > 0, "disconnected");
+        Assert.Equal(DisconnectCause.ClientRequest, log.Disconnects.Single().Cause);
+        Assert.Equal(ClientState.Disconnected, client.State);
+        Assert.Empty(client.UserId);
+    }
+
+    [Fact]
+    public void Events_are_raised_only_when_the_client_is_serviced()
+    {
+        var (client, log) = World.NewClient();
+        client.Connect();
+        World.LetTimePass();
+        Assert.Empty(log.Entries);
+        World.RunUntil(() => log.Has("Connected"), "connected");
+
+        client.CreateRoom("quiet", Public(4));
+        World.LetTimePass();
+        Assert.DoesNotContain("JoinedRoom:quiet", log.Entries);
+        World.RunUntil(() => log.Has("JoinedRoom:quiet"), "joined");
+    }
+
+    // ---- Queued operations ----
+
+    [Fact]
+    public void Operations_issued_while_connecting_are_queued_and_run_in_order()
+    {
+        var (client, log) = World.NewClient();
+        Assert.True(client.Connect());
+        Assert.True(client.CreateRoom("early", Public(4)));
+        Assert.True(client.Call("Hello", RpcTarget.All, "first"));
+        World.RunUntil(() => log.Calls.Count == 1, "own call back");
+        Assert.Equal(["Connected", "JoinedRoom:early", "Call:Hello"], log.Entries);
+    }
+
+    [Fact]
+    public void Leave_then_join_issued_together_run_one_after_the_other()
+    {
+        Creator("second");
+        var (client, log) = Creator("first");
+        Assert.True(client.LeaveRoom());
+        Assert.True(client.JoinRoom("second"));
+        World.RunUntil(() => client.CurrentRoom?.Name == "second", "moved");
+        Assert.Equal(["LeftRoom", "JoinedRoom:second"], log.Entries.SkipWhile(e => e != "LeftRoom"));
+    }
+
+    [Fact]
+    public void Connect_right_after_disconnect_is_queued_until_the_disconnect_completes()
+    {
+        var (client, log) = World.Connected();
+        var firstId = client.UserId;
+        client.Disconnect();
+        Assert.True(client.Connect());
+        World.RunUntil(() => log.Count("Connected") == 2, "reconnected");
+        Assert.Equal(["Connected", "Disconnected:ClientRequest", "Connected"], log.Entries);
+        Assert.NotEqual(firstId, client.UserId);
+    }
+
+    [Fact]
+    public void Operations_while_disconnected_are_refused_locally()
+    {
+        var (client, log) = World.NewClient();
+        Assert.False(client.JoinLobby());
+        Assert.False(client.JoinRoom("x"));
+        Assert.False(client.Call("M", RpcTarget.All, 1));
+        World.Settle();
+        Assert.Empty(log.Entries);
+    }
+
+    // ---- Rooms, joins and return codes ----
+
+    [Fact]
+    public void Creator_is_alone_and_master_of_a_room_with_the_asked_options()
+    {
+        var (client, log) = Creator("Bob", Public(3), "Bob;pic");
+        var room = client.CurrentRoom!;
+        Assert.Equal(("Bob", 3, true, true), (room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible));
+        Assert.Equal([client.UserId], room.Players.Select(p => p.UserId));
+        Assert.True(room.LocalPlayer.IsMasterClient);
+        Assert.Equal("Bob;pic", room.LocalPlayer.NickName);
+        Assert.Equal(["Connected", "JoinedRoom:Bob"], log.Entries);
+    }
+
+    [Fact]
+    public void Every_member_sees_the_same_player_list_and_master()
+    {
+        var (a, aLog, b, _, c, _) = Trio("same");
+
+        Assert.Equal([a.UserId, b.UserId, c.UserId], a.CurrentRoom!.Players.Select(p => p.UserId));
+        Assert.Equal(Order(a), Order(b));
+        Assert.Equal(Order(a), Order(c));
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(a.UserId, x.CurrentRoom!.MasterClient!.UserId));
+        Assert.Equal(["A", "B", "C"], c.CurrentRoom!.Players.Select(p => p.NickName));
+        Assert.Equal(2, aLog.Entries.Count(e => e.StartsWith("PlayerEntered")));
+    }
+
+    public static TheoryData<string, short> JoinFailures => new()
+    {
+        { "missing", ReturnCode.GameDoesNotExist },
+        { "closed", ReturnCode.GameClosed },
+        { "full", ReturnCode.GameFull },
+        { "CaseSensitive", ReturnCode.GameDoesNotExist },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinFailures))]
+    public void Join_by_name_fails_with_its_return_code(string situation, short code)
+    {
+        var target = situation switch
+        {
+            "closed" => "shut",
+            "full" => "packed",
+            "CaseSensitive" => "casesensitive",
+            _ => "nowhere",
+        };
+        if (situation == "closed")
+        {
+            var (owner, _) = Creator("shut");
+            owner.SetRoomOpen(false);
+            World.RunUntil(() => !owner.CurrentRoom!.IsOpen, "closed");
+        }
+        if (situation == "full")
+        {
+            Creator("packed", Public(1));
+        }
+        if (situation == "CaseSensitive")
+        {
+            Creator("CaseSensitive");
+        }
+
+        var (client, log) = World.Connected();
+        client.JoinRoom(target);
+        World.RunUntil(() => log.Failures.Count > 0, "failure");
+        Assert.Equal($"JoinRoomFailed:{code}", log.Entries.Last());
+        Assert.False(client.InRoom);
+        Assert.NotEmpty(log.Failures.Single().Message);
+    }
+
+    [Fact]
+    public void Creating_a_room_under_a_taken_name_fails_with_its_return_code()
+    {
+        Creator("taken");
+        var (client, log) = World.Connected();
+        client.CreateRoom("taken", Public(4));
+        World.RunUntil(() => log.Failures.Count > 0, "failure");
+        Assert.Equal([$"Connected", $"CreateRoomFailed:{ReturnCode.GameIdAlreadyExists}"], log.Entries);
+    }
+
+    [Fact]
+    public void A_room_name_is_free_again_once_its_last_player_left()
+    {
+        var (owner, _) = Creator("reuse");
+        owner.LeaveRoom();
+        World.RunUntil(() => !owner.InRoom && owner.CurrentRoom is null, "left");
+        World.Settle();
+        var (other, _) = Creator("reuse");
+        Assert.Equal([other.UserId], other.CurrentRoom!.Players.Select(p => p.UserId));
+    }
+
+    // ---- Random join and the room list ----
+
+    [Fact]
+    public void Random_join_takes_only_open_visible_rooms_with_room_of_the_exact_size()
+    {
+        Creator("hidden4", Private(4));
+        Creator("three", Public(3));
+        Creator("full4", Public(1) with { MaxPlayers = 4 });
+        var (closer, _) = Creator("closed4", Public(4));
+        closer.SetRoomOpen(false);
+        var (filled, _) = Creator("filled2", Public(2));
+        Joiner("filled2");
+        World.Settle();
+
+        var (seeker, log) = World.Connected();
+        seeker.JoinRandomRoom(2);
+        World.RunUntil(() => log.Failures.Count == 1, "no match for 2");
+        Assert.Equal(ReturnCode.NoMatchingRoom, log.Failures[0].ReturnCode);
+
+        seeker.JoinRandomRoom(4);
+        World.RunUntil(() => seeker.InRoom || log.Failures.Count == 2, "random join for 4");
+        Assert.Equal("full4", seeker.CurrentRoom?.Name);
+        _ = filled;
+    }
+
+    [Fact]
+    public void Random_join_fails_when_nothing_matches_and_the_creation_that_follows_is_found_by_the_next_player()
+    {
+        var (first, firstLog) = World.Connected("first");
+        first.JoinRandomRoom(4);
+        World.RunUntil(() => firstLog.Failures.Count == 1, "failure");
+        first.CreateRoom("first", Public(4));
+        World.RunUntil(() => first.InRoom, "created");
+
+        var (second, _) = World.Connected("second");
+        second.JoinRandomRoom(4);
+        World.RunUntil(() => second.InRoom, "random join");
+        Assert.Equal("first", second.CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void Lobby_lists_visible_rooms_with_players_and_keeps_the_list_current()
+    {
+        Creator("shown", Public(4));
+        Creator("secret", Private(4));
+        var (watcher, log) = World.Connected();
+        watcher.JoinLobby();
+        World.RunUntil(() => log.RoomLists.Count > 0, "list");
+        Assert.True(watcher.InLobby);
+        Assert.Equal("JoinedLobby", log.Entries[1]);
+        var row = Assert.Single(watcher.RoomList);
+        Assert.Equal(("shown", true, true, 1, 4), (row.Name, row.IsVisible, row.IsOpen, row.PlayerCount, row.MaxPlayers));
+
+        Joiner("shown");
+        World.RunUntil(() => watcher.RoomList.SingleOrDefault()?.PlayerCount == 2, "count 2");
+        Joiner("secret");
+        World.Settle();
+        Assert.DoesNotContain(watcher.RoomList, r => r.Name == "secret");
+    }
+
+    // ---- Master client ----
+
+    [Fact]
+    public void Only_the_master_client_may_pass_the_role_and_everyone_sees_the_switch()
+    {
+        var (a, aLog, b, bLog) = Pair("m");
+
+        Assert.False(b.SetMasterClient(b.CurrentRoom!.LocalPlayer));
+        Assert.True(a.SetMasterClient(a.CurrentRoom!.GetPlayer(b.CurrentRoom!.LocalPlayer.ActorNumber)!));
+        World.RunUntil(() => a.CurrentRoom!.MasterClient!.UserId == b.UserId && b.CurrentRoom!.LocalPlayer.IsMasterClient, "switched");
+        Assert.Equal(1, aLog.Count($"MasterSwitched:{b.CurrentRoom!.LocalPlayer.ActorNumber}"));
+        Assert.Equal(1, bLog.Count($"MasterSwitched:{b.CurrentRoom!.LocalPlayer.ActorNumber}"));
+
+        // The old master's view says it is no longer master, so it cannot ask again.
+        Assert.False(a.SetMasterClient(a.CurrentRoom!.LocalPlayer));
+    }
+
+    [Fact]
+    public void When_the_master_leaves_the_first_remaining_player_becomes_master()
+    {
+        var (a, _, b, bLog, c, cLog) = Trio("heir");
+
+        a.LeaveRoom();
+        World.RunUntil(() => b.CurrentRoom!.PlayerCount == 2 && c.CurrentRoom!.PlayerCount == 2, "left");
+        Assert.True(b.CurrentRoom!.LocalPlayer.IsMasterClient);
+        Assert.Equal(b.UserId, c.CurrentRoom!.MasterClient!.UserId);
+        Assert.Equal(["PlayerLeft:1", "MasterSwitched:2"], cLog.Entries.TakeLast(2));
+        Assert.Equal(["PlayerLeft:1", "MasterSwitched:2"], bLog.Entries.TakeLast(2));
+    }
+
+    // ---- Remote calls ----
+
+    [Fact]
+    public void Calls_to_all_reach_every_member_and_the_sender_in_one_order_with_sender_ids()
+    {
+        var (a, aLog, b, bLog, c, cLog) = Trio("order");
+        var senders = new[] { a, b, c };
+        const int perSender = 30;
+        for (var i = 0; i < perSender; i++)
+        {
+            foreach (var s in senders)
+            {
+                s.Call("MessageToAll", RpcTarget.All, $"{s.UserId}:{i}");
+            }
+        }
+        var logs = new[] { aLog, bLog, cLog };
+        World.RunUntil(() => logs.All(l => l.Calls.Count == 3 * perSender), "all calls");
+
+        var first = aLog.Calls.Select(x => x.Argument.AsString()).ToList();
+        foreach (var log in logs)
+        {
+            Assert.Equal(first, log.Calls.Select(x => x.Argument.AsString()));
+            foreach (var call in log.Calls)
+            {
+                Assert.Equal(call.Argument.AsString().Split(':')[0], call.SenderUserId);
+                Assert.Equal(call.SenderUserId, call.Sender!.UserId);
+            }
+            foreach (var s in senders)
+            {
+                var mine = log.Calls.Where(x => x.SenderUserId == s.UserId).Select(x => int.Parse(x.Argument.AsString().Split(':')[1]));
+                Assert.Equal(Enumerable.Range(0, perSender), mine);
+            }
+        }
+    }
+
+    [Fact]
+    public void Calls_reach_exactly_their_targets()
+    {
+        var (a, aLog, b, bLog, c, cLog) = Trio("targets");
+
+        b.Call("ToOthers", RpcTarget.Others, 1);
+        b.Call("ToMaster", RpcTarget.MasterClient, 2);
+        b.Call("ToC", b.CurrentRoom!.GetPlayer(c.CurrentRoom!.LocalPlayer.ActorNumber)!, 3);
+        b.Call("Last", RpcTarget.All, 4);
+        World.RunUntil(() => aLog.Has("Call:Last") && bLog.Has("Call:Last") && cLog.Has("Call:Last"), "last");
+
+        string Got(EventLog l) => string.Join(",", l.Calls.Select(x => x.Method));
+        Assert.Equal("ToOthers,ToMaster,Last", Got(aLog));
+        Assert.Equal("Last", Got(bLog));
+        Assert.Equal("ToOthers,ToC,Last", Got(cLog));
+    }
+
+    public static TheoryData<RpcValue, object> Arguments => new()
+    {
+        { "RPC text with ünïcode", "RPC text with ünïcode" },
+        { "", "" },
+        { -123456, -123456 },
+        { 7.25f, 7.25f },
+        { float.NaN, float.NaN },
+        { true, true },
+        { false, false },
+        { new byte[] { 0, 1, 255 }, new byte[] { 0, 1, 255 } },
+        { Array.Empty<byte>(), Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arguments))]
+    public void Every_argument_kind_arrives_unchanged(RpcValue argument, object expected)
+    {
+        var (a, aLog) = Creator("args");
+        a.Call("Arg", RpcTarget.All, argument);
+        World.RunUntil(() => aLog.Calls.Count == 1, "call");
+        var got = aLog.Calls.Single();
+        Assert.Equal("Arg", got.Method);
+        Assert.Equal(argument.Kind, got.Argument.Kind);
+        Assert.Equal(expected, got.Argument.Value);
+    }
+
+    // ---- Leaving and dropping ----
+
+    [Fact]
+    public void After_leaving_nothing_of_the_room_arrives_and_the_others_hear_it_once()
+    {
+        var (a, aLog, b, bLog) = Pair("leave");
+        var bActor = b.CurrentRoom!.LocalPlayer.ActorNumber;
+
+        a.Call("Before", RpcTarget.All, 0);
+        b.LeaveRoom();
+        Assert.False(b.InRoom);
+        for (var i = 0; i < 5; i++)
+        {
+            a.Call("After", RpcTarget.All, i);
+        }
+        World.RunUntil(() => bLog.Has("LeftRoom") && aLog.Calls.Count == 6, "left");
+        World.Settle();
+
+        Assert.Equal(1, aLog.Count($"PlayerLeft:{bActor}"));
+        Assert.DoesNotContain("Call:After", bLog.Entries);
+        Assert.Equal("LeftRoom", bLog.Entries.Last());
+        Assert.Equal([a.UserId], a.CurrentRoom!.Players.Select(p => p.UserId));
+    }
+
+    [Fact]
+    public void A_dropped_client_leaves_its_room_the_master_passes_on_and_the_others_hear_it_once()
+    {
+        var (a, _, b, bLog, c, cLog) = Trio("drop");
+
+        World.Drop(a);
+        World.RunUntil(() => b.CurrentRoom!.PlayerCount == 2 && c.CurrentRoom!.PlayerCount == 2, "drop seen");
+        World.Settle();
+        Assert.Equal(1, bLog.Count("PlayerLeft:1"));
+        Assert.Equal(1, cLog.Count("PlayerLeft:1"));
+        Assert.True(b.CurrentRoom!.LocalPlayer.IsMasterClient);
+        Assert.Equal(Order(b), Order(c));
+    }
+
+    // ---- Nicknames and room properties ----
+
+    [Fact]
+    public void A_nickname_changed_in_a_room_reaches_every_member()
+    {
+        var (a, _, b, _) = Pair("nick", nickname: "Old");
+        a.NickName = "New;img";
+        World.RunUntil(() => b.CurrentRoom!.GetPlayer(1)!.NickName == "New;img", "renamed");
+        Assert.Equal("New;img", a.CurrentRoom!.LocalPlayer.NickName);
+    }
+
+    [Fact]
+    public void Without_published_user_ids_the_others_see_no_user_id()
+    {
+        var (a, _, b, bLog) = Pair("anon", Public(4) with { PublishUserIds = false });
+        Assert.Equal("", b.CurrentRoom!.GetPlayer(1)!.UserId);
+        Assert.Equal(b.UserId, b.CurrentRoom!.LocalPlayer.UserId);
+        a.Call("X", RpcTarget.All, 1);
+        World.RunUntil(() => bLog.Calls.Count == 1, "call");
+        Assert.Equal("", bLog.Calls[0].SenderUserId);
+        Assert.Equal(1, bLog.Calls[0].SenderActor);
+    }
+
+    [Fact]
+    public void Closing_and_hiding_a_room_reaches_every_member()
+    {
+        var (a, _, b, _) = Pair("flags");
+        b.SetRoomOpen(false);
+        World.RunUntil(() => !a.CurrentRoom!.IsOpen && !b.CurrentRoom!.IsOpen, "closed");
+        a.SetRoomVisible(false);
+        World.RunUntil(() => !a.CurrentRoom!.IsVisible && !b.CurrentRoom!.IsVisible, "hidden");
+    }
+
+    // ---- Refusals ----
+
+    public static TheoryData<string> BadCalls => new() { "oversized", "bad method", "empty method", "unknown target", "missing player" };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public void A_bad_call_is_refused_to_its_caller_only_and_changes_nothing(string kind)
+    {
+        var (a, aLog, b, bLog) = Pair("bad");
+        aLog.Clear();
+
+        var sent = kind switch
+        {
+            "oversized" => b.Call("Big", RpcTarget.All, new byte[64 * 1024 + 1]),
+            "bad method" => b.Call("Not a name!", RpcTarget.All, 1),
+            "empty method" => b.Call("", RpcTarget.All, 1),
+            "unknown target" => b.Call("Odd", (RpcTarget)9, 1),
+            _ => b.Call("Ghost", new Player(99, "", "", false), 1),
+        };
+        Assert.True(sent);
+        b.Call("Fine", RpcTarget.All, 2);
+        World.RunUntil(() => bLog.Has("Call:Fine") && aLog.Has("Call:Fine"), "fine call");
+
+        Assert.Equal(Operation.Call, bLog.Refusals.Single().Operation);
+        Assert.NotEmpty(bLog.Refusals.Single().Message);
+        Assert.Equal(["Call:Fine"], aLog.Entries);
+        Assert.Equal(2, a.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_call_outside_a_room_is_refused()
+    {
+        var (client, log) = World.Connected();
+        client.Call("Lonely", RpcTarget.All, 1);
+        World.RunUntil(() => log.Refusals.Count == 1, "refusal");
+        Assert.Equal(Operation.Call, log.Refusals[0].Operation);
+        Assert.Contains("room", log.Refusals[0].Message);
+    }
+
+    [Fact]
+    public void A_nickname_over_the_limit_is_refused_and_the_old_one_stays()
+    {
+        var (a, _, b, bLog) = Pair("longnick", nickname: "Short");
+        b.NickName = new string('x', 64 * 1024 + 1);
+        World.RunUntil(() => bLog.Refusals.Count == 1, "refusal");
+        Assert.Equal(Operation.SetNickname, bLog.Refusals[0].Operation);
+        World.Settle();
+        Assert.Equal("guest", a.CurrentRoom!.GetPlayer(2)!.NickName);
+    }
+
+    [Fact]
+    public void A_nickname_over_the_limit_at_connect_is_refused()
+    {
+        var (client, log) = World.NewClient(new string('n', 64 * 1024 + 1));
+        client.Connect();
+        World.RunUntil(() => log.Disconnects.Count == 1, "refused");
+        Assert.Equal(DisconnectCause.ServerRefused, log.Disconnects[0].Cause);
+    }
+
+    public static TheoryData<string> BadRoomNames => new() { "tab\there", "new\nline", "nul\0", "", new string('r', 65) };
+
+    [Theory]
+    [MemberData(nameof(BadRoomNames))]
+    public void Room_names_with_control_characters_or_out_of_bounds_are_refused(string name)
+    {
+        var (client, log) = World.Connected();
+        client.CreateRoom(name, Public(4));
+        client.JoinRoom(name);
+        World.RunUntil(() => log.Failures.Count == 2, "two refusals");
+        Assert.Equal([$"CreateRoomFailed:{ReturnCode.InvalidRequest}", $"JoinRoomFailed:{ReturnCode.InvalidRequest}"], log.Entries.Skip(1));
+        Assert.False(client.InRoom);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(33)]
+    public void Room_sizes_out_of_bounds_are_refused(int size)
+    {
+        var (client, log) = World.Connected();
+        client.CreateRoom("size", Public(4) with { MaxPlayers = size });
+        client.JoinRandomRoom(size);
+        World.RunUntil(() => log.Failures.Count == 2, "two refusals");
+        Assert.All(log.Failures, f => Assert.Equal(ReturnCode.InvalidRequest, f.ReturnCode));
+    }
+
+    [Fact]
+    public void Creating_or_joining_while_in_a_room_is_refused_and_the_room_stays()
+    {
+        Creator("other");
+        var (client, log) = Creator("mine");
+        // Straight to the service, as a raw client would, past the client's own queue.
+        client.CreateRoom("third", Public(4));
+        World.RunUntil(() => log.Failures.Count == 1, "refusal");
+        Assert.Equal(ReturnCode.InvalidRequest, log.Failures[0].ReturnCode);
+        Assert.Equal("mine", client.CurrentRoom!.Name);
+    }
+}
+
+public sealed class InMemoryContractTests : ContractTests
+{
+    protected override Task<TestWorld> CreateWorldAsync() => Task.FromResult<TestWorld>(new InMemoryWorld());
+}
+
+public sealed class SignalRContractTests : ContractTests
+{
+    protected override async Task<TestWorld> CreateWorldAsync() => await SignalRWorld.StartAsync();
+}
+
+public sealed class SignalRJsonContractTests : ContractTests
+{
+    protected override async Task<TestWorld> CreateWorldAsync() => await SignalRWorld.StartAsync(useMessagePack: false);
+}

@@ -1,0 +1,187 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Velmora.Multiplayer.GameServices;
+using Velmora.Server.GameServices;
+
+namespace Velmora.Multiplayer.Tests;
+
+/// <summary>Profiles, score reports and the leaderboard, in the store itself.</summary>
+public sealed class ScoreStoreTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+    private string DbPath => Path.Combine(folder, "scores.db");
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void Sign_in_creates_a_profile_and_the_token_resumes_it()
+    {
+        using var store = new ScoreStore(DbPath);
+        var created = store.SignIn("Ann", null);
+        Assert.True(created.Created);
+        Assert.True(created.Token.Length >= 40);
+
+        var resumed = store.SignIn(null, created.Token);
+        Assert.Equal((created.PlayerId, "Ann", false), (resumed.PlayerId, resumed.DisplayName, resumed.Created));
+
+        var renamed = store.SignIn("Annie", created.Token);
+        Assert.Equal("Annie", renamed.DisplayName);
+        Assert.DoesNotContain(created.Token, renamed.ToString());
+    }
+
+    [Fact]
+    public void An_unknown_token_gets_a_new_profile()
+    {
+        using var store = new ScoreStore(DbPath);
+        var first = store.SignIn("A", null);
+        var other = store.SignIn("B", "not-a-token");
+        Assert.True(other.Created);
+        Assert.NotEqual(first.PlayerId, other.PlayerId);
+    }
+
+    public static TheoryData<string?, string> Names => new()
+    {
+        { null, "Player" },
+        { "   ", "Player" },
+        { " Bob ", "Bob" },
+        { "tab\there", "tabhere" },
+        { new string('x', 30), new string('x', 20) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Display_names_are_cleaned(string? given, string stored)
+    {
+        using var store = new ScoreStore(DbPath);
+        Assert.Equal(stored, store.SignIn(given, null).DisplayName);
+    }
+
+    [Fact]
+    public void Reports_are_accepted_only_for_the_profile_the_token_proves()
+    {
+        using var store = new ScoreStore(DbPath);
+        var ann = store.SignIn("Ann", null);
+        var ben = store.SignIn("Ben", null);
+
+        Assert.Equal(ReportOutcome.Accepted, store.Report(ann.Token, ann.PlayerId, "online", 40));
+        Assert.Equal(ReportOutcome.WrongPlayer, store.Report(ann.Token, ben.PlayerId, "online", 99));
+        Assert.Equal(ReportOutcome.UnknownPlayer, store.Report("forged", ann.PlayerId, "online", 99));
+        Assert.Equal(ReportOutcome.UnknownPlayer, store.Report(null, ann.PlayerId, "online", 99));
+        Assert.Equal(ReportOutcome.NegativeScore, store.Report(ann.Token, ann.PlayerId, "online", -1));
+        Assert.Equal(ReportOutcome.BadLeaderboard, store.Report(ann.Token, ann.PlayerId, "bad id!", 5));
+
+        Assert.Equal([new LeaderboardRow(1, "Ann", 40)], store.Top("online", 10));
+    }
+
+    [Fact]
+    public void The_leaderboard_shows_each_players_best_highest_first()
+    {
+        using var store = new ScoreStore(DbPath);
+        var players = new[] { "Ann", "Ben", "Cat" }.Select(n => store.SignIn(n, null)).ToArray();
+        store.Report(players[0].Token, players[0].PlayerId, "online", 10);
+        store.Report(players[1].Token, players[1].PlayerId, "online", 30);
+        store.Report(players[0].Token, players[0].PlayerId, "online", 50);
+        store.Report(players[2].Token, players[2].PlayerId, "online", 30);
+        store.Report(players[2].Token, players[2].PlayerId, "other", 999);
+
+        Assert.Equal(
+            [new LeaderboardRow(1, "Ann", 50), new LeaderboardRow(2, "Ben", 30), new LeaderboardRow(3, "Cat", 30)],
+            store.Top("online", 10));
+        Assert.Single(store.Top("online", 1));
+    }
+
+    [Fact]
+    public void Acknowledged_scores_survive_the_store_going_away_and_tokens_are_not_stored_in_clear()
+    {
+        string token;
+        using (var store = new ScoreStore(DbPath))
+        {
+            var ann = store.SignIn("Ann", null);
+            token = ann.Token;
+            Assert.Equal(ReportOutcome.Accepted, store.Report(ann.Token, ann.PlayerId, "online", 77));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        using (var reopened = new ScoreStore(DbPath))
+        {
+            Assert.Equal(77, reopened.Top("online", 10).Single().Score);
+            Assert.False(reopened.SignIn(null, token).Created);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var bytes = Directory.GetFiles(folder).SelectMany(File.ReadAllBytes).ToArray();
+        Assert.DoesNotContain(token, Encoding.ASCII.GetString(bytes));
+    }
+}
+
+/// <summary>The game's client against the real service.</summary>
+public sealed class GameServicesClientTests : IAsyncLifetime
+{
+    private SignalRWorld world = null!;
+    private GameServicesClient client = null!;
+
+    public async Task InitializeAsync()
+    {
+        world = await SignalRWorld.StartAsync();
+        client = new GameServicesClient(world.Address);
+    }
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    [Fact]
+    public async Task Sign_in_report_and_read_the_leaderboard()
+    {
+        var ann = await client.SignInAsync("Ann", null);
+        Assert.NotNull(ann);
+        var again = await client.SignInAsync(null, ann.Token);
+        Assert.Equal(ann.PlayerId, again!.PlayerId);
+
+        Assert.Equal(ScoreReportResult.Accepted, await client.ReportScoreAsync(ann.Token, ann.PlayerId, "online", 40));
+        Assert.Equal(ScoreReportResult.Refused, await client.ReportScoreAsync(ann.Token, ann.PlayerId, "online", -5));
+        Assert.Equal(ScoreReportResult.NotSignedIn, await client.ReportScoreAsync("forged", ann.PlayerId, "online", 5));
+        Assert.Equal(ScoreReportResult.NotSignedIn, await client.ReportScoreAsync(ann.Token, "p0000", "online", 5));
+
+        var board = await client.GetLeaderboardAsync("online");
+        var row = Assert.Single(board);
+        Assert.Equal((1, "Ann", 40L), (row.Rank, row.DisplayName, row.Score));
+    }
+
+    [Fact]
+    public async Task The_leaderboard_carries_display_names_only()
+    {
+        var ann = await client.SignInAsync("Ann", null);
+        await client.ReportScoreAsync(ann!.Token, ann.PlayerId, "online", 3);
+        using var http = new HttpClient { BaseAddress = world.Address };
+        var json = await http.GetStringAsync("games/leaderboards/online");
+        Assert.DoesNotContain(ann.PlayerId, json);
+        Assert.DoesNotContain(ann.Token, json);
+        Assert.Contains("Ann", json);
+    }
+
+    [Fact]
+    public async Task A_report_without_a_token_is_refused()
+    {
+        using var http = new HttpClient { BaseAddress = world.Address };
+        var response = await http.PostAsJsonAsync("games/leaderboards/online/scores", new ScoreReport { PlayerId = "p1", Score = 5 });
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_unreachable_service_is_reported_as_such()
+    {
+        var down = new GameServicesClient(new Uri("http://127.0.0.1:1"));
+        Assert.Null(await down.SignInAsync("x", null));
+        Assert.Equal(ScoreReportResult.Unreachable, await down.ReportScoreAsync("t", "p", "online", 1));
+        Assert.Empty(await down.GetLeaderboardAsync("online"));
+    }
+}

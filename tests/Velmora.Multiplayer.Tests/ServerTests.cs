@@ -1,0 +1,148 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Velmora.Multiplayer.Protocol;
+using Velmora.Server;
+
+namespace Velmora.Multiplayer.Tests;
+
+/// <summary>The real service on a free loopback port.</summary>
+public sealed class ServerTests : IAsyncLifetime
+{
+    private SignalRWorld world = null!;
+
+    public async Task InitializeAsync() => world = await SignalRWorld.StartAsync();
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    private HubConnection RawConnection() => new HubConnectionBuilder()
+        .WithUrl(new Uri(world.Address, HubNames.Path))
+        .Build();
+
+    /// <summary>A port on which nothing listens.</summary>
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Fact]
+    public async Task Health_answers_ok()
+    {
+        using var http = new HttpClient();
+        var response = await http.GetAsync(new Uri(world.Address, "/health"));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.True(await ServiceProbe.IsAnsweringAsync(world.Address, TimeSpan.FromSeconds(2)));
+        Assert.False(await ServiceProbe.IsAnsweringAsync(new Uri($"http://127.0.0.1:{ClosedPort()}"), TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
+    public void Three_clients_play_in_one_room_end_to_end()
+    {
+        var (a, aLog) = world.Connected("Ann");
+        a.CreateRoom("e2e", new RoomOptions { MaxPlayers = 3, PublishUserIds = true });
+        world.RunUntil(() => a.InRoom, "created");
+        var (b, bLog) = world.Connected("Ben");
+        var (c, cLog) = world.Connected("Cat");
+        b.JoinRoom("e2e");
+        c.JoinRandomRoom(3);
+        world.RunUntil(() => a.CurrentRoom!.PlayerCount == 3 && b.InRoom && c.InRoom, "all in");
+
+        a.Call("MessageToAll", RpcTarget.All, "L:k"u8.ToArray());
+        world.RunUntil(() => bLog.Calls.Count == 1 && cLog.Calls.Count == 1 && aLog.Calls.Count == 1, "letter");
+        a.SetMasterClient(a.CurrentRoom!.GetPlayer(2)!);
+        world.RunUntil(() => c.CurrentRoom!.MasterClient?.ActorNumber == 2, "dealer passed");
+        c.Call("MessageToDealer", RpcTarget.MasterClient, "O:x"u8.ToArray());
+        world.RunUntil(() => bLog.Calls.Count == 2, "answers at dealer");
+        Assert.Equal(c.UserId, bLog.Calls[1].SenderUserId);
+        Assert.Single(aLog.Calls);
+
+        a.SetRoomOpen(false);
+        world.RunUntil(() => !c.CurrentRoom!.IsOpen, "closed");
+        var (d, dLog) = world.Connected();
+        d.JoinRoom("e2e");
+        world.RunUntil(() => dLog.Failures.Count == 1, "refused");
+        Assert.True(dLog.Failures[0].ReturnCode is ReturnCode.GameClosed or ReturnCode.GameFull);
+    }
+
+    [Fact]
+    public void A_stopped_service_is_seen_as_a_lost_connection()
+    {
+        var (client, log) = world.Connected();
+        world.StopServer();
+        world.RunUntil(() => log.Disconnects.Count == 1, "loss seen");
+        Assert.Equal(DisconnectCause.ConnectionLost, log.Disconnects[0].Cause);
+    }
+
+    [Fact]
+    public void Pinging_a_region_whose_service_is_down_gives_zero()
+    {
+        var (client, _) = world.NewClient(configure: s => s.Regions = new Dictionary<string, Uri>
+        {
+            ["us"] = world.Address,
+            ["eu"] = new($"http://127.0.0.1:{ClosedPort()}"),
+        });
+        Assert.True(client.PingRegion("us") > 0);
+        Assert.Equal(0, client.PingRegion("eu"));
+    }
+
+    [Fact]
+    public async Task A_raw_client_that_skips_hello_gets_a_clear_error_and_others_carry_on()
+    {
+        var (a, aLog) = world.Connected();
+        a.CreateRoom("calm", new RoomOptions());
+        world.RunUntil(() => a.InRoom, "room");
+
+        await using var raw = RawConnection();
+        await raw.StartAsync();
+        var e = await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync(HubNames.JoinRoom, "calm"));
+        Assert.Contains("hello", e.Message, StringComparison.OrdinalIgnoreCase);
+        await Assert.ThrowsAnyAsync<Exception>(() => raw.InvokeAsync("NoSuchMethod", 1));
+        await Assert.ThrowsAnyAsync<Exception>(() => raw.InvokeAsync(HubNames.Hello, 1, 2));
+
+        var welcome = await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw");
+        Assert.NotEmpty(welcome.UserId);
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw"));
+        await raw.InvokeAsync(HubNames.Call, (byte)0, 0, (string?)null, (byte)1, (byte[]?)null);
+
+        a.Call("StillHere", RpcTarget.All, 1);
+        world.RunUntil(() => aLog.Calls.Count == 1, "own call");
+        Assert.Equal(1, a.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public async Task A_hello_of_another_version_is_refused_with_the_reason()
+    {
+        await using var raw = RawConnection();
+        await raw.StartAsync();
+        var e = await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, "9.9", "us", "n"));
+        Assert.Contains("9.9", e.Message);
+        Assert.Contains(MultiplayerDefaults.AppVersion, e.Message);
+    }
+
+    [Fact]
+    public async Task The_embedded_service_starts_only_where_nothing_answers()
+    {
+        Assert.Null(await EmbeddedService.StartIfNeededAsync(world.Address));
+
+        var free = new Uri($"http://127.0.0.1:{ClosedPort()}");
+        var data = Path.Combine(world.DataFolder, "second");
+        await using var started = await EmbeddedService.StartIfNeededAsync(free, new ServerOptions { DataFolder = data });
+        Assert.NotNull(started);
+        Assert.Equal(free.Port, started.Address.Port);
+        Assert.True(await ServiceProbe.IsAnsweringAsync(free, TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
+    public void Addresses_on_this_machine_are_recognised()
+    {
+        Assert.True(ServiceProbe.IsOnThisMachine(new Uri("http://127.0.0.1:5290")));
+        Assert.True(ServiceProbe.IsOnThisMachine(new Uri("http://localhost:5290")));
+        Assert.True(ServiceProbe.IsOnThisMachine(new Uri("http://[::1]:5290")));
+        Assert.False(ServiceProbe.IsOnThisMachine(new Uri("http://192.0.2.10:5290")));
+    }
+}

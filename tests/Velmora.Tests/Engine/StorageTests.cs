@@ -1,0 +1,154 @@
+using Velmora.Engine;
+using Velmora.Engine.Storage;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Engine;
+
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmora-t-" + Guid.NewGuid().ToString("N"));
+    public TempFolder() => Directory.CreateDirectory(Path);
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
+
+public class PreferenceStoreTests
+{
+    [Fact]
+    public void Values_survive_a_restart_and_unset_keys_read_empty_or_zero()
+    {
+        using var dir = new TempFolder();
+        var log = new GameLog();
+        var store = new PreferenceStore(dir.File("p.json"), log);
+        Assert.Equal("", store.GetString("nick"));
+        Assert.Equal(0, store.GetInt("pts"));
+        store.SetString("nick", "Zoë; ünïcode");
+        store.SetInt("pts", -42);
+        store.Flush();
+
+        var again = new PreferenceStore(dir.File("p.json"), log);
+        Assert.Equal("Zoë; ünïcode", again.GetString("nick"));
+        Assert.Equal(-42, again.GetInt("pts"));
+    }
+
+    [Fact]
+    public void Nothing_reaches_the_file_before_the_frame_ends_and_then_both_writes_of_the_frame_do()
+    {
+        using var game = TestGame.Start();
+        game.Frame();
+        game.Do(() =>
+        {
+            Velmora.Foundation.GameUtils.Instance.SetTotalPoints(500);
+            // A crash here, between the two writes, must not leave the points without the pack.
+            var onDisk = new PreferenceStore(game.PrefsFile, new GameLog());
+            Assert.Equal(0, onDisk.GetInt("pts"));
+            Velmora.Foundation.GameUtils.Instance.SetPrefString("alphapack2", "alphapack2");
+        });
+        game.Frame();
+        var after = new PreferenceStore(game.PrefsFile, new GameLog());
+        Assert.Equal(500, after.GetInt("pts"));
+        Assert.Equal("alphapack2", after.GetString("alphapack2"));
+    }
+
+    [Fact]
+    public void A_crash_in_the_middle_of_a_write_leaves_the_last_complete_file()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("p.json");
+        var store = new PreferenceStore(path, new GameLog());
+        store.SetInt("pts", 10);
+        store.Flush();
+        // A write that died before its rename leaves only a partial temporary file behind.
+        File.WriteAllText(path + ".tmp", "{\"Ints\":{\"pts\":99");
+        var again = new PreferenceStore(path, new GameLog());
+        Assert.Equal(10, again.GetInt("pts"));
+        again.SetInt("pts", 11);
+        again.Flush();
+        Assert.Equal(11, new PreferenceStore(path, new GameLog()).GetInt("pts"));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"Ints\":{\"pts\":\"many\"}}")]
+    [InlineData("")]
+    public void An_unreadable_file_is_set_aside_and_reported_not_overwritten(string content)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("p.json");
+        File.WriteAllText(path, content);
+        var log = new GameLog();
+        var store = new PreferenceStore(path, log);
+        Assert.NotNull(store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
+        Assert.Contains(log.Lines, l => l.Contains("could not be read") && l.Contains(store.SetAsidePath!));
+        store.SetString("nick", "fresh");
+        store.Flush();
+        Assert.Equal("fresh", new PreferenceStore(path, new GameLog()).GetString("nick"));
+    }
+
+    [Theory]
+    [InlineData("default", true)]
+    [InlineData("player-2_b", true)]
+    [InlineData("", false)]
+    [InlineData("../other", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a b", false)]
+    public void Profile_names_are_plain_names(string name, bool ok)
+    {
+        Assert.Equal(ok, PreferenceStore.IsValidProfileName(name));
+        if (!ok) Assert.Throws<ArgumentException>(() => PreferenceStore.ProfileFile("/tmp/x", name));
+    }
+}
+
+public class AssetStoreTests
+{
+    [Theory]
+    [InlineData("Dictionary/Names", true)]
+    [InlineData("avatars/3", true)]
+    [InlineData("../secret", false)]
+    [InlineData("Dictionary/../../etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:\\windows", false)]
+    [InlineData("a\\..\\b", false)]
+    [InlineData("", false)]
+    [InlineData("images//lock", false)]
+    public void Only_plain_relative_paths_inside_the_asset_folder_are_taken(string path, bool safe)
+    {
+        using var dir = new TempFolder();
+        Assert.Equal(safe, new AssetStore(dir.Path, new GameLog()).IsSafePath(path));
+    }
+
+    [Fact]
+    public void A_missing_asset_or_one_of_another_kind_gives_nothing()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("Dictionary"));
+        File.WriteAllText(dir.File("Dictionary/Names.txt"), "anna\nbob\n");
+        File.WriteAllText(dir.File("broken.png"), "not a picture");
+        var log = new GameLog();
+        var assets = new AssetStore(dir.Path, log);
+        Assert.Equal("anna\nbob\n", assets.LoadText("Dictionary/Names"));
+        Assert.Null(assets.LoadText("Dictionary/Nothing"));
+        Assert.Null(assets.LoadTexture("Dictionary/Names"));
+        Assert.Null(assets.LoadTexture("broken"));
+        Assert.Null(assets.LoadClip("Dictionary/Names"));
+        Assert.Null(assets.LoadText("../outside"));
+        Assert.Contains(log.Lines, l => l.Contains("refused"));
+    }
+
+    [Fact]
+    public void Pictures_load_from_png_files()
+    {
+        using var dir = new TempFolder();
+        var tex = new Velmora.Engine.Imaging.Texture(3, 2);
+        tex.SetPixel(2, 1, 10, 20, 30, 255);
+        File.WriteAllBytes(dir.File("pic.png"), Velmora.Engine.Imaging.Png.Encode(tex));
+        var loaded = new AssetStore(dir.Path, new GameLog()).LoadTexture("pic");
+        Assert.NotNull(loaded);
+        Assert.Equal((3, 2), (loaded.Width, loaded.Height));
+        Assert.Equal(((byte)10, (byte)20, (byte)30, (byte)255), loaded.GetPixel(2, 1));
+    }
+}

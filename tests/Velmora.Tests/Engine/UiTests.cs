@@ -1,0 +1,193 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Engine;
+
+public class UiTests
+{
+    /// <summary>A canvas with a field, a button beside it, and a popup panel (hidden) covering both.</summary>
+    static TestGame Form(List<string> journal)
+    {
+        return TestGame.Start(new TestGameOptions
+        {
+            BuildScene = ctx =>
+            {
+                var canvas = ctx.Scene.CreateObject("Canvas");
+                canvas.Rect = new RectF(0, 0, 1080, 1920);
+                var field = canvas.AddChild("Field", new RectF(100, 100, 600, 140)).AddComponent<InputField>(f => f.CharacterLimit = 8);
+                field.OnValueChanged.AddListener(t => journal.Add("changed:" + t));
+                field.OnEndEdit.AddListener(t => journal.Add("end:" + t));
+                var other = canvas.AddChild("Other", new RectF(100, 300, 600, 140)).AddComponent<InputField>();
+                other.OnEndEdit.AddListener(t => journal.Add("end2:" + t));
+                var button = canvas.AddChild("Go", new RectF(100, 600, 600, 140)).AddComponent<Button>();
+                button.OnClick.AddListener(() => journal.Add("click:" + field.Text));
+                var popup = canvas.AddChild("Popup", new RectF(0, 0, 1080, 1920));
+                popup.AddComponent<Image>();
+                popup.AddChild("Inside", new RectF(100, 1200, 600, 140)).AddComponent<Button>().OnClick.AddListener(() => journal.Add("inside"));
+                popup.SetActive(false);
+            },
+        });
+    }
+
+    [Fact]
+    public void A_typed_answer_ends_its_edit_before_the_click_that_took_the_focus_away()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Click("Field");
+        game.Frame(new InputFrame { Text = "kenya" });
+        game.Click("Go");
+        Assert.Equal(["changed:kenya", "end:kenya", "click:kenya"], journal);
+        Assert.False(game.Component<InputField>("Field").IsFocused);
+    }
+
+    [Fact]
+    public void Typing_honours_the_limit_backspace_enter_and_tab()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Click("Field");
+        game.Frame(new InputFrame { Text = "abcdefghijk\t\n" });
+        Assert.Equal("abcdefgh", game.TextOf("Field"));
+        game.PressKey(Key.Backspace);
+        Assert.Equal("abcdefg", game.TextOf("Field"));
+        game.PressKey(Key.Tab);
+        Assert.True(game.Component<InputField>("Other").IsFocused);
+        game.Frame(new InputFrame { Text = "ñé" });
+        game.PressKey(Key.Enter);
+        Assert.Equal(["changed:abcdefgh", "changed:abcdefg", "end:abcdefg", "end2:ñé"], journal);
+    }
+
+    [Fact]
+    public void Text_typed_and_confirmed_in_the_same_frame_is_kept()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Click("Field");
+        var frame = new InputFrame { Text = "lion" };
+        frame.Keys.Add(Key.Enter);
+        game.Frame(frame);
+        Assert.Equal(["changed:lion", "end:lion"], journal);
+    }
+
+    [Fact]
+    public void Setting_a_field_from_code_applies_the_limit_and_raises_value_changed_only_on_change()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Do(() =>
+        {
+            var f = game.Component<InputField>("Field");
+            f.Text = "0123456789";
+            f.Text = "01234567";
+            f.SetTextWithoutNotify("x");
+        });
+        Assert.Equal(["changed:01234567"], journal);
+    }
+
+    [Fact]
+    public void A_panel_on_top_takes_the_click_and_nothing_beneath_it_reacts()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Do(() => game.FindAny("Popup")!.SetActive(true));
+        Assert.Throws<DriverException>(() => game.Click("Go"));
+        game.ClickAt(new Vec2(400, 670));
+        Assert.Empty(journal);
+        game.Click("Inside");
+        Assert.Equal(["inside"], journal);
+    }
+
+    [Fact]
+    public void A_button_that_takes_no_input_swallows_the_click_and_a_press_that_slides_off_is_no_click()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Do(() => game.Component<Button>("Go").Interactable = false);
+        game.ClickAt(new Vec2(400, 670));
+        Assert.Empty(journal);
+        game.Do(() => game.Component<Button>("Go").Interactable = true);
+        game.Frame(new InputFrame { PointerPosition = new Vec2(400, 670), PointerDown = true });
+        game.Frame(new InputFrame { PointerPosition = new Vec2(400, 900), PointerUp = true });
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void Toggles_in_a_group_exclude_each_other_and_raise_their_changes()
+    {
+        var journal = new List<string>();
+        using var game = TestGame.Start(new TestGameOptions
+        {
+            BuildScene = ctx =>
+            {
+                var canvas = ctx.Scene.CreateObject("Canvas");
+                var group = canvas.AddComponent<ToggleGroup>();
+                for (int i = 0; i < 3; i++)
+                {
+                    int n = i;
+                    var t = canvas.AddChild("T" + i, new RectF(0, i * 200, 500, 150)).AddComponent<Toggle>(x => x.Group = group);
+                    t.OnValueChanged.AddListener(on => journal.Add($"{n}:{on}"));
+                }
+            },
+        });
+        game.Click("T0");
+        game.Click("T2");
+        game.Click("T2"); // a group that may not be empty keeps its choice
+        Assert.Equal(["0:True", "0:False", "2:True"], journal);
+        Assert.True(game.Component<Toggle>("T2").IsOn);
+    }
+
+    [Fact]
+    public void A_dropdown_opens_on_click_and_the_chosen_option_raises_value_changed()
+    {
+        var chosen = new List<int>();
+        using var game = TestGame.Start(new TestGameOptions
+        {
+            BuildScene = ctx =>
+            {
+                var d = ctx.Scene.CreateObject("D").AddComponent<Dropdown>();
+                d.Owner.Rect = new RectF(100, 100, 600, 120);
+                d.Options.AddRange(["one", "two", "three"]);
+                d.OnValueChanged.AddListener(chosen.Add);
+            },
+        });
+        game.SelectOption("D", 2);
+        Assert.Equal([2], chosen);
+        Assert.False(game.Component<Dropdown>("D").IsExpanded);
+    }
+
+    [Fact]
+    public void A_scroll_list_lays_out_its_rows_and_the_driver_scrolls_a_row_into_view_to_click_it()
+    {
+        var clicked = new List<int>();
+        using var game = TestGame.Start(new TestGameOptions
+        {
+            BuildScene = ctx =>
+            {
+                var list = ctx.Scene.CreateObject("List");
+                list.Rect = new RectF(0, 0, 1080, 600);
+                var content = list.AddChild("Content");
+                list.AddComponent<ScrollList>(l => { l.Content = content; l.Spacing = 20; });
+                for (int i = 0; i < 10; i++)
+                {
+                    int n = i;
+                    content.AddChild("Row" + i, new RectF(0, 0, 0, 180)).AddComponent<Button>().OnClick.AddListener(() => clicked.Add(n));
+                }
+            },
+        });
+        game.Frame();
+        Assert.Equal(200f * 9, game.Get("Row9").Rect.Y);
+        game.Click("Row9");
+        Assert.Equal([9], clicked);
+        Assert.True(game.Component<ScrollList>("List").Offset > 0);
+        // Rows below the list's view are clipped away and cannot be clicked.
+        game.Do(() => game.Component<ScrollList>("List").Offset = 0);
+        game.Frame();
+        Assert.True(game.Get("Row4").WorldRect.Y > 600);
+        game.ClickAt(game.Get("Row4").WorldRect.Center);
+        Assert.Equal([9], clicked);
+        game.ClickAt(game.Get("Row1").WorldRect.Center);
+        Assert.Equal([9, 1], clicked);
+    }
+}
