@@ -4,6 +4,8 @@ using Velmora.Engine;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
 using Velmora.Layout;
+using Velmora.Multiplayer.GameServices;
+using Velmora.Shell;
 
 namespace Velmora.Desktop;
 
@@ -13,7 +15,7 @@ static class ShellServices
     public static PlatformServices Create(IReachability reachability, IScreenSleep screenSleep, PreferenceStore prefs, GameLog log, string dataFolder,
         string profile, string serviceAddress, out IDisposable backend)
     {
-        var http = new HttpGameServicesBackend(new Uri(serviceAddress));
+        var http = new HttpClient { BaseAddress = new Uri(serviceAddress), Timeout = TimeSpan.FromSeconds(5) };
         backend = http;
         var tokenFile = new ProfileTokenFile(Path.Combine(dataFolder, "gameservices", profile + ".json"));
         return new PlatformServices
@@ -21,7 +23,7 @@ static class ShellServices
             Reachability = reachability,
             ScreenSleep = screenSleep,
             Ads = new InGameAdvertising(),
-            GameServices = new ServiceGameServices(http, tokenFile),
+            GameServices = new ServiceGameServices(new GameServicesBackend(new GameServicesClient(http)), tokenFile),
             RatePrompt = new InGameRatePrompt(prefs) { RateLink = ShellScene.ReviewPage },
             Clipboard = new RaylibClipboard(),
             Links = new SystemLinkOpener(log),

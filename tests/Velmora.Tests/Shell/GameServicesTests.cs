@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Velmora.Engine.Platform;
+using Velmora.Multiplayer.GameServices;
 using Velmora.Shell;
 using Velmora.TestKit;
 
@@ -192,49 +193,46 @@ public class GameServicesTests : ShellTest
         }
     }
 
+    /// <summary>The backend over the service's client, with every request answered by the handler.</summary>
+    static GameServicesBackend Backend(HttpMessageHandler handler) =>
+        new(new GameServicesClient(new HttpClient(handler) { BaseAddress = new Uri("http://127.0.0.1:5290/") }));
+
     [Fact]
-    public async Task The_http_backend_speaks_the_services_endpoints()
+    public async Task The_backend_speaks_the_services_endpoints_through_the_client()
     {
         var signIn = new ReplyHandler(HttpStatusCode.OK, """{"playerId":"p7","token":"t0k","displayName":"Lena"}""");
-        using (var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), signIn))
-        {
-            var p = await http.SignInAsync("Lena", "old");
-            Assert.Equal(("p7", "t0k", "Lena"), (p!.PlayerId, p.Token, p.DisplayName));
-            Assert.Equal("http://127.0.0.1:5290/games/signin", signIn.Seen[0].request.RequestUri!.AbsoluteUri);
-            Assert.Contains("\"token\":\"old\"", signIn.Seen[0].body);
-        }
+        var p = await Backend(signIn).SignInAsync("Lena", "old");
+        Assert.Equal(("p7", "t0k", "Lena"), (p!.PlayerId, p.Token, p.DisplayName));
+        Assert.Equal("http://127.0.0.1:5290/games/signin", signIn.Seen[0].request.RequestUri!.AbsoluteUri);
+        Assert.Contains("\"token\":\"old\"", signIn.Seen[0].body);
 
         var report = new ReplyHandler(HttpStatusCode.OK, "");
-        using (var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), report))
-        {
-            Assert.Equal(ScoreReportOutcome.Accepted, await http.ReportScoreAsync("t0k", "p7", "velmora_online", 40));
-            var (req, body) = report.Seen[0];
-            Assert.Equal("/games/leaderboards/velmora_online/scores", req.RequestUri!.AbsolutePath);
-            Assert.Equal("Bearer t0k", req.Headers.Authorization!.ToString());
-            Assert.Contains("\"score\":40", body);
-        }
+        Assert.Equal(ScoreReportOutcome.Accepted, await Backend(report).ReportScoreAsync("t0k", "p7", "velmora_online", 40));
+        var (req, body) = report.Seen[0];
+        Assert.Equal("/games/leaderboards/velmora_online/scores", req.RequestUri!.AbsolutePath);
+        Assert.Equal("Bearer t0k", req.Headers.Authorization!.ToString());
+        Assert.Contains("\"score\":40", body);
 
         var board = new ReplyHandler(HttpStatusCode.OK, """[{"rank":1,"displayName":"Lena","score":45}]""");
-        using (var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), board))
-            Assert.Equal([new LeaderboardRow(1, "Lena", 45)], (await http.GetLeaderboardAsync("velmora_online", 10))!);
+        Assert.Equal([new LeaderboardRow(1, "Lena", 45)], (await Backend(board).GetLeaderboardAsync("velmora_online", 10))!);
     }
 
     [Theory]
     [InlineData(HttpStatusCode.Unauthorized, ScoreReportOutcome.NotSignedIn)]
     [InlineData(HttpStatusCode.Forbidden, ScoreReportOutcome.NotSignedIn)]
     [InlineData(HttpStatusCode.BadRequest, ScoreReportOutcome.Refused)]
-    public async Task The_http_backend_maps_refused_reports(HttpStatusCode status, ScoreReportOutcome outcome)
+    public async Task The_backend_maps_refused_reports(HttpStatusCode status, ScoreReportOutcome outcome)
     {
-        using var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:5290/"), new ReplyHandler(status, ""));
+        var http = Backend(new ReplyHandler(status, ""));
         Assert.Equal(outcome, await http.ReportScoreAsync("t", "p", "velmora_online", 1));
     }
 
     [Fact]
-    public async Task The_http_backend_gives_nothing_when_the_service_does_not_answer()
+    public async Task The_backend_gives_nothing_when_the_service_does_not_answer()
     {
-        using var http = new HttpGameServicesBackend(new Uri("http://127.0.0.1:1/"));
+        var http = new GameServicesBackend(new GameServicesClient(new Uri("http://127.0.0.1:1/")));
         Assert.Null(await http.SignInAsync("Lena", null));
         Assert.Equal(ScoreReportOutcome.Unreachable, await http.ReportScoreAsync("t", "p", "velmora_online", 1));
-        Assert.Null(await http.GetLeaderboardAsync("velmora_online", 10));
+        Assert.Empty((await http.GetLeaderboardAsync("velmora_online", 10))!);
     }
 }
