@@ -237,7 +237,8 @@ public sealed class Store : Component
         // Store items: the unlock offer online, the store's own notice offline.
         var items = panel.AddChild("StoreItems", new RectF(0, 560, Theme.CanvasWidth, 1200));
         var tile = UiKit.Card(items, "UnlockTimeTrial", new RectF(Theme.Margin, 0, Theme.Column, 620));
-        ShellUi.Badge(tile, new Vec2(Theme.Column / 2, 130), Icons.Stopwatch, 150);
+        ShellUi.Badge(tile, new Vec2(Theme.Column / 2, 130), Icons.Stopwatch, 150)
+            .AddComponent<QzScaleTween>(t => { t.delay = 0.3f; t.scaleSize = new Vec2(1.08f, 1.08f); t.animatTime = 0.8f; });
         UiKit.Label(tile, "txtUnlockTitle", new RectF(48, 230, Theme.Column - 96, 90), "Unlock Time trial", Theme.Body, bold: true);
         UiKit.Label(tile, "txtUnlockBody", new RectF(48, 320, Theme.Column - 96, 120), "Watch an advertisement to unlock the time trial for good.", Theme.LabelSize, color: Theme.LabelText, wrap: true);
         s.rewardAdButton = ShellUi.CardButton(tile, "btnWatchAd", 620 - 48 - Theme.ButtonHeight, "Watch ad", s.OnUnlockTimeTrialButtonClicked, ButtonStyle.Primary, Icons.Film);
