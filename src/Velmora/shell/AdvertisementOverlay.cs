@@ -11,7 +11,7 @@ namespace Velmora.Shell;
 /// "Advertisement" panel with its countdown and close button while an interstitial or rewarded one shows.
 /// A rewarded advertisement closed after its countdown has run out was watched to the end and gives its reward.
 /// </summary>
-public sealed class AdvertisementOverlay : Component
+public sealed class AdvertisementOverlay : PlatformOverlay
 {
     /// <summary>Seconds (real time) a full-screen advertisement runs.</summary>
     public float adSeconds = 5f;
@@ -43,9 +43,11 @@ public sealed class AdvertisementOverlay : Component
 
         left = Math.Max(0, left - Time.UnscaledDeltaTime);
         if (txtCountdown is not null) txtCountdown.Text = CountdownText(showing.Rewarded, left);
-        // The advertisement takes the back key while it shows.
-        if (Input.TakeBackKey()) OnCloseClick();
     }
+
+    protected override bool IsShowing => showing is not null;
+
+    protected override void OnBack() => OnCloseClick();
 
     public static string CountdownText(bool rewarded, float secondsLeft)
     {

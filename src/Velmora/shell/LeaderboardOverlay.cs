@@ -7,7 +7,7 @@ using Velmora.Layout;
 namespace Velmora.Shell;
 
 /// <summary>The game services' leaderboard screen: the best online scores, highest first, while it is open.</summary>
-public sealed class LeaderboardOverlay : Component
+public sealed class LeaderboardOverlay : PlatformOverlay
 {
     public const int Rows = 10;
 
@@ -29,8 +29,11 @@ public sealed class LeaderboardOverlay : Component
         if (view is null) return;
         spinner?.SetActive(view.Loading);
         if (!view.Loading && !filled) Fill(view);
-        if (Input.TakeBackKey()) OnCloseClick();
     }
+
+    protected override bool IsShowing => Services?.Leaderboard is not null;
+
+    protected override void OnBack() => OnCloseClick();
 
     void Fill(LeaderboardView view)
     {

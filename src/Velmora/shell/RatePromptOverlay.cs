@@ -6,7 +6,7 @@ using Velmora.Layout;
 namespace Velmora.Shell;
 
 /// <summary>The in-game rate prompt's dialog: Rate now, Later, Never.</summary>
-public sealed class RatePromptOverlay : Component
+public sealed class RatePromptOverlay : PlatformOverlay
 {
     public GameObject? panel;
 
@@ -14,10 +14,12 @@ public sealed class RatePromptOverlay : Component
 
     protected override void OnUpdate()
     {
-        bool showing = Prompt is { IsShowing: true };
-        panel?.SetActive(showing);
-        if (showing && Input.TakeBackKey()) Answer(RateAnswer.Later);
+        panel?.SetActive(IsShowing);
     }
+
+    protected override bool IsShowing => Prompt is { IsShowing: true };
+
+    protected override void OnBack() => Answer(RateAnswer.Later);
 
     void Answer(RateAnswer answer)
     {

@@ -6,7 +6,7 @@ using Velmora.Layout;
 namespace Velmora.Shell;
 
 /// <summary>The in-game share sheet: the shared text with Copy (to the clipboard) and Close.</summary>
-public sealed class ShareSheetOverlay : Component
+public sealed class ShareSheetOverlay : PlatformOverlay
 {
     public GameObject? panel;
     public Label? txtTitle;
@@ -33,8 +33,11 @@ public sealed class ShareSheetOverlay : Component
             }
         }
         panel?.SetActive(shown is not null);
-        if (shown is not null && Input.TakeBackKey()) OnCloseClick();
     }
+
+    protected override bool IsShowing => Sheet?.Current is not null;
+
+    protected override void OnBack() => OnCloseClick();
 
     public void OnCopyClick()
     {

@@ -64,6 +64,20 @@ public class AdvertisementTests : ShellTest
     }
 
     [Fact]
+    public void The_back_key_closes_the_advertisement_and_leaves_the_store_beneath_it_open()
+    {
+        using var game = Start();
+        game.Click("btnStore");
+        game.Click("btnWatchAd");
+        game.Frame();
+        Assert.True(game.IsVisible("pnl_Advertisement"));
+        game.PressBack();
+        game.Frame();
+        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.True(game.IsVisible("pnl_Store"));
+    }
+
+    [Fact]
     public void A_reward_earned_from_the_lobby_changes_only_the_preferences()
     {
         using var game = Start();
