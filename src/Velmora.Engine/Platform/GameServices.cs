@@ -232,7 +232,7 @@ public sealed class ServiceGameServices(IGameServicesBackend backend, ProfileTok
             }
         }
         if (task.IsCompleted) Deliver(task);
-        else task.ContinueWith(Deliver, TaskScheduler.Default);
+        else task.ContinueWith(Deliver, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }
 

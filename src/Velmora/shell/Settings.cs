@@ -69,8 +69,10 @@ public sealed class Settings : Component
     public void OnCategoriesClick() => OpenSubPanel(category, "pnl_Category");
     public void OnConnectionClick() => OpenSubPanel(connections, "pnl_Region");
 
+    /// <summary>A panel the scene does not have opens nothing, and settings keeps the back key.</summary>
     void OpenSubPanel(GameObject? panel, string name)
     {
+        if (panel is null) return;
         Panels.Show(panel);
         Panels.currentPanel = Find(name);
     }

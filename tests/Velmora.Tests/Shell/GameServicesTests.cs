@@ -181,6 +181,65 @@ public class GameServicesTests : ShellTest
         Assert.Equal("Sign in to game services", game.TextOf("btnSignIn"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("{\"PlayerId\":\"p1\",\"Token\":\"\"}")]
+    public void An_unreadable_or_empty_profile_file_counts_as_no_profile(string content)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "velmora-token-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, content);
+        try
+        {
+            Assert.Null(new ProfileTokenFile(path).Read().profile);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_second_sign_in_while_one_is_under_way_is_refused_and_makes_no_second_request()
+    {
+        var backend = new SlowBackend();
+        using var game = ShellGame.Start(assets, fakes: new ShellFakes { WithGameServices = false });
+        var services = new ServiceGameServices(backend, new ProfileTokenFile(Path.Combine(game.DataFolder, "slow.json")));
+        var answers = new List<bool>();
+        game.Do(() =>
+        {
+            services.Authenticate(interactive: true, "Lena", answers.Add);
+            services.Authenticate(interactive: true, "Lena", answers.Add);
+        });
+        game.Frame();
+        Assert.Equal([false], answers);
+        Assert.Equal(1, backend.Calls);
+
+        backend.Answer.SetResult(new GameServicesProfile { PlayerId = "p1", Token = "t", DisplayName = "Lena" });
+        game.Frame();
+        Assert.Equal([false, true], answers);
+        Assert.True(services.IsAuthenticated);
+    }
+
+    /// <summary>A backend whose sign-in answers when the test says so.</summary>
+    sealed class SlowBackend : IGameServicesBackend
+    {
+        public TaskCompletionSource<GameServicesProfile?> Answer { get; } = new();
+        public int Calls { get; private set; }
+
+        public Task<GameServicesProfile?> SignInAsync(string displayName, string? token)
+        {
+            Calls++;
+            return Answer.Task;
+        }
+
+        public Task<ScoreReportOutcome> ReportScoreAsync(string token, string playerId, string leaderboardId, long score) =>
+            Task.FromResult(ScoreReportOutcome.Unreachable);
+
+        public Task<IReadOnlyList<LeaderboardRow>?> GetLeaderboardAsync(string leaderboardId, int count) =>
+            Task.FromResult<IReadOnlyList<LeaderboardRow>?>(null);
+    }
+
     /// <summary>Answers each request with a fixed reply and keeps what was asked.</summary>
     sealed class ReplyHandler(HttpStatusCode status, string body) : HttpMessageHandler
     {

@@ -149,6 +149,27 @@ public class SettingsTests : ShellTest
     }
 
     [Fact]
+    public void A_sub_panel_the_scene_lacks_opens_nothing_and_settings_keeps_the_back_key()
+    {
+        using var game = ShellGame.Start(assets);
+        game.Click("btnSettings");
+        game.Click("btnRegion");
+        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        game.PressBack();
+        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+    }
+
+    [Fact]
+    public void Categories_open_over_settings()
+    {
+        using var game = ShellGame.Start(assets);
+        game.Click("btnSettings");
+        game.Click("btnCategories");
+        Assert.True(game.IsVisible("pnl_Category"));
+        Assert.Same(game.Get("pnl_Category"), game.Read(() => PanelManager.Instance.currentPanel));
+    }
+
+    [Fact]
     public void How_to_play_opens_the_web_page()
     {
         using var game = ShellGame.Start(assets);
