@@ -47,6 +47,22 @@ public class SettingsTests : ShellTest
         g.Audio.Voices.First(v => v.Clip?.Name == "sounds/menu");
 
     [Fact]
+    public void Only_the_first_opening_starts_the_menu_music_that_is_not_playing()
+    {
+        using var game = ShellGame.Start(assets);
+        game.StopMusicNow();
+        game.Click("btnSettings");
+        game.Frame();
+        Assert.True(game.MusicPlaying());
+
+        game.Click("btnSettingsBack");
+        game.StopMusicNow();
+        game.Click("btnSettings");
+        game.Frame();
+        Assert.False(game.MusicPlaying());
+    }
+
+    [Fact]
     public void Switching_sound_off_stops_the_clicks_at_once()
     {
         using var game = ShellGame.Start(assets);
