@@ -92,6 +92,10 @@ public static class ShellScene
             menu.timer = Optional(scene, TimeTrialLengthPanel);
             menu.rules = Optional(scene, TimeTrialRulesPanel);
             menu.popupMessage = Optional(scene, UnlockPopupPanel);
+
+            // Settings opens the category and region panels over itself, so they are drawn above it.
+            foreach (var name in new[] { CategoryPanel, RegionPanel })
+                Optional(scene, name)?.SetAsLastSibling();
         });
     }
 

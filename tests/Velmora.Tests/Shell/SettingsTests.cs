@@ -183,6 +183,9 @@ public class SettingsTests : ShellTest
         game.Click("btnCategories");
         Assert.True(game.IsVisible("pnl_Category"));
         Assert.Same(game.Get("pnl_Category"), game.Read(() => PanelManager.Instance.currentPanel));
+        game.Frame();
+        game.Click("btnCategoryBack");
+        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
     }
 
     [Fact]
