@@ -70,10 +70,10 @@ public sealed class AdvertisementOverlay : PlatformOverlay
     {
         var o = overlays.GetComponent<AdvertisementOverlay>() ?? overlays.AddComponent<AdvertisementOverlay>();
 
-        var banner = overlays.AddChild("AdBanner", new RectF(0, Theme.CanvasHeight - 110, Theme.CanvasWidth, 110));
+        var banner = overlays.AddChild("AdBanner", new RectF(0, Theme.CanvasHeight - 96, Theme.CanvasWidth, 96));
         banner.AddComponent<Image>(i => { i.Color = Theme.Chip; i.BorderColor = Theme.CardBorder; i.BorderWidth = 2; i.RaycastTarget = false; });
-        UiKit.Label(banner, "txtAd", new RectF(40, 0, 300, 110), "Advertisement", Theme.Small, bold: true, color: Theme.Muted, align: HAlign.Left);
-        UiKit.Label(banner, "txtAdLine", new RectF(340, 0, Theme.CanvasWidth - 380, 110), "Velmora: play with friends online", Theme.Small, color: Theme.LabelText, align: HAlign.Right);
+        UiKit.Label(banner, "txtAd", new RectF(40, 0, 300, 96), "Advertisement", Theme.Small, bold: true, color: Theme.Muted, align: HAlign.Left);
+        UiKit.Label(banner, "txtAdLine", new RectF(340, 0, Theme.CanvasWidth - 380, 96), "Velmora: play with friends online", Theme.Small, color: Theme.LabelText, align: HAlign.Right);
         banner.SetActive(false);
         o.banner = banner;
 
