@@ -145,6 +145,15 @@ sealed class DesktopGame(DesktopOptions options)
         audio.Dispose();
         Raylib.CloseWindow();
         log.Log("Velmora closed.");
+        // Everything the player has is saved by now. Should stopping the service or a connection hang,
+        // the program still ends instead of lingering without a window and holding the service's port.
+        var code = exitCode;
+        new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(8));
+            Console.Error.WriteLine("velmora: shutting down took too long; ending now.");
+            Environment.Exit(code);
+        }) { IsBackground = true, Name = "exit watchdog" }.Start();
         return exitCode;
     }
 
@@ -240,27 +249,21 @@ sealed class WindowInput
         f.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
-        void Map(KeyboardKey k, Key key, bool repeat = false)
+        // Presses come from raylib's queue, so a key pressed and released within one frame still counts;
+        // held keys that repeat (Backspace, arrows) add their repeats.
+        bool pasted = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(k) || (repeat && Raylib.IsKeyPressedRepeat(k))) f.Keys.Add(key);
+            if (KeyOf(k) is Key key) f.Keys.Add(key);
+            if (k == KeyboardKey.V && ctrl) pasted = true;
         }
-        Map(KeyboardKey.Escape, Key.Escape);
-        Map(KeyboardKey.Backspace, Key.Backspace, repeat: true);
-        Map(KeyboardKey.Enter, Key.Enter);
-        Map(KeyboardKey.KpEnter, Key.Enter);
-        Map(KeyboardKey.Tab, Key.Tab);
-        Map(KeyboardKey.Delete, Key.Delete, repeat: true);
-        Map(KeyboardKey.Left, Key.Left, repeat: true);
-        Map(KeyboardKey.Right, Key.Right, repeat: true);
-        Map(KeyboardKey.Up, Key.Up, repeat: true);
-        Map(KeyboardKey.Down, Key.Down, repeat: true);
-        Map(KeyboardKey.Home, Key.Home);
-        Map(KeyboardKey.End, Key.End);
+        foreach (var k in (ReadOnlySpan<KeyboardKey>)[KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down])
+            if (Raylib.IsKeyPressedRepeat(k) && KeyOf(k) is Key key) f.Keys.Add(key);
 
         var sb = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) sb.Append(char.ConvertFromUtf32(c));
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (pasted)
         {
             var clip = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) sb.Append(clip.Replace("\r", "").Replace("\n", " "));
@@ -268,4 +271,20 @@ sealed class WindowInput
         f.Text = sb.ToString();
         return f;
     }
+
+    static Key? KeyOf(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        _ => null,
+    };
 }

@@ -63,7 +63,7 @@ public static class UiKit
         if (icon is not null)
         {
             // Symbol and text are centred together.
-            float textW = Math.Min(rect.Width - iconSize - 80, text.Length * textSize * 0.56f);
+            float textW = Math.Min(rect.Width - iconSize - 80, text.Length * textSize * 0.7f);
             float total = iconSize + 24 + textW;
             float x0 = (rect.Width - total) / 2;
             var io = o.AddChild("Icon", new RectF(x0, (rect.Height - iconSize) / 2, iconSize, iconSize));

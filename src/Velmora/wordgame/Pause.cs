@@ -89,8 +89,8 @@ public sealed class Pause : Component
         var sub = UiKit.Label(card, "txtPauseSubTitle", new RectF(64, 180, Theme.Column - 128, 130), "", Theme.Body, color: Theme.LabelText, wrap: true);
         var resume = UiKit.Button(card, "btnResume", new RectF(48, 350, Theme.Column - 96, Theme.ButtonHeight), "Resume", ButtonStyle.Primary, Icons.Play);
         var replay = UiKit.Button(card, "btnReplay", new RectF(48, 530, Theme.Column - 96, Theme.ButtonHeight), "Replay", icon: Icons.Refresh);
-        var home = UiKit.Button(card, "btnPauseHome", new RectF(48, 710, Theme.Half - 24, Theme.ButtonHeight), "Home", icon: Icons.Home);
-        var share = UiKit.Button(card, "btnPauseShare", new RectF(48 + Theme.Half + 8, 710, Theme.Half - 24, Theme.ButtonHeight), "Share", icon: Icons.Share);
+        var home = UiKit.Button(card, "btnPauseHome", new RectF(48, 710, 412, Theme.ButtonHeight), "Home", icon: Icons.Home);
+        var share = UiKit.Button(card, "btnPauseShare", new RectF(48 + 412 + 32, 710, 412, Theme.ButtonHeight), "Share", icon: Icons.Share);
 
         var p = panel.AddComponent<Pause>(x =>
         {

@@ -52,8 +52,8 @@ public sealed class UnlockTimeTrialMode : Component
         card.AddChild("Lock", new RectF(Theme.Column / 2 - 60, 170, 120, 120)).AddComponent<Icon>(i => { i.Name = Icons.Lock; i.Color = Theme.Gold; });
         UiKit.Label(card, "txtOffer", new RectF(64, 320, Theme.Column - 128, 200),
             "Watch a short video to unlock the time trial for good.", Theme.Body, wrap: true);
-        var watch = UiKit.Button(card, "btnWatch", new RectF(48, 560, Theme.Half - 24, Theme.ButtonHeight), "Watch", ButtonStyle.Primary, Icons.Film);
-        var skip = UiKit.Button(card, "btnSkip", new RectF(48 + Theme.Half + 8, 560, Theme.Half - 24, Theme.ButtonHeight), "Skip");
+        var watch = UiKit.Button(card, "btnWatch", new RectF(48, 560, 412, Theme.ButtonHeight), "Watch", ButtonStyle.Primary, Icons.Film);
+        var skip = UiKit.Button(card, "btnSkip", new RectF(48 + 412 + 32, 560, 412, Theme.ButtonHeight), "Skip");
 
         var unlock = panel.AddComponent<UnlockTimeTrialMode>(u => u.popupMessage = panel);
         WordGameScene.Bind(back, unlock.GoBack);
