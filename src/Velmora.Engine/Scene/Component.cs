@@ -66,6 +66,22 @@ public abstract class Component
         if (target?.owner is { } o) o.Scene.Destroy(target);
     }
 
+    /// <summary>
+    /// Registers this component as its class's single instance in the running game. When the game already has
+    /// one, this component's object is destroyed instead (at the end of the frame) and the answer is false.
+    /// </summary>
+    protected bool ClaimSingleInstance<T>(T self) where T : Component
+    {
+        var instances = Context.Instances;
+        if (instances.Get<T>() is { } existing && existing != self)
+        {
+            Destroy(Owner);
+            return false;
+        }
+        instances.Set(self);
+        return true;
+    }
+
     /// <summary>The first active object of the scene with this name, or null.</summary>
     public GameObject? Find(string name) => Context.Scene.Find(name);
 

@@ -18,11 +18,7 @@ public sealed class Master : Component
     public int MAX_ALPHA_PACKS = 6;
     public int SERVER_TIMEOUT = 60;
 
-    public static Master? instance
-    {
-        get => GameContext.Current.Instances.Get<Master>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static Master? instance => GameContext.Current.Instances.Get<Master>();
 
     /// <summary>True: buttons bound to <see cref="OnButtonClick"/> play the click sound.</summary>
     public bool soundIsActive { get; set; }
@@ -54,8 +50,7 @@ public sealed class Master : Component
 
     void SetInstance()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 
     static void Default(string key, string value)

@@ -8,20 +8,11 @@ public sealed class SoundManager : Component
 {
     public Sound[] sounds = [];
 
-    public static SoundManager? instance
-    {
-        get => GameContext.Current.Instances.Get<SoundManager>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static SoundManager? instance => GameContext.Current.Instances.Get<SoundManager>();
 
     protected override void OnCreate()
     {
-        if (instance is not null)
-        {
-            Destroy(Owner);
-            return;
-        }
-        instance = this;
+        if (!ClaimSingleInstance(this)) return;
         // The manager's object lives for the whole run; there is no other scene to survive.
         foreach (var s in sounds)
         {

@@ -12,16 +12,11 @@ public sealed class AppMessges : Component
     /// <summary>The text shown; copied into the popup's text every frame while it is visible.</summary>
     public string Message { get; set; } = "";
 
-    public static AppMessges? instance
-    {
-        get => GameContext.Current.Instances.Get<AppMessges>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static AppMessges? instance => GameContext.Current.Instances.Get<AppMessges>();
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 
     protected override void OnUpdate()

@@ -10,15 +10,10 @@ public sealed class Lobby : Component
 
     public string NickName { get; set; } = "";
 
-    public static Lobby? instance
-    {
-        get => GameContext.Current.Instances.Get<Lobby>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static Lobby? instance => GameContext.Current.Instances.Get<Lobby>();
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 }

@@ -8,15 +8,10 @@ public sealed partial class NetworkController : Component
     public bool isConnectedToServer;
     public bool isDisconnectedFromServer;
 
-    public static NetworkController? instance
-    {
-        get => GameContext.Current.Instances.Get<NetworkController>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static NetworkController? instance => GameContext.Current.Instances.Get<NetworkController>();
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 }

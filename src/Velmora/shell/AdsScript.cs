@@ -20,18 +20,13 @@ public sealed class AdsScript : Component
     public string interstitialAdID = "";
     public string rewardedAdID = "";
 
-    public static AdsScript? instance
-    {
-        get => GameContext.Current.Instances.Get<AdsScript>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static AdsScript? instance => GameContext.Current.Instances.Get<AdsScript>();
 
     static IAdvertising Ads => GameContext.Current.Platform.Ads;
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 
     protected override void OnStart()

@@ -31,11 +31,7 @@ public sealed class MainMenu : Component
 
     Routine? blinkRoutine;
 
-    public static MainMenu? instance
-    {
-        get => GameContext.Current.Instances.Get<MainMenu>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static MainMenu? instance => GameContext.Current.Instances.Get<MainMenu>();
 
     /// <summary>Set by the advertisement's reward when the time trial has just been unlocked over the unlock popup.</summary>
     public bool UnlockTimeTrial { get; set; }
@@ -45,8 +41,7 @@ public sealed class MainMenu : Component
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 
     protected override void OnEnable()

@@ -36,11 +36,7 @@ public sealed class Store : Component
     public Button? storeTabButton;
     public Button? packTabButton;
 
-    public static Store? instance
-    {
-        get => GameContext.Current.Instances.Get<Store>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static Store? instance => GameContext.Current.Instances.Get<Store>();
 
     public string Notify { get; set; } = "";
     public bool ShouldNotify { get; set; }
@@ -50,8 +46,7 @@ public sealed class Store : Component
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 
     protected override void OnEnable()

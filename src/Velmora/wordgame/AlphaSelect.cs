@@ -46,11 +46,7 @@ public sealed class AlphaSelect : Component
     public Texture? currentSprite;
     public List<Texture> letterSprites = new();
 
-    public static AlphaSelect? instance
-    {
-        get => GameContext.Current.Instances.Get<AlphaSelect>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static AlphaSelect? instance => GameContext.Current.Instances.Get<AlphaSelect>();
 
     /// <summary>The chosen letter, lower case; kept after the panel closes.</summary>
     public string TargetLetter { get; set; } = "";
@@ -59,8 +55,7 @@ public sealed class AlphaSelect : Component
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 
     protected override void OnEnable() => InitPicker();

@@ -65,11 +65,7 @@ public sealed class GamePlayStart : Component
     Tooltip? wordTooltip;
     Routine? tooltipRoutine;
 
-    public static GamePlayStart? instance
-    {
-        get => GameContext.Current.Instances.Get<GamePlayStart>();
-        private set => GameContext.Current.Instances.Set(value);
-    }
+    public static GamePlayStart? instance => GameContext.Current.Instances.Get<GamePlayStart>();
 
     static GameUtils Utils => GameUtils.Instance;
     static TimeTrialGame Trial => TimeTrialGame.Instance;
@@ -81,8 +77,7 @@ public sealed class GamePlayStart : Component
 
     protected override void OnCreate()
     {
-        if (instance is not null) Destroy(Owner);
-        else instance = this;
+        ClaimSingleInstance(this);
     }
 
     protected override void OnEnable()

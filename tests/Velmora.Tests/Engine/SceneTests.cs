@@ -25,8 +25,30 @@ public sealed class Probe : Component
     protected override void OnDestroy() => Note("destroy");
 }
 
+public sealed class Only : Component
+{
+    public bool Claimed;
+    protected override void OnCreate() => Claimed = ClaimSingleInstance(this);
+}
+
 public class SceneTests
 {
+    [Fact]
+    public void A_second_copy_of_a_single_instance_destroys_its_own_object()
+    {
+        Only? first = null, second = null;
+        using var game = Engine(ctx =>
+        {
+            first = ctx.Scene.CreateObject("A").AddComponent<Only>();
+            second = ctx.Scene.CreateObject("B").AddComponent<Only>();
+        });
+        Assert.True(first!.Claimed);
+        Assert.False(second!.Claimed);
+        Assert.Same(first, game.Context.Instances.Get<Only>());
+        Assert.Null(game.Context.Scene.FindIncludingInactive("B"));
+        Assert.NotNull(game.Context.Scene.Find("A"));
+    }
+
     static TestGame Engine(Action<GameContext> build) => TestGame.Start(new TestGameOptions { BuildScene = build });
 
     [Fact]
