@@ -29,6 +29,9 @@ internal sealed record BenchOptions
     /// <summary>Seed of the send offsets.</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>Also print the round trips of each second of the send phase.</summary>
+    public bool Timeline { get; init; }
+
     public static BenchOptions Parse(string[] args)
     {
         var o = new BenchOptions();
@@ -53,6 +56,7 @@ internal sealed record BenchOptions
                 "--spin" => o with { SpinLimit = N() },
                 "--server-dll" => o with { ServerDll = v },
                 "--seed" => o with { Seed = N() },
+                "--timeline" => o with { Timeline = B() },
                 "--set" => o with { ServerSettings = [.. o.ServerSettings, v] },
                 "--env" => o with { ServerEnvironment = [.. o.ServerEnvironment, v] },
                 _ => throw new ArgumentException($"Unknown option {args[i]}"),

@@ -45,6 +45,7 @@ try
     var random = new Random(o.Seed);
     var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
     var end = start + Stopwatch.Frequency * o.DurationSeconds;
+    totals.PhaseStart = start;
     var randoms = clients.Select(_ => new Random(random.Next())).ToArray();
 
     while (Stopwatch.GetTimestamp() < start)
@@ -73,6 +74,14 @@ try
     Console.WriteLine($"gaps {totals.Gaps}, reorders {totals.Reorders}, duplicates {totals.Duplicates}, from outside the room {totals.Foreign}, malformed {totals.Malformed}");
     Console.WriteLine($"round trip ms: p50 {h.PercentileMs(50):F3}, p95 {h.PercentileMs(95):F3}, p99 {h.PercentileMs(99):F3}, max {h.MaxMs:F3} ({h.Count} samples)");
     Console.WriteLine($"server CPU {serverCpu:F2} s over {sendSeconds:F1} s send phase = {serverCpu / sendSeconds:F3} cores (user {serverSplit.User - serverSplit0.User:F2} s, system {serverSplit.System - serverSplit0.System:F2} s); server peak RSS {server.PeakRssMiB():F1} MiB");
+    if (o.Timeline)
+    {
+        for (var s = 0; s < o.DurationSeconds; s++)
+        {
+            var b = totals.BySecond[s];
+            Console.WriteLine($"  second {s,3}: p50 {b.PercentileMs(50):F3} p99 {b.PercentileMs(99):F3} max {b.MaxMs:F3} ms ({b.Count})");
+        }
+    }
     Console.WriteLine($"load generator CPU {ownCpu:F2} s = {ownCpu / sendSeconds:F3} cores");
 }
 finally

@@ -18,13 +18,19 @@ internal sealed class Totals
     public long Foreign;
     public long Malformed;
     public readonly LatencyHistogram RoundTrips = new();
+
+    /// <summary>Round trips by the second of the send phase in which the call was sent, for seeing where slow ones cluster.</summary>
+    public readonly LatencyHistogram[] BySecond = [.. Enumerable.Range(0, 601).Select(_ => new LatencyHistogram(1_000_000))];
+    public long PhaseStart;
 }
 
 /// <summary>Round trips in microsecond buckets up to 10 s.</summary>
 internal sealed class LatencyHistogram
 {
-    private readonly long[] counts = new long[10_000_001];
+    private readonly long[] counts;
     private long max;
+
+    public LatencyHistogram(int buckets = 10_000_001) => counts = new long[buckets];
 
     public void Add(long micros)
     {
@@ -203,7 +209,13 @@ internal sealed class RelayClient
         if (sender == index)
         {
             var sent = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8));
-            totals.RoundTrips.Add((now - sent) * 1_000_000 / Stopwatch.Frequency);
+            var micros = (now - sent) * 1_000_000 / Stopwatch.Frequency;
+            totals.RoundTrips.Add(micros);
+            var second = (sent - totals.PhaseStart) / Stopwatch.Frequency;
+            if (second >= 0 && second < totals.BySecond.Length)
+            {
+                totals.BySecond[second].Add(micros);
+            }
         }
     }
 }

@@ -25,6 +25,7 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         var peer = new HubPeer(connection, options.ShareSerialization, options.DirectWrites);
         var session = service.Open(peer, appVersion, region, nickname, out var refusal) ?? throw new HubException(refusal);
         Context.Items[SessionKey] = session;
+        connections.MarkGreeted(Context.ConnectionId);
         log.LogDebug("Client {UserId} connected to region {Region}", session.UserId, session.Region.Code);
         return new WelcomeInfo { UserId = session.UserId, Region = session.Region.Code };
     }
@@ -58,9 +59,9 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         var id = Context.ConnectionId;
         _ = Task.Delay(TimeSpan.FromSeconds(options.ClientTimeoutSeconds)).ContinueWith(_ =>
         {
-            if (connections.Find(id) is { } c && !c.Items.ContainsKey(SessionKey))
+            if (!connections.IsGreeted(id))
             {
-                c.Abort();
+                connections.Find(id)?.Abort();
             }
         }, TaskScheduler.Default);
         return Task.CompletedTask;
@@ -97,10 +98,21 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
 internal sealed class ConnectionRegistry
 {
     private readonly ConcurrentDictionary<string, HubConnectionContext> connections = new();
+    private readonly ConcurrentDictionary<string, bool> greeted = new();
 
     public HubConnectionContext? Find(string id) => connections.GetValueOrDefault(id);
     public void Add(HubConnectionContext c) => connections[c.ConnectionId] = c;
-    public void Remove(HubConnectionContext c) => connections.TryRemove(c.ConnectionId, out _);
+
+    public void Remove(HubConnectionContext c)
+    {
+        connections.TryRemove(c.ConnectionId, out _);
+        greeted.TryRemove(c.ConnectionId, out _);
+    }
+
+    /// <summary>The connection has said hello and has a session.</summary>
+    public void MarkGreeted(string id) => greeted[id] = true;
+
+    public bool IsGreeted(string id) => greeted.ContainsKey(id);
 }
 
 /// <summary>Keeps <see cref="ConnectionRegistry"/> up to date.</summary>
