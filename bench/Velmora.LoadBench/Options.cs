@@ -29,6 +29,9 @@ internal sealed record BenchOptions
     /// <summary>Seed of the send offsets.</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>Seconds of the same traffic before the measured phase, not counted (0: none, as the workload defines it).</summary>
+    public int WarmUpSeconds { get; init; }
+
     /// <summary>Also print the round trips of each second of the send phase.</summary>
     public bool Timeline { get; init; }
 
@@ -56,6 +59,7 @@ internal sealed record BenchOptions
                 "--spin" => o with { SpinLimit = N() },
                 "--server-dll" => o with { ServerDll = v },
                 "--seed" => o with { Seed = N() },
+                "--warmup" => o with { WarmUpSeconds = N() },
                 "--timeline" => o with { Timeline = B() },
                 "--set" => o with { ServerSettings = [.. o.ServerSettings, v] },
                 "--env" => o with { ServerEnvironment = [.. o.ServerEnvironment, v] },

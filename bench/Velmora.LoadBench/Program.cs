@@ -7,7 +7,7 @@ var o = BenchOptions.Parse(args);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 Console.WriteLine($"room relay: clients={o.Clients} rooms of {o.RoomSize}, period={o.PeriodMs} ms, duration={o.DurationSeconds} s, " +
     $"protocol={(o.MessagePack ? "messagepack" : "json")}, shared serialisation={o.ShareSerialization}, server GC={o.ServerGc}, " +
-    $"concurrent GC={o.ConcurrentGc}, spin limit={(o.SpinLimit?.ToString() ?? "default")}, " +
+    $"concurrent GC={o.ConcurrentGc}, spin limit={(o.SpinLimit?.ToString() ?? "default")}, warm-up={o.WarmUpSeconds} s, " +
     $"settings=[{string.Join(" ", o.ServerSettings)}] environment=[{string.Join(" ", o.ServerEnvironment)}]");
 
 using var server = ServerProcess.Start(o);
@@ -43,6 +43,14 @@ try
     Console.WriteLine($"rooms filled in {fill.Elapsed.TotalSeconds:F1} s");
 
     var random = new Random(o.Seed);
+    if (o.WarmUpSeconds > 0)
+    {
+        var warmStart = Stopwatch.GetTimestamp();
+        var warmRandom = new Random(o.Seed + 1);
+        await Task.WhenAll(clients.Select(c => c.SendLoopAsync(warmStart, warmStart + Stopwatch.Frequency * o.WarmUpSeconds, new Random(warmRandom.Next()), warmUp: true)));
+        await Task.Delay(500);
+        Console.WriteLine($"warmed up for {o.WarmUpSeconds} s (not counted)");
+    }
     var start = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
     var end = start + Stopwatch.Frequency * o.DurationSeconds;
     totals.PhaseStart = start;

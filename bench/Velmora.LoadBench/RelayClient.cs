@@ -70,6 +70,9 @@ internal sealed class LatencyHistogram
 internal sealed class RelayClient
 {
     public const string Method = "Relay";
+
+    /// <summary>Calls of the optional warm-up, which receivers ignore.</summary>
+    public const string WarmUpMethod = "WarmUp";
     private const int Header = 16;
     private readonly int index;
     private readonly int room;
@@ -119,8 +122,9 @@ internal sealed class RelayClient
     }
 
     /// <summary>Sends one call to all every period from a random offset, against target times, until the end.</summary>
-    public async Task SendLoopAsync(long startTicks, long endTicks, Random random)
+    public async Task SendLoopAsync(long startTicks, long endTicks, Random random, bool warmUp = false)
     {
+        var method = warmUp ? WarmUpMethod : Method;
         var period = Stopwatch.Frequency * options.PeriodMs / 1000;
         var target = startTicks + (long)(random.NextDouble() * period);
         var payload = new byte[Header + options.PayloadBytes];
@@ -135,8 +139,11 @@ internal sealed class RelayClient
             }
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), seq);
             BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), Stopwatch.GetTimestamp());
-            await hub!.SendAsync(HubNames.Call, (byte)RpcTarget.All, 0, Method, (byte)RpcKind.Bytes, payload);
-            Interlocked.Increment(ref totals.Sent);
+            await hub!.SendAsync(HubNames.Call, (byte)RpcTarget.All, 0, method, (byte)RpcKind.Bytes, payload);
+            if (!warmUp)
+            {
+                Interlocked.Increment(ref totals.Sent);
+            }
             Touch();
         }
     }
@@ -174,6 +181,10 @@ internal sealed class RelayClient
     private void OnCall(int actor, string senderId, string method, byte kind, byte[] payload)
     {
         var now = Stopwatch.GetTimestamp();
+        if (method == WarmUpMethod)
+        {
+            return;
+        }
         Interlocked.Increment(ref totals.Received);
         if (payload.Length < Header || method != Method)
         {
