@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Velmora.Multiplayer;
@@ -23,10 +22,10 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
             throw new HubException("This connection has already said hello.");
         }
         var connection = connections.Find(Context.ConnectionId) ?? throw new HubException("The connection is closing.");
-        var peer = new HubPeer(connection, options.ShareSerialization);
+        var peer = new HubPeer(connection, options.ShareSerialization, options.DirectWrites);
         var session = service.Open(peer, appVersion, region, nickname, out var refusal) ?? throw new HubException(refusal);
         Context.Items[SessionKey] = session;
-        peer.Start();
+        connections.MarkGreeted(Context.ConnectionId);
         log.LogDebug("Client {UserId} connected to region {Region}", session.UserId, session.Region.Code);
         return new WelcomeInfo { UserId = session.UserId, Region = session.Region.Code };
     }
@@ -60,9 +59,9 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         var id = Context.ConnectionId;
         _ = Task.Delay(TimeSpan.FromSeconds(options.ClientTimeoutSeconds)).ContinueWith(_ =>
         {
-            if (connections.Find(id) is { } c && !c.Items.ContainsKey(SessionKey))
+            if (!connections.IsGreeted(id))
             {
-                c.Abort();
+                connections.Find(id)?.Abort();
             }
         }, TaskScheduler.Default);
         return Task.CompletedTask;
@@ -99,10 +98,21 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
 internal sealed class ConnectionRegistry
 {
     private readonly ConcurrentDictionary<string, HubConnectionContext> connections = new();
+    private readonly ConcurrentDictionary<string, bool> greeted = new();
 
     public HubConnectionContext? Find(string id) => connections.GetValueOrDefault(id);
     public void Add(HubConnectionContext c) => connections[c.ConnectionId] = c;
-    public void Remove(HubConnectionContext c) => connections.TryRemove(c.ConnectionId, out _);
+
+    public void Remove(HubConnectionContext c)
+    {
+        connections.TryRemove(c.ConnectionId, out _);
+        greeted.TryRemove(c.ConnectionId, out _);
+    }
+
+    /// <summary>The connection has said hello and has a session.</summary>
+    public void MarkGreeted(string id) => greeted[id] = true;
+
+    public bool IsGreeted(string id) => greeted.ContainsKey(id);
 }
 
 /// <summary>Keeps <see cref="ConnectionRegistry"/> up to date.</summary>
@@ -122,23 +132,21 @@ internal sealed class TrackingLifetimeManager(ConnectionRegistry registry, ILogg
     }
 }
 
-/// <summary>A session's end of its hub connection: events are queued in the order the room logic sends them
-/// and written one after another, so the room's order is the order on the wire.</summary>
-internal sealed class HubPeer(HubConnectionContext connection, bool shareSerialization) : IPeer
+/// <summary>A session's end of its hub connection. Events go out in the order the room logic sends them: one write at a time,
+/// the next ones queued behind it. With direct writes the sender writes at once when nothing is in flight (saving a hand-over
+/// to another thread); otherwise a thread-pool item writes.</summary>
+internal sealed class HubPeer(HubConnectionContext connection, bool shareSerialization, bool directWrites) : IPeer
 {
     /// <summary>A client that lets this many events pile up unread is cut off, so it cannot make the service hoard memory.</summary>
     public const int MaxQueued = 20_000;
 
-    private readonly Channel<SerializedHubMessage> outbound = Channel.CreateUnbounded<SerializedHubMessage>(new() { SingleReader = true });
-    private int queued;
+    private readonly Queue<SerializedHubMessage> queue = new();
+    private readonly Lock gate = new();
+    private bool writing;
+    private bool closed;
 
     public void Send(ServerEvent message)
     {
-        if (Interlocked.Increment(ref queued) > MaxQueued)
-        {
-            connection.Abort();
-            return;
-        }
         SerializedHubMessage encoded;
         if (shareSerialization)
         {
@@ -149,14 +157,47 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
         {
             encoded = Encode(message);
         }
-        outbound.Writer.TryWrite(encoded);
+        lock (gate)
+        {
+            if (closed)
+            {
+                return;
+            }
+            if (writing)
+            {
+                if (queue.Count >= MaxQueued)
+                {
+                    closed = true;
+                    queue.Clear();
+                    connection.Abort();
+                    return;
+                }
+                queue.Enqueue(encoded);
+                return;
+            }
+            writing = true;
+        }
+        if (directWrites)
+        {
+            WriteFrom(encoded);
+        }
+        else
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Peer.WriteFrom(s.First), (Peer: this, First: encoded), preferLocal: false);
+        }
     }
 
     public void Close(string reason) => connection.Abort();
 
-    public void Start() => _ = PumpAsync();
-
-    public void Complete() => outbound.Writer.TryComplete();
+    /// <summary>The connection has ended: nothing more is written.</summary>
+    public void Complete()
+    {
+        lock (gate)
+        {
+            closed = true;
+            queue.Clear();
+        }
+    }
 
     private static SerializedHubMessage Encode(ServerEvent message)
     {
@@ -164,23 +205,65 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
         return new SerializedHubMessage(new InvocationMessage(method, args));
     }
 
-    private async Task PumpAsync()
+    /// <summary>Writes this message and then whatever queued up, until a write has to wait or nothing is left.</summary>
+    private void WriteFrom(SerializedHubMessage message)
     {
-        var reader = outbound.Reader;
-        try
+        while (true)
         {
-            while (await reader.WaitToReadAsync(connection.ConnectionAborted).ConfigureAwait(false))
+            ValueTask pending;
+            try
             {
-                while (reader.TryRead(out var message))
+                pending = connection.WriteAsync(message, connection.ConnectionAborted);
+                if (pending.IsCompletedSuccessfully)
                 {
-                    Interlocked.Decrement(ref queued);
-                    await connection.WriteAsync(message, connection.ConnectionAborted).ConfigureAwait(false);
+                    pending.GetAwaiter().GetResult();
                 }
             }
+            catch (Exception)
+            {
+                Complete();
+                return;
+            }
+            if (!pending.IsCompleted)
+            {
+                _ = ContinueAfter(pending);
+                return;
+            }
+            if (!TryNext(out message))
+            {
+                return;
+            }
         }
-        catch (OperationCanceledException)
+    }
+
+    private async Task ContinueAfter(ValueTask pending)
+    {
+        try
         {
-            // The connection ended; the room logic hears of it from the hub.
+            await pending.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            Complete();
+            return;
+        }
+        if (TryNext(out var next))
+        {
+            WriteFrom(next);
+        }
+    }
+
+    private bool TryNext(out SerializedHubMessage next)
+    {
+        lock (gate)
+        {
+            if (!closed && queue.TryDequeue(out next!))
+            {
+                return true;
+            }
+            writing = false;
+            next = null!;
+            return false;
         }
     }
 }

@@ -41,6 +41,13 @@ public sealed class ServerOptions
     /// <summary>Encode an event once for all members of a room instead of once per member.</summary>
     public bool ShareSerialization { get; set; } = true;
 
+    /// <summary>Write an event to its connection on the sending thread when nothing is in flight, instead of handing it to another thread.</summary>
+    public bool DirectWrites { get; set; } = true;
+
+    /// <summary>Run socket continuations on the I/O threads instead of the thread pool. Safe because nothing on those threads
+    /// blocks: the hub only takes short room locks, and the game services' disk work runs on the thread pool.</summary>
+    public bool InlineScheduling { get; set; } = true;
+
     /// <summary>Largest message a client may send; larger ones end its connection.</summary>
     public long MaxMessageBytes { get; set; } = 512 * 1024;
 

@@ -32,6 +32,7 @@ public static class ServiceHost
         configure?.Invoke(options);
 
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = options.InlineScheduling);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
         var service = new MultiplayerService(new MultiplayerServiceOptions

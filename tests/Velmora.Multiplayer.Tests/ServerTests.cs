@@ -54,8 +54,8 @@ public sealed class ServerTests : IAsyncLifetime
 
         a.Call("MessageToAll", RpcTarget.All, "L:k"u8.ToArray());
         world.RunUntil(() => bLog.Calls.Count == 1 && cLog.Calls.Count == 1 && aLog.Calls.Count == 1, "letter");
-        a.SetMasterClient(a.CurrentRoom!.GetPlayer(2)!);
-        world.RunUntil(() => c.CurrentRoom!.MasterClient?.ActorNumber == 2, "dealer passed");
+        a.SetMasterClient(a.CurrentRoom!.FindPlayer(b.UserId)!);
+        world.RunUntil(() => c.CurrentRoom!.MasterClient?.UserId == b.UserId, "dealer passed");
         c.Call("MessageToDealer", RpcTarget.MasterClient, "O:x"u8.ToArray());
         world.RunUntil(() => bLog.Calls.Count == 2, "answers at dealer");
         Assert.Equal(c.UserId, bLog.Calls[1].SenderUserId);
@@ -135,6 +135,35 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.NotNull(started);
         Assert.Equal(free.Port, started.Address.Port);
         Assert.True(await ServiceProbe.IsAnsweringAsync(free, TimeSpan.FromSeconds(2)));
+    }
+
+    [Fact]
+    public async Task Connections_that_never_say_hello_or_go_silent_are_dropped_and_their_room_hears_it_once()
+    {
+        await using var strict = await SignalRWorld.StartAsync(o => o.ClientTimeoutSeconds = 1);
+        var (host, hostLog) = strict.NewClient("host", s => s.Regions = strict.RegionMap());
+        host.KeepAliveInBackground = 0;
+        host.Connect();
+        strict.RunUntil(() => host.IsConnectedAndReady, "connected");
+        host.CreateRoom("quiet", new RoomOptions());
+        strict.RunUntil(() => host.InRoom, "room");
+
+        await using var mute = new HubConnectionBuilder().WithUrl(new Uri(strict.Address, HubNames.Path)).Build();
+        var muteClosed = new TaskCompletionSource();
+        mute.Closed += _ => { muteClosed.TrySetResult(); return Task.CompletedTask; };
+        await mute.StartAsync();
+
+        await using var silent = new HubConnectionBuilder().WithUrl(new Uri(strict.Address, HubNames.Path)).Build();
+        await silent.StartAsync();
+        await silent.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "silent");
+        await silent.InvokeAsync(HubNames.JoinRoom, "quiet");
+        strict.RunUntil(() => host.CurrentRoom!.PlayerCount == 2, "silent joined");
+
+        await muteClosed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        strict.RunUntil(() => host.CurrentRoom!.PlayerCount == 1, "silent dropped");
+        strict.Settle();
+        Assert.Equal(1, hostLog.Count("PlayerLeft:2"));
+        Assert.True(host.IsConnectedAndReady);
     }
 
     [Fact]

@@ -148,11 +148,11 @@ public sealed class SignalRWorld : TestWorld
 
     private readonly SignalRTransportOptions transportOptions;
 
-    private SignalRWorld(EmbeddedServiceHandle server, string dataFolder, bool useMessagePack)
+    private SignalRWorld(EmbeddedServiceHandle server, string dataFolder, SignalRTransportOptions transportOptions)
     {
         this.server = server;
         DataFolder = dataFolder;
-        transportOptions = new SignalRTransportOptions { UseMessagePack = useMessagePack };
+        this.transportOptions = transportOptions;
     }
 
     public Uri Address => server.Address;
@@ -163,7 +163,10 @@ public sealed class SignalRWorld : TestWorld
         var data = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
         var options = new ServerOptions { Port = 0, DataFolder = data };
         configure?.Invoke(options);
-        return new SignalRWorld(await EmbeddedService.StartAsync(options), data, useMessagePack);
+        // The clients ping well within the service's timeout, as the defaults pair them.
+        var keepAlive = TimeSpan.FromSeconds(Math.Min(MultiplayerDefaults.KeepAliveInterval.TotalSeconds, options.ClientTimeoutSeconds / 3));
+        var transport = new SignalRTransportOptions { UseMessagePack = useMessagePack, KeepAliveInterval = keepAlive };
+        return new SignalRWorld(await EmbeddedService.StartAsync(options), data, transport);
     }
 
     public override IReadOnlyDictionary<string, Uri> RegionMap() => MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => Address);

@@ -48,6 +48,20 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
 
     public void Dispose() => Close();
 
+    /// <summary>A hub connection to the service at this address: WebSockets only, with the options' protocol and keep-alive.</summary>
+    public static HubConnection BuildConnection(Uri address, SignalRTransportOptions options)
+    {
+        var builder = new HubConnectionBuilder()
+            .WithUrl(new Uri(address, HubNames.Path), HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .WithKeepAliveInterval(options.KeepAliveInterval)
+            .WithServerTimeout(options.ServerTimeout);
+        if (options.UseMessagePack)
+        {
+            builder.AddMessagePackProtocol();
+        }
+        return builder.Build();
+    }
+
     private sealed class Connection(SignalRTransportOptions options, ITransportSink sink)
     {
         private readonly CancellationTokenSource stop = new();
@@ -70,7 +84,7 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
                     Report(DisconnectCause.ConnectFailed, "No region's service answers.");
                     return;
                 }
-                hub = Build(address!);
+                hub = BuildConnection(address!, options);
                 WireFormat.Register(hub, sink.Received);
                 hub.Closed += error =>
                 {
@@ -122,19 +136,6 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
         {
             Report(cause, message);
             _ = DisposeHubAsync();
-        }
-
-        private HubConnection Build(Uri address)
-        {
-            var builder = new HubConnectionBuilder()
-                .WithUrl(new Uri(address, HubNames.Path), HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
-                .WithKeepAliveInterval(options.KeepAliveInterval)
-                .WithServerTimeout(options.ServerTimeout);
-            if (options.UseMessagePack)
-            {
-                builder.AddMessagePackProtocol();
-            }
-            return builder.Build();
         }
 
         private async Task<(string? Region, Uri? Address)> ChooseRegionAsync(ConnectRequest request)
