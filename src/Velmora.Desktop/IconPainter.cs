@@ -20,7 +20,7 @@ static class IconPainter
         void Ring(float x, float y, float rad, float a0 = 0, float a1 = 360) => Raylib.DrawRing(P(x, y), rad * s - t / 2, rad * s + t / 2, a0, a1, 40, c);
         void Box(float x, float y, float w, float h, float round = 0.2f) =>
             Raylib.DrawRectangleRounded(new Rectangle(P(x, y), w * s, h * s), round, 8, c);
-        void Tri(float x1, float y1, float x2, float y2, float x3, float y3) => Raylib.DrawTriangle(P(x1, y1), P(x2, y2), P(x3, y3), c);
+        void Tri(float x1, float y1, float x2, float y2, float x3, float y3) => Triangle(P(x1, y1), P(x2, y2), P(x3, y3), c);
 
         switch (name)
         {
@@ -117,14 +117,11 @@ static class IconPainter
                 Box(0.28f, 0.72f, 0.44f, 0.14f, 0.3f);
                 break;
             case Icons.Star:
-                Raylib.DrawPoly(P(0.5f, 0.54f), 5, 0.42f * s, -90 + rotation, c);
-                for (int i = 0; i < 5; i++)
+                for (int i = 0; i < 10; i++)
                 {
-                    float a = (-90 + i * 72) * MathF.PI / 180;
-                    float b1 = a - 36 * MathF.PI / 180, b2 = a + 36 * MathF.PI / 180;
-                    Tri(0.5f + 0.5f * MathF.Cos(a), 0.54f + 0.5f * MathF.Sin(a),
-                        0.5f + 0.26f * MathF.Cos(b1), 0.54f + 0.26f * MathF.Sin(b1),
-                        0.5f + 0.26f * MathF.Cos(b2), 0.54f + 0.26f * MathF.Sin(b2));
+                    float a0 = (-90 + i * 36) * MathF.PI / 180, a1 = (-90 + (i + 1) * 36) * MathF.PI / 180;
+                    float r0 = i % 2 == 0 ? 0.48f : 0.2f, r1 = i % 2 == 0 ? 0.2f : 0.48f;
+                    Tri(0.5f, 0.54f, 0.5f + r0 * MathF.Cos(a0), 0.54f + r0 * MathF.Sin(a0), 0.5f + r1 * MathF.Cos(a1), 0.54f + r1 * MathF.Sin(a1));
                 }
                 break;
             case Icons.Coin:
@@ -192,5 +189,13 @@ static class IconPainter
                 Dot(0.5f, 0.5f, 0.2f);
                 break;
         }
+    }
+
+    /// <summary>A filled triangle whatever the order of its corners (raylib draws only one winding).</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
+        else Raylib.DrawTriangle(a, b, c, color);
     }
 }

@@ -403,7 +403,7 @@ sealed class SceneRenderer : IDisposable
         RoundBorder(r, 32, d.IsExpanded ? 4 : 2, d.IsExpanded ? Accent : EColor.FromHex("3D4390"));
         Text(d.SelectedText, new RectF(r.X + 40, r.Y, r.Width - 140, r.Height), d.FontSize, false, EColor.White, HAlign.Left);
         var c = new Vector2(r.Right - 60, r.Y + r.Height / 2);
-        Raylib.DrawTriangle(new Vector2(c.X - 18, c.Y - 8), new Vector2(c.X, c.Y + 12), new Vector2(c.X + 18, c.Y - 8), C(EColor.FromHex("C5CAF2")));
+        IconPainter.Triangle(new Vector2(c.X - 18, c.Y - 8), new Vector2(c.X, c.Y + 12), new Vector2(c.X + 18, c.Y - 8), C(EColor.FromHex("C5CAF2")));
     }
 
     void DrawDropdownList(Dropdown d)

@@ -62,13 +62,14 @@ public static class UiKit
         lbl.ShrinkToFit = true;
         if (icon is not null)
         {
-            // Symbol and text are centred together.
-            float textW = Math.Min(rect.Width - iconSize - 80, text.Length * textSize * 0.7f);
-            float total = iconSize + 24 + textW;
-            float x0 = (rect.Width - total) / 2;
+            // Symbol and text are centred together, by the text's usual width in the bold face;
+            // the text may use all the room to the right of the symbol before it shrinks.
+            float usual = Math.Min(rect.Width - iconSize - 80, text.Length * textSize * 0.62f);
+            float x0 = Math.Max(32, (rect.Width - (iconSize + 24 + usual)) / 2);
             var io = o.AddChild("Icon", new RectF(x0, (rect.Height - iconSize) / 2, iconSize, iconSize));
             io.AddComponent<Icon>(i => { i.Name = icon; i.Color = ink; });
-            lbl.Owner.Rect = new RectF(x0 + iconSize + 24, 0, textW, rect.Height);
+            float left = x0 + iconSize + 24;
+            lbl.Owner.Rect = new RectF(left, 0, rect.Width - left - 32, rect.Height);
             lbl.Align = HAlign.Left;
         }
         return b;
