@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using Velmora.Multiplayer.Protocol;
 using Velmora.Multiplayer.Transports;
 
@@ -64,7 +65,13 @@ public sealed class MultiplayerClient : IMultiplayerClient
         get => nickName;
         set
         {
-            nickName = value ?? "";
+            var candidate = value ?? "";
+            if (Encoding.UTF8.GetByteCount(candidate) > MultiplayerDefaults.MaxRequestBytes)
+            {
+                RefuseLocally(Operation.SetNickname, $"The nickname is larger than {MultiplayerDefaults.MaxRequestBytes} bytes.");
+                return;
+            }
+            nickName = candidate;
             if (outsidePlayer is not null)
             {
                 outsidePlayer.NickName = nickName;
@@ -156,6 +163,8 @@ public sealed class MultiplayerClient : IMultiplayerClient
         target is not null && SendCall(method, RpcTarget.Player, target.ActorNumber, argument);
 
     private bool SendCall(string method, RpcTarget target, int actor, RpcValue argument) => argument.Kind != 0
+        && (argument.Payload.Length <= MultiplayerDefaults.MaxRequestBytes
+            || RefuseLocally(Operation.Call, $"The argument is larger than {MultiplayerDefaults.MaxRequestBytes} bytes."))
         && Enqueue(new ClientRequest(Operation.Call) { Text = method ?? "", Target = target, Number = actor, Kind = (byte)argument.Kind, Payload = argument.Payload }, awaitsReply: false);
 
     public void Service()
@@ -185,6 +194,14 @@ public sealed class MultiplayerClient : IMultiplayerClient
         generation++;
         transport.Dispose();
         State = ClientState.Disconnected;
+    }
+
+    /// <summary>Refuses a request too large to send at all (the service would end the connection), as the service refuses:
+    /// with an event raised at the next <see cref="Service"/>. Returns false.</summary>
+    private bool RefuseLocally(Operation operation, string message)
+    {
+        inbox.Enqueue((generation, new FailedEvent(operation, ReturnCode.InvalidRequest, message)));
+        return false;
     }
 
     private bool ConnectQueued => queue.Any(p => p.Request is null);

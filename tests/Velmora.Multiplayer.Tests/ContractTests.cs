@@ -556,6 +556,21 @@ public abstract class ContractTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_call_too_large_to_send_is_refused_by_the_client_and_the_connection_stays()
+    {
+        var (a, aLog, b, bLog) = Pair("huge");
+        Assert.False(b.Call("Huge", RpcTarget.All, new byte[MultiplayerDefaults.MaxRequestBytes + 1]));
+        b.NickName = new string('n', MultiplayerDefaults.MaxRequestBytes + 1);
+        b.Call("Fine", RpcTarget.All, 1);
+        World.RunUntil(() => aLog.Has("Call:Fine") && bLog.Has("Call:Fine"), "fine call");
+
+        Assert.Equal([Operation.Call, Operation.SetNickname], bLog.Refusals.Select(r => r.Operation));
+        Assert.Equal("guest", b.NickName);
+        Assert.True(b.IsConnectedAndReady);
+        Assert.DoesNotContain(aLog.Entries, e => e.StartsWith("PlayerLeft"));
+    }
+
+    [Fact]
     public void A_call_outside_a_room_is_refused()
     {
         var (client, log) = World.Connected();

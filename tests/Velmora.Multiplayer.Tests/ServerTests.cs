@@ -167,6 +167,26 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Command_line_options_set_port_data_folder_and_application_version()
+    {
+        var data = Path.Combine(world.DataFolder, "cli");
+        await using var app = ServiceHost.Build(["--bind", "127.0.0.1", "--port", "0", "--data", data, "--app-version", "7.7"]);
+        await app.StartAsync();
+        var address = ServiceHost.BoundAddress(app);
+        Assert.NotEqual(0, address.Port);
+
+        await using var raw = new HubConnectionBuilder().WithUrl(new Uri(address, HubNames.Path)).Build();
+        await raw.StartAsync();
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "n"));
+        Assert.NotEmpty((await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, "7.7", "us", "n")).UserId);
+
+        var services = new GameServices.GameServicesClient(address);
+        Assert.NotNull(await services.SignInAsync("Ann", null));
+        Assert.True(File.Exists(Path.Combine(data, "gameservices.db")));
+        await app.StopAsync();
+    }
+
+    [Fact]
     public void Addresses_on_this_machine_are_recognised()
     {
         Assert.True(ServiceProbe.IsOnThisMachine(new Uri("http://127.0.0.1:5290")));
