@@ -74,7 +74,7 @@ sealed class DesktopGame(DesktopOptions options)
         var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -83,8 +83,6 @@ sealed class DesktopGame(DesktopOptions options)
         var audio = new RaylibAudio();
         var fonts = new Fonts();
         var renderer = new SceneRenderer(fonts);
-        var canvas = Raylib.LoadRenderTexture((int)UiSystem.CanvasWidth, (int)UiSystem.CanvasHeight);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
 
         // Ask the stored region's service once before the first frame, so start-up sees a real answer.
         var storedRegion = prefs.GetString("region");
@@ -113,35 +111,28 @@ sealed class DesktopGame(DesktopOptions options)
             host.Step(dt, input.Read(view));
             screenSleep.Tick();
 
-            Raylib.BeginTextureMode(canvas);
-            Raylib.ClearBackground(new RColor(18, 20, 58, 255));
-            // Keep the canvas opaque: translucent shapes must not punch holes into its alpha.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            using (context.Enter()) renderer.Draw(context, context.Time.UnscaledTime);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-
+            // The canvas is drawn straight into the window at the window's own size: drawing it full size
+            // and scaling it down costs four times the pixels, which software graphics feel.
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(8, 9, 28, 255));
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height),
-                new Rectangle(view.X, view.Y, view.Width, view.Height), Vector2.Zero, 0, RColor.White);
+            var camera = new Camera2D { Offset = new Vector2(view.X, view.Y), Target = Vector2.Zero, Rotation = 0, Zoom = view.Width / UiSystem.CanvasWidth };
+            Raylib.BeginMode2D(camera);
+            using (context.Enter()) renderer.Draw(context, context.Time.UnscaledTime, view);
+            Raylib.EndMode2D();
+            frames++;
+            // The picture is read before the buffers swap, while the frame just drawn is still there.
+            bool shotDue = options.ScreenshotPath is not null && frames >= options.ScreenshotFrames;
+            if (shotDue) exitCode = SaveScreenshot(view, options.ScreenshotPath!, log) ? 0 : 4;
             Raylib.EndDrawing();
 
-            frames++;
             if (frames == 1) log.Log($"First frame after {started.ElapsedMilliseconds} ms");
-            if (options.ScreenshotPath is { } shot && frames >= options.ScreenshotFrames)
-            {
-                exitCode = SaveScreenshot(canvas, shot, log) ? 0 : 4;
-                break;
-            }
+            if (shotDue) break;
         }
 
         host.Shutdown();
         // Graphics resources go before the window (and its graphics context) does.
         renderer.Dispose();
         fonts.Dispose();
-        Raylib.UnloadRenderTexture(canvas);
         audio.Dispose();
         Raylib.CloseWindow();
         log.Log("Velmora closed.");
@@ -198,12 +189,12 @@ sealed class DesktopGame(DesktopOptions options)
         return new RectF((ww - w) / 2, (wh - h) / 2, w, h);
     }
 
-    /// <summary>Saves the canvas at half size as a PNG; false when it came out blank.</summary>
-    static bool SaveScreenshot(RenderTexture2D canvas, string path, GameLog log)
+    /// <summary>Saves the canvas as the window shows it, as a PNG; false when it came out blank.</summary>
+    static bool SaveScreenshot(RectF view, string path, GameLog log)
     {
-        var img = Raylib.LoadImageFromTexture(canvas.Texture);
-        Raylib.ImageFlipVertical(ref img);
-        Raylib.ImageResize(ref img, (int)UiSystem.CanvasWidth / 2, (int)UiSystem.CanvasHeight / 2);
+        var img = Raylib.LoadImageFromScreen();
+        var crop = new Rectangle(MathF.Round(view.X), MathF.Round(view.Y), MathF.Round(view.Width), MathF.Round(view.Height));
+        Raylib.ImageCrop(ref img, crop);
         Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
         var pixels = new byte[img.Width * img.Height * 4];
         unsafe

@@ -27,8 +27,13 @@ sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(Fonts fonts) => this.fonts = fonts;
 
-    public void Draw(GameContext ctx, double time)
+    /// <summary>Where the canvas lies in the window; clipping rectangles are given to the window in its own pixels.</summary>
+    RectF view = new(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight);
+
+    /// <summary>Draws the scene; the caller has set the transform from canvas to window (<paramref name="window"/>).</summary>
+    public void Draw(GameContext ctx, double time, RectF window)
     {
+        view = window;
         clock = time;
         overlays.Clear();
         foreach (var root in ctx.Scene.Roots) DrawObject(root, Vector2.Zero, null, false);
@@ -69,15 +74,23 @@ sealed class SceneRenderer : IDisposable
         {
             childClip = clip is null ? r : clip.Value.Intersect(r);
             var cr = childClip.Value;
-            Raylib.BeginScissorMode((int)cr.X, (int)cr.Y, (int)Math.Ceiling(cr.Width), (int)Math.Ceiling(cr.Height));
+            Clip(cr);
         }
         foreach (var child in o.Children) DrawObject(child, childOffset, childClip, childDisabled);
         if (list is { Enabled: true })
         {
             Raylib.EndScissorMode();
-            if (clip is { } outer) Raylib.BeginScissorMode((int)outer.X, (int)outer.Y, (int)Math.Ceiling(outer.Width), (int)Math.Ceiling(outer.Height));
+            if (clip is { } outer) Clip(outer);
             DrawScrollBar(list, r);
         }
+    }
+
+    /// <summary>Clips drawing to a canvas rectangle.</summary>
+    void Clip(RectF r)
+    {
+        float k = view.Width / UiSystem.CanvasWidth;
+        int x = (int)MathF.Floor(view.X + r.X * k), y = (int)MathF.Floor(view.Y + r.Y * k);
+        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.Width * k) + 1, (int)MathF.Ceiling(r.Height * k) + 1);
     }
 
     static RectF Shift(RectF r, Vector2 o) => new(r.X + o.X, r.Y + o.Y, r.Width, r.Height);
@@ -377,7 +390,7 @@ sealed class SceneRenderer : IDisposable
         float x = textArea.X;
         if (width > textArea.Width) x = textArea.Right - width;
         else if (f.Align == HAlign.Center) x = textArea.X + (textArea.Width - width) / 2;
-        Raylib.BeginScissorMode((int)textArea.X, (int)r.Y, (int)textArea.Width + 8, (int)r.Height);
+        Clip(new RectF(textArea.X, r.Y, textArea.Width + 8, r.Height));
         if (shown.Length > 0)
             Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - f.FontSize) / 2)), f.FontSize, 0,
                 C(empty ? Placeholder : f.TextColor));
