@@ -261,7 +261,13 @@ sealed class SceneRenderer : IDisposable
                 HAlign.Right => r.Right - m.X,
                 _ => r.X + (r.Width - m.X) / 2,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, 0, C(color));
+            float top = MathF.Round(y + (lineH - size) / 2);
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), top), size, 0, C(color));
+            if (l.Underline && m.X > 0)
+            {
+                float thick = MathF.Max(1, MathF.Round(size * 0.06f));
+                Raylib.DrawRectangleV(new Vector2(MathF.Round(x), top + MathF.Round(size * 0.98f)), new Vector2(MathF.Round(m.X), thick), C(color));
+            }
             y += lineH;
         }
     }

@@ -25,6 +25,9 @@ public sealed class Label : Graphic
     public HAlign Align { get; set; } = HAlign.Center;
     public VAlign VerticalAlign { get; set; } = VAlign.Middle;
 
+    /// <summary>Draws a line under the text.</summary>
+    public bool Underline { get; set; }
+
     /// <summary>Breaks long text into lines that fit the width.</summary>
     public bool Wrap { get; set; }
 

@@ -45,9 +45,9 @@ public sealed class About : Component
         PanelManager.Instance.currentPanel = Find("pnl_Credits");
     }
 
-    public void OnLinkPressed(Label link) => link.Color = linkPressedColor;
+    public void OnLinkPressed(Label link) => LinkColours.ShowPressed(link, linkPressedColor);
 
-    public void OnLinkRelease(Label link) => link.Color = Color.White;
+    public void OnLinkRelease(Label link) => LinkColours.ShowReleased(link);
 
     /// <summary>The panel "pnl_About": the title tiles, the version, and one link per row.</summary>
     public static GameObject Build(GameObject canvas)

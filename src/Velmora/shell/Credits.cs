@@ -30,9 +30,9 @@ public sealed class Credits : Component
     public void OnUXDesignerClick() => ShellPlatform.OpenUrl(uxDesignerlink);
     public void OnMultiplayerWebsiteClick() => ShellPlatform.OpenUrl(multiplayerLink);
 
-    public void OnLinkPressed(Label link) => link.Color = linkPressedColor;
+    public void OnLinkPressed(Label link) => LinkColours.ShowPressed(link, linkPressedColor);
 
-    public void OnLinkRelease(Label link) => link.Color = Color.White;
+    public void OnLinkRelease(Label link) => LinkColours.ShowReleased(link);
 
     /// <summary>The panel "pnl_Credits": one row per credit.</summary>
     public static GameObject Build(GameObject canvas)

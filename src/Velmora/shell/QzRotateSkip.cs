@@ -9,7 +9,19 @@ public sealed class QzRotateSkip : Component
     public float skipTime = 0.1f;
     public float skipAngle = 45f;
 
-    protected override void OnStart() => StartRoutine(Skip());
+    bool started;
+
+    protected override void OnStart()
+    {
+        started = true;
+        StartRoutine(Skip());
+    }
+
+    /// <summary>Hiding the object stops its routines; shown again, it goes on stepping.</summary>
+    protected override void OnEnable()
+    {
+        if (started) StartRoutine(Skip());
+    }
 
     /// <summary>Each wait gives up at least one frame, so a zero or negative step time turns once a frame, never in a tight loop.</summary>
     IEnumerator Skip()

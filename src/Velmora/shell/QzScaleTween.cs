@@ -13,15 +13,41 @@ public sealed class QzScaleTween : Component
     public Vec2 scaleSize = Vec2.One;
     public float animatTime = 0.5f;
 
-    protected override void OnStart() => StartRoutine(Tween());
+    bool started;
+    float delayLeft;
+    bool animating;
+    Vec2 from;
+    float progress;
+    bool forward = true;
+
+    protected override void OnStart()
+    {
+        started = true;
+        delayLeft = delay;
+        StartRoutine(Tween());
+    }
+
+    /// <summary>Hiding the object stops its routines; shown again, the wait or the animation goes on where it was.</summary>
+    protected override void OnEnable()
+    {
+        if (started) StartRoutine(Tween());
+    }
 
     /// <summary>Ease-in sine: slow at the start, full speed at the end.</summary>
     public static float EaseInSine(float t) => 1f - MathF.Cos(Math.Clamp(t, 0f, 1f) * MathF.PI / 2f);
 
     IEnumerator Tween()
     {
-        if (delay > 0) yield return Wait.Seconds(delay);
-        var from = Owner.LocalScale;
+        while (delayLeft > 0)
+        {
+            yield return null;
+            delayLeft -= Time.DeltaTime;
+        }
+        if (!animating)
+        {
+            animating = true;
+            from = Owner.LocalScale;
+        }
         var to = scaleSize;
         if (!(animatTime > 0))
         {
@@ -29,20 +55,18 @@ public sealed class QzScaleTween : Component
             Owner.LocalScale = to;
             yield break;
         }
-        float t = 0;
-        bool forward = true;
         while (true)
         {
             yield return null;
-            t += Time.DeltaTime / animatTime;
-            while (t >= 1f)
+            progress += Time.DeltaTime / animatTime;
+            while (progress >= 1f)
             {
-                t -= 1f;
+                progress -= 1f;
                 forward = !forward;
-                if (t >= 1f) t %= 1f;
+                if (progress >= 1f) progress %= 1f;
             }
             // The way back plays the same curve in reverse.
-            float k = EaseInSine(forward ? t : 1f - t);
+            float k = EaseInSine(forward ? progress : 1f - progress);
             Owner.LocalScale = new Vec2(from.X + (to.X - from.X) * k, from.Y + (to.Y - from.Y) * k);
         }
     }

@@ -105,6 +105,20 @@ public sealed class LinkColours
 
     public void Add((Button button, Label label) link) => links.Add(link);
 
+    /// <summary>A held link: the pressed colour, underlined.</summary>
+    public static void ShowPressed(Label link, Color pressedColor)
+    {
+        link.Color = pressedColor;
+        link.Underline = true;
+    }
+
+    /// <summary>A released link: white, not underlined.</summary>
+    public static void ShowReleased(Label link)
+    {
+        link.Color = Color.White;
+        link.Underline = false;
+    }
+
     /// <summary>Calls the pressed or released handler when a link's held state changes.</summary>
     public void Update(Action<Label> onPressed, Action<Label> onReleased)
     {

@@ -128,4 +128,26 @@ public class IndicatorTests
         game.Frames(10, dt: 0.1f);
         Assert.Equal(before, Indicator(game).LocalScale);
     }
+    [Theory]
+    [InlineData("skip", 0f)]
+    [InlineData("tween", 0f)]
+    [InlineData("tween", 1f)]
+    public void An_indicator_hidden_and_shown_again_goes_on_animating(string kind, float delay)
+    {
+        using var game = Scene(o =>
+        {
+            if (kind == "skip") o.AddComponent<QzRotateSkip>();
+            else o.AddComponent<QzScaleTween>(t => { t.delay = delay; t.scaleSize = new Vec2(2, 2); t.animatTime = 1f; });
+        });
+        object State() => kind == "skip" ? Indicator(game).Rotation : Indicator(game).LocalScale;
+
+        game.Frames(5, dt: 0.1f);
+        game.Do(() => Indicator(game).SetActive(false));
+        game.Frames(5, dt: 0.1f);
+        var hidden = State();
+        game.Do(() => Indicator(game).SetActive(true));
+        // Three steps of the skipping turn (eight would come full circle); enough for the tween to end its delay.
+        game.Frames(kind == "skip" ? 3 : 8, dt: 0.1f);
+        Assert.NotEqual(hidden, State());
+    }
 }

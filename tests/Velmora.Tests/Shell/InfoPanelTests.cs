@@ -56,19 +56,25 @@ public class InfoPanelTests : ShellTest
         Assert.Equal([url], game.Links().Opened);
     }
 
-    [Fact]
-    public void A_held_link_takes_the_pressed_colour_and_turns_white_on_release()
+    [Theory]
+    [InlineData(false, "lnkReview")]
+    [InlineData(true, "lnkDesign")]
+    public void A_held_link_takes_the_pressed_colour_underlined_and_turns_white_and_plain_on_release(bool credits, string link)
     {
         using var game = OpenAbout(assets);
-        var at = game.Read(() => game.Get("lnkReview").WorldRect.Center);
-        Color LinkColour() => game.Read(() => game.Get("lnkReview").FindChild("Text")!.GetComponent<Velmora.Engine.UI.Label>()!.Color);
+        if (credits) game.Click("lnkCredits");
+        var at = game.Read(() => game.Get(link).WorldRect.Center);
+        var label = game.Read(() => game.Get(link).FindChild("Text")!.GetComponent<Velmora.Engine.UI.Label>()!);
+        (Color, bool) Look() => game.Read(() => (label.Color, label.Underline));
 
+        game.Frame();
+        Assert.Equal((Color.White, false), Look());
         game.Frame(new InputFrame { PointerPosition = at, PointerDown = true });
         game.Frame();
-        Assert.Equal(new Color(183, 28, 28, 255), LinkColour());
+        Assert.Equal((new Color(183, 28, 28, 255), true), Look());
         game.Frame(new InputFrame { PointerPosition = at, PointerUp = true });
         game.Frame();
-        Assert.Equal(Color.White, LinkColour());
+        Assert.Equal((Color.White, false), Look());
     }
 
     [Theory]
