@@ -38,7 +38,7 @@ public sealed class TimeTrialRules : Component
         var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 360, Theme.Column, 1200), Theme.Sheet);
         UiKit.Label(card, "txtRulesTitle", new RectF(48, 60, Theme.Column - 96, 100), "Rules", Theme.TitleSize * 0.8f, bold: true);
         UiKit.Label(card, "txtRules", new RectF(64, 190, Theme.Column - 128, 640), RulesText, Theme.Row, wrap: true, align: HAlign.Left);
-        var toggle = UiKit.Toggle(card, "tglDontShow", new RectF(64, 870, Theme.Column - 128, 90), "Don't show this again");
+        var toggle = UiKit.Toggle(card, "tglDontShow", new RectF(64, 850, Theme.Column - 128, 120), "Don't show this again");
         var ok = UiKit.Button(card, "btnRulesOK", new RectF(48, 1200 - 48 - Theme.ButtonHeight, Theme.Column - 96, Theme.ButtonHeight), "OK", ButtonStyle.Primary);
 
         var rules = panel.AddComponent<TimeTrialRules>(r =>
