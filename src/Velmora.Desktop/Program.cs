@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Imaging;
@@ -98,6 +99,15 @@ sealed class DesktopGame(DesktopOptions options)
         });
         using var backendLifetime = gameServicesBackend;
         var host = VelmoraGame.Create(context, setup);
+        // A request to end (Ctrl+C, a session logging out) ends the frame loop, so everything is saved and closed in order.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var onHup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Quit);
+        void Quit(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            context.RequestQuit();
+        }
         var input = new WindowInput();
         long frames = 0;
         var frameClock = Stopwatch.StartNew();

@@ -61,9 +61,12 @@ public sealed class GameContext
     public event Action? FrameStarted;
 
     /// <summary>Set when the game asked to quit.</summary>
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    public bool QuitRequested => quitRequested;
+
+    /// <summary>Asks the host to end the frame loop (safe from any thread).</summary>
+    public void RequestQuit() => quitRequested = true;
 
     internal void RaiseFrameStarted()
     {
