@@ -60,10 +60,12 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => strings.Keys.Concat(ints.Keys).Distinct().ToArray();
 
+    DateTime retryAfter = DateTime.MinValue;
+
     /// <summary>Writes pending changes (the host calls this at the end of every frame that made some).</summary>
     public void Flush()
     {
-        if (!IsDirty) return;
+        if (!IsDirty || DateTime.UtcNow < retryAfter) return;
         if (FilePath is null)
         {
             IsDirty = false;
@@ -82,10 +84,12 @@ public sealed class PreferenceStore
             }
             File.Move(tmp, FilePath, overwrite: true);
             IsDirty = false;
+            retryAfter = DateTime.MinValue;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Kept dirty: the next frame tries again.
+            // Kept dirty: a frame a second from now tries again, so a full disk does not flood the log.
+            retryAfter = DateTime.UtcNow.AddSeconds(1);
             log.LogError($"Preferences: could not write {FilePath}: {e.Message}");
         }
     }

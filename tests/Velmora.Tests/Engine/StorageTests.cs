@@ -152,3 +152,23 @@ public class AssetStoreTests
         Assert.Equal(((byte)10, (byte)20, (byte)30, (byte)255), loaded.GetPixel(2, 1));
     }
 }
+
+public class PreferenceWriteFailureTests
+{
+    [Fact]
+    public void A_write_that_fails_keeps_the_changes_and_reports_it()
+    {
+        using var dir = new TempFolder();
+        // The profile's folder is a file, so nothing can be written beneath it.
+        var blocked = dir.File("blocked");
+        File.WriteAllText(blocked, "");
+        var log = new GameLog();
+        var store = new PreferenceStore(Path.Combine(blocked, "p.json"), log);
+        store.SetInt("pts", 5);
+        store.Flush();
+        store.Flush();
+        Assert.True(store.IsDirty);
+        Assert.Equal(5, store.GetInt("pts"));
+        Assert.Single(log.Lines, l => l.Contains("could not write"));
+    }
+}
