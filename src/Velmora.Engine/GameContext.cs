@@ -21,7 +21,7 @@ public sealed class GameContext
         Culture = options.Culture ?? CultureInfo.CurrentCulture;
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Assets = options.Assets ?? new AssetStore(AssetStore.DefaultRoot(), Log);
-        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(deviceReady: false), Log, this);
+        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(deviceReady: false), Log);
         Platform = options.Platform ?? new PlatformServices();
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         Name = options.Name;

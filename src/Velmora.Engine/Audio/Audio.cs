@@ -151,11 +151,10 @@ public sealed class AudioSystem
     readonly List<IAudioVoice> voices = new();
     bool reported;
 
-    internal AudioSystem(IAudioBackend backend, GameLog log, GameContext context)
+    internal AudioSystem(IAudioBackend backend, GameLog log)
     {
         Backend = backend;
         this.log = log;
-        _ = context;
     }
 
     public IAudioBackend Backend { get; }

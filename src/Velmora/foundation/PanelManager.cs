@@ -26,10 +26,4 @@ public sealed class PanelManager
     /// <summary>True when the back key went down this frame, no screen has taken it yet, and this panel is current.</summary>
     public bool IsBackFor(GameObject? panel, InputState input) =>
         panel is not null && currentPanel == panel && input.GetBackKeyDown();
-
-    /// <summary>True when the back key went down this frame and no screen has taken it yet.</summary>
-    public static bool BackPressed(InputState input) => input.GetBackKeyDown();
-
-    /// <summary>Marks this frame's back press as handled, so no second screen goes back on it.</summary>
-    public static void UseBack(InputState input) => input.UseBackKey();
 }

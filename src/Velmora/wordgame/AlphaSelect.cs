@@ -154,7 +154,7 @@ public sealed class AlphaSelect : Component
         if (isCycling && imgBox is not null) imgBox.Sprite = currentSprite;
         if (Panels.IsBackFor(alphaSelect, Input))
         {
-            PanelManager.UseBack(Input);
+            Input.UseBackKey();
             GoBack();
         }
     }

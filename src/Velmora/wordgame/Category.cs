@@ -95,7 +95,7 @@ public sealed class Category : Component
     protected override void OnUpdate()
     {
         if (!PanelManager.Instance.IsBackFor(Find(PanelName), Input)) return;
-        PanelManager.UseBack(Input);
+        Input.UseBackKey();
         GoBack();
     }
 

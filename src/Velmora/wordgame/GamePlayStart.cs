@@ -309,9 +309,9 @@ public sealed class GamePlayStart : Component
             if (trial.GetTimeLeftSeconds() <= 0) TimeUp(trial);
         }
         if (btnGotIt is not null) btnGotIt.Interactable = trial.GetAnswerCount() == 4;
-        if (PanelManager.BackPressed(Input))
+        if (Input.GetBackKeyDown())
         {
-            PanelManager.UseBack(Input);
+            Input.UseBackKey();
             ShowPause();
         }
     }

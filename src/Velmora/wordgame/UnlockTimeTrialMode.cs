@@ -17,8 +17,8 @@ public sealed class UnlockTimeTrialMode : Component
 
     protected override void OnUpdate()
     {
-        if (!PanelManager.BackPressed(Input)) return;
-        PanelManager.UseBack(Input);
+        if (!Input.GetBackKeyDown()) return;
+        Input.UseBackKey();
         GoBack();
     }
 
