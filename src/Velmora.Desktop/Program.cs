@@ -67,12 +67,12 @@ sealed class DesktopGame(DesktopOptions options)
         var prefs = new PreferenceStore(PreferenceStore.ProfileFile(dataFolder, options.Profile), log);
 
         var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
-        using var service = options.NoEmbeddedService ? null : StartEmbeddedService(serviceAddress, dataFolder, log);
+        var regions = GameSetup.DefaultRegions(serviceAddress);
+        using var service = options.NoEmbeddedService ? null : StartEmbeddedService(serviceAddress, regions, dataFolder, log);
         using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
         using var screenSleep = new DesktopScreenSleep();
-        var regions = MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => new Uri(serviceAddress), StringComparer.OrdinalIgnoreCase);
-        using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = regions });
-        var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client };
+        using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = GameSetup.ClientRegions(regions) });
+        var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client, Regions = regions };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -160,14 +160,15 @@ sealed class DesktopGame(DesktopOptions options)
 
     /// <summary>
     /// Starts the multiplayer service inside the game when its address is on this machine and nothing answers
-    /// there, so two windows on one machine can play each other with no set-up. A failure leaves online play
-    /// unreachable; the game itself goes on.
+    /// there, so two windows on one machine can play each other with no set-up. It keeps the rooms of every region of
+    /// the game's table that lives at that address. A failure leaves online play unreachable; the game itself goes on.
     /// </summary>
-    static EmbeddedServiceHandle? StartEmbeddedService(string address, string dataFolder, GameLog log)
+    static EmbeddedServiceHandle? StartEmbeddedService(string address, IReadOnlyList<ServerRegionInfo> regions, string dataFolder, GameLog log)
     {
         try
         {
-            var handle = EmbeddedService.StartIfNeededAsync(new Uri(address), new ServerOptions { DataFolder = Path.Combine(dataFolder, "service") })
+            var served = regions.Where(r => new Uri(r.Address) == new Uri(address)).Select(r => new RegionSetting { Code = r.Code, Address = r.Address }).ToArray();
+            var handle = EmbeddedService.StartIfNeededAsync(new Uri(address), new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = served })
                 .GetAwaiter().GetResult();
             if (handle is not null) log.Log($"Multiplayer service started inside the game at {handle.Address}");
             return handle;
