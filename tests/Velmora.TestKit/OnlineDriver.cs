@@ -21,6 +21,8 @@ public static class OnlineDriver
     {
         phone.Click("btnOnline");
         w.WaitFor(() => phone.IsVisible("pnl_Lobby") && phone.Client().IsConnectedAndReady, phone.Options.Name + " in the lobby");
+        // The lobby fills itself in when it first starts, on the frame after it is shown.
+        w.Step();
     }
 
     /// <summary>Every phone to the lobby.</summary>
@@ -40,7 +42,7 @@ public static class OnlineDriver
     public static string CreatePrivateRoom(this OnlineWorld w, TestGame phone, string title)
     {
         phone.Click("btnMakeRoom");
-        phone.Type("txtRoomCode", title);
+        phone.Type("txtCodeField", title);
         phone.Click("btnCreateJoin");
         w.WaitFor(() => phone.InRoomPanel(), phone.Options.Name + " in its private room");
         return phone.TextOf("txtRoomCode");
@@ -50,7 +52,7 @@ public static class OnlineDriver
     public static void AskToJoin(this TestGame phone, string text)
     {
         phone.Click("btnFindRoom");
-        phone.Type("txtRoomCode", text);
+        phone.Type("txtCodeField", text);
         phone.Click("btnCreateJoin");
     }
 

@@ -31,6 +31,7 @@ public sealed class OnlineWorld : IDisposable
 {
     readonly List<TestGame> phones = new();
     readonly List<MultiplayerClient> raws = new();
+    readonly Dictionary<IMultiplayerClient, InMemoryTransport> transports = new();
     readonly EmbeddedServiceHandle? server;
     readonly string? serverData;
 
@@ -95,7 +96,26 @@ public sealed class OnlineWorld : IDisposable
     MultiplayerClient NewClient(string region = "")
     {
         var settings = new MultiplayerSettings { Regions = GameSetup.ClientRegions(Regions), FixedRegion = region };
-        return Memory?.CreateClient(settings) ?? new MultiplayerClient(new SignalRTransport(), settings);
+        if (Memory is null) return new MultiplayerClient(new SignalRTransport(), settings);
+        var transport = Memory.CreateTransport();
+        var client = new MultiplayerClient(transport, settings);
+        transports[client] = transport;
+        return client;
+    }
+
+    /// <summary>Cuts a phone's line as a network loss does: the phone sees it at once, the service after its idle timeout.</summary>
+    public void LoseConnection(TestGame phone)
+    {
+        if (Memory is null || !transports.TryGetValue(phone.Client(), out var transport))
+            throw new DriverException("Only a phone of an in-memory world can lose its line.");
+        transport.SimulateLoss();
+    }
+
+    /// <summary>Stops the service of a world over SignalR while the phones are connected.</summary>
+    public void StopService()
+    {
+        if (server is null) throw new DriverException("Only a world over SignalR has a service to stop.");
+        server.Dispose();
     }
 
     /// <summary>A bare client, connected to a region, for sending what a test crafts; serviced with the phones.</summary>

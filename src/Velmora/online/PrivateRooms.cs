@@ -115,7 +115,7 @@ public sealed class CreateJoinRoom : Component
         var stack = Stack.InCard(top: 110, gap: 24);
         c.txtMainText = UiKit.Label(card, "txtMainText", stack.Next(90), "", Theme.Body, bold: true);
         c.txtSubText = UiKit.Label(card, "txtSubText", stack.Next(120), "", Theme.Row, color: Theme.LabelText, wrap: true);
-        c.txtRoomCode = UiKit.Field(card, "txtRoomCode", stack.Next(Theme.FieldHeight));
+        c.txtRoomCode = UiKit.Field(card, "txtCodeField", stack.Next(Theme.FieldHeight));
         c.txtRoomCode.OnValueChanged.AddListener(c.OnValueChanged);
         var buttons = Stack.Split(new RectF(48, 760 - 48 - Theme.ButtonHeight, Theme.Column - 96, Theme.ButtonHeight), 2);
         c.btnCancel = ShellUi.Bind(UiKit.Button(card, "btnCancel", buttons[0], "Cancel"), c.OnCancelButton);

@@ -9,7 +9,10 @@ namespace Velmora.Online;
 /// <summary>The room panel's layout.</summary>
 public sealed partial class Room
 {
-    public const float RowHeight = 132;
+    public const float RowHeight = 150;
+
+    /// <summary>Where the leave and start buttons begin: above the banner advertisement at the foot of the screen.</summary>
+    public const float ActionsTop = 1640;
 
     /// <summary>
     /// The panel "pnl_Room", top to bottom: the title and the region line; the private room's code with its share
@@ -39,8 +42,8 @@ public sealed partial class Room
         room.playersInRoom = StatTile(panel, "PlayersInRoom", tiles[0], out room.txtPlayersInRoomDesc, out room.playerCountDisplay);
         room.timer = StatTile(panel, "Timer", tiles[1], out room.txtTimerDesc, out room.timerToStartDisplay);
 
-        var players = UiKit.Card(panel, "Players", page.Next(rows * RowHeight + (rows - 1) * 12 + 56));
-        var list = Stack.InCard(top: 28, padding: 28, gap: 12);
+        var players = UiKit.Card(panel, "Players", page.Next(rows * RowHeight + (rows - 1) * 14 + 56));
+        var list = Stack.InCard(top: 28, padding: 28, gap: 14);
         for (int i = 0; i < rows; i++) AddRow(room, players, list.Next(RowHeight), i);
 
         var roundsRow = Stack.Columns(page.Next(Theme.ButtonHeight), Theme.Gutter, 0, 460);
@@ -51,13 +54,13 @@ public sealed partial class Room
         room.maxRoundDropDownList = dropdown;
 
         // The chat's place: its lines go into the holder, its input and send button beside it.
-        var chat = panel.AddChild("ChatPanel", page.Next(340));
+        var chat = panel.AddChild("ChatPanel", page.Next(ActionsTop - Theme.Gutter - page.Y));
         room.chatPanel = chat;
         room.chatContent = chat.AddChild("Content");
         room.txtChatCounter = UiKit.Label(chat, "txtChatCounter", new RectF(0, 0, 0, 0), "", Theme.Small, color: Theme.Muted);
         chat.SetActive(false);
 
-        var bottom = new RectF(Theme.Margin, Theme.CanvasHeight - 64 - 150, Theme.Column, 150);
+        var bottom = new RectF(Theme.Margin, ActionsTop, Theme.Column, 150);
         room.cancelButton = ShellUi.Bind(UiKit.Button(panel, "btnCancelRoom", bottom, "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
         var pair = Stack.Split(bottom, 2);
         room.leaveButton = ShellUi.Bind(UiKit.Button(panel, "btnLeaveCustomRoom", pair[0], "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
@@ -89,6 +92,10 @@ public sealed partial class Room
     static void AddRow(Room room, GameObject card, RectF rect, int index)
     {
         var n = (index + 1).ToString(CultureInfo.InvariantCulture);
+        // An open seat shows while its row is hidden.
+        var seat = card.AddChild("OpenSeat" + n, rect);
+        seat.AddComponent<Image>(i => { i.Color = Theme.Chip.WithAlpha(150); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 32; i.RaycastTarget = false; });
+        UiKit.Label(seat, "txtOpenSeat", Stack.Local(rect), "Waiting for a player", Theme.LabelSize, color: Theme.Muted);
         var row = card.AddChild("PlayerRow" + n, rect);
         row.AddComponent<Image>(i => { i.Color = Theme.Sheet; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 32; i.RaycastTarget = false; });
         var parts = Stack.Columns(new RectF(16, 0, rect.Width - 48, rect.Height), 28, 108, 0, 240);
