@@ -66,7 +66,8 @@ public interface IMultiplayerClient : IDisposable
     /// <summary>Connects with <see cref="AppVersion"/> to <see cref="FixedRegion"/> (or the best region).</summary>
     bool Connect();
 
-    /// <summary>Disconnects at once, dropping queued operations; <see cref="Disconnected"/> follows.</summary>
+    /// <summary>Disconnects at once, dropping queued operations and whatever arrived but was not handled yet;
+    /// <see cref="Disconnected"/> follows, as the only event of that connection.</summary>
     void Disconnect();
 
     /// <summary>Round trip in milliseconds to the service of a region (at least 1), or 0 when it does not answer;

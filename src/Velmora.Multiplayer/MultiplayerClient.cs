@@ -126,7 +126,10 @@ public sealed class MultiplayerClient : IMultiplayerClient
         {
             State = ClientState.Disconnecting;
             pending = new Pending(null);
+            // What the connection sent and the game has not handled yet is dropped with it: only the disconnection is raised.
+            generation++;
             transport.Close();
+            inbox.Enqueue((generation, new ClosedItem(DisconnectCause.ClientRequest, "The client disconnected.")));
         }
     }
 

@@ -136,6 +136,18 @@ public abstract class ContractTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_disconnect_nothing_that_arrived_before_it_is_raised_but_the_disconnection()
+    {
+        var (client, log) = World.Connected();
+        client.CreateRoom("gone", Public(4));
+        World.LetTimePass();
+        client.Disconnect();
+        World.Settle();
+        Assert.Equal(["Connected", "Disconnected:ClientRequest"], log.Entries);
+        Assert.False(client.InRoom);
+    }
+
+    [Fact]
     public void Events_are_raised_only_when_the_client_is_serviced()
     {
         var (client, log) = World.NewClient();
