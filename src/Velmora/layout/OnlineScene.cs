@@ -104,12 +104,13 @@ public static class OnlineScene
         var createJoin = scene.Add(CreateJoinRoom.Build(canvas));
         lobby.createJoinRoom = createJoin;
 
-        room.leaveRoom = scene.Add(Leave.Build(canvas));
-
         var waiting = scene.Add(Waiting.Build(canvas));
         lobby.waiting = waiting;
         listing.GetComponent<RoomListing>()!.waiting = waiting;
         createJoin.GetComponent<CreateJoinRoom>()!.waiting = waiting;
+
+        // The leave dialog can be asked for while a round waits, so it lies above the waiting panel.
+        room.leaveRoom = scene.Add(Leave.Build(canvas));
 
         var popup = scene.Add(BuildMessagePopup(canvas));
         var messages = popup.GetComponent<AppMessges>()!;
