@@ -122,16 +122,15 @@ public static class OnlineScene
         scene.Add(ServerRegion.Build(canvas, GameSetup.Current.Regions));
     }
 
-    /// <summary>The shared message popup "pnl_AppMessage": a card with the message and OK.</summary>
+    /// <summary>The shared message popup "pnl_AppMessage": a card with a badge, the message and OK.</summary>
     static GameObject BuildMessagePopup(GameObject canvas)
     {
-        var panel = UiKit.Panel(canvas, AppMessges.PanelName, opaque: false);
-        var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 640, Theme.Column, 640), Theme.Sheet);
-        var text = UiKit.Label(card, "txtMessage", new RectF(48, 48, Theme.Column - 96, 380), "", Theme.Body, wrap: true);
+        const float height = 640;
+        var card = Shell.ShellUi.PopupCard(canvas, AppMessges.PanelName, height, out var panel);
+        Shell.ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Info);
+        var text = UiKit.Label(card, "txtMessage", new RectF(48, 100, Theme.Column - 96, height - 100 - 48 - Theme.ButtonHeight - 32), "", Theme.Body, wrap: true);
         var popup = panel.AddComponent<AppMessges>(p => p.txtMessage = text);
-        var ok = UiKit.Button(card, "btnOk", new RectF(48, 640 - 48 - 140, Theme.Column - 96, 140), "OK", ButtonStyle.Primary);
-        ok.OnClick.AddListener(() => Master.instance?.OnButtonClick());
-        ok.OnClick.AddListener(popup.OnOkClick);
+        Shell.ShellUi.CardButton(card, "btnOk", height - 48 - Theme.ButtonHeight, "OK", popup.OnOkClick, ButtonStyle.Primary);
         return panel;
     }
 }

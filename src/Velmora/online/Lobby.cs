@@ -275,11 +275,11 @@ public sealed class Lobby : Component
         profile.AddChild("CoinIcon", points[0]).AddComponent<Icon>(i => { i.Name = Icons.Coin; i.Color = Theme.Gold; });
         lobby.txtTotalPts = UiKit.Label(profile, "txtTotalPts", points[1], "00000000", Theme.Body, bold: true, color: Theme.Gold, align: HAlign.Left);
 
-        page.Space(24);
-        ShellUi.Bind(UiKit.Button(panel, "btnPlayNow", page.Next(150), "Quick match", ButtonStyle.Primary, Icons.Play), lobby.OnPlayNowClick);
-        var pair = page.Row(Theme.ButtonHeight, 2);
-        ShellUi.Bind(UiKit.Button(panel, "btnMakeRoom", pair[0], "Create room", ButtonStyle.Secondary, Icons.Plus, Theme.Row), lobby.OnMakeRoomClick);
-        ShellUi.Bind(UiKit.Button(panel, "btnFindRoom", pair[1], "Join room", ButtonStyle.Secondary, Icons.People, Theme.Row), lobby.OnFindRoomClick);
+        // The three ways to play, stacked like the main menu's modes.
+        var modes = new Stack(Theme.Margin + 56, page.Y + 90, Theme.Column - 112, 44);
+        ShellUi.Bind(UiKit.Button(panel, "btnPlayNow", modes.Next(150), "Quick match", ButtonStyle.Primary, Icons.Play), lobby.OnPlayNowClick);
+        ShellUi.Bind(UiKit.Button(panel, "btnMakeRoom", modes.Next(Theme.ButtonHeight), "Create a room", ButtonStyle.Secondary, Icons.Plus), lobby.OnMakeRoomClick);
+        ShellUi.Bind(UiKit.Button(panel, "btnFindRoom", modes.Next(Theme.ButtonHeight), "Join with a code", ButtonStyle.Secondary, Icons.People), lobby.OnFindRoomClick);
 
         (string name, string label, string icon, Action click)[] services =
         [

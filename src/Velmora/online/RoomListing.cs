@@ -105,8 +105,10 @@ public sealed class RoomListing : MultiplayerCallbacks
         ShellUi.Bind(UiKit.IconButton(panel, "btnRoomListClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), list.OnCloseClick);
         var page = Stack.Page(260);
         UiKit.Label(panel, "txtRoomListHint", page.Next(80), "Open games in your region", Theme.Row, color: Theme.LabelText);
-        var card = UiKit.Card(panel, "RoomsCard", page.Next(1500));
-        var view = card.AddChild("Rooms", new RectF(32, 32, Theme.Column - 64, 1500 - 64));
+        // The list ends above the banner advertisement at the foot of the screen.
+        const float listHeight = 1400;
+        var card = UiKit.Card(panel, "RoomsCard", page.Next(listHeight));
+        var view = card.AddChild("Rooms", new RectF(32, 32, Theme.Column - 64, listHeight - 64));
         var content = view.AddChild("Content");
         view.AddComponent<ScrollList>(l => { l.Content = content; l.Spacing = 20; l.CellSize = new Vec2(Theme.Column - 64, RowHeight); });
         list.roomDetailsPanel = content;

@@ -35,7 +35,7 @@ public sealed class Waiting : Component
         var title = UiKit.Label(card, "txtWaitingTitle", new RectF(48, 300, Theme.Column - 96, 110), "", Theme.Body, bold: true);
         panel.AddComponent<Waiting>(w => w.txtTitle = title);
         var spinner = card.AddChild("Spinner", new RectF(Theme.Column / 2 - 90, 80, 180, 180));
-        spinner.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent; i.Fill = FillMethod.Radial360; i.FillAmount = 0.75f; i.RaycastTarget = false; });
+        spinner.AddComponent<Image>(i => { i.Color = Theme.Accent; i.Fill = FillMethod.Radial360; i.FillAmount = 0.75f; i.RaycastTarget = false; });
         spinner.AddComponent<QzRotateSkip>();
         return panel;
     }

@@ -29,8 +29,12 @@ namespace Velmora.Online
         protected override void OnCreate() => ClaimSingleInstance(this);
 
         /// <summary>Starts the online game on this phone.</summary>
-        public void IntializePlayer() =>
-            Starts.Add(Room.instance?.GetAllParticipants().Select(p => p.UserId).ToList() ?? []);
+        public void IntializePlayer()
+        {
+            var players = Room.instance?.GetAllParticipants().Select(p => p.UserId).ToList() ?? [];
+            Starts.Add(players);
+            Log.Log("The online game starts with " + players.Count + " players: " + string.Join(", ", players));
+        }
 
         /// <summary>Drops a departed player from the game.</summary>
         public void UpdateGameState(string id) => Departures.Add(id);
