@@ -58,7 +58,8 @@ public sealed class ServerRegion : Component
         selectedIndex = 0;
         foreach (var toggle in Regions)
         {
-            if (string.Equals(CodeOf(toggle).ToLowerInvariant(), stored.ToLowerInvariant(), StringComparison.Ordinal))
+            var culture = System.Globalization.CultureInfo.CurrentCulture;
+            if (string.Equals(CodeOf(toggle).ToLower(culture), stored.ToLower(culture), StringComparison.Ordinal))
             {
                 toggle.SetIsOnWithoutNotify(true);
                 if (txtConnStatus is not null) txtConnStatus.Text = StatusText(NameOf(toggle));
