@@ -54,11 +54,7 @@ public sealed class MainMenu : Component
 
     protected override void OnUpdate()
     {
-        if (escapeFlag && Input.GetBackKeyDown())
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (escapeFlag && Input.GetBackKeyDown()) GoBack();
         if (NetworkController.instance is { isConnectedToServer: true })
         {
             ConnectionTimeOutChecker.instance?.StopTimeoutChecking();

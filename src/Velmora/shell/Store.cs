@@ -59,7 +59,7 @@ public sealed class Store : Component
 
     protected override void OnUpdate()
     {
-        if (Input.TakeBackKey()) GoBack();
+        if (Input.GetBackKeyDown()) GoBack();
         if (Utils.GetPrefInt("unlock_timetrial") == 1 && rewardAdButton is not null) rewardAdButton.Interactable = false;
         ShowPoints();
         UpdateOnlineItems();
