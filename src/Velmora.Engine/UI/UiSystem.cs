@@ -3,7 +3,10 @@ namespace Velmora.Engine.UI;
 /// <summary>
 /// Routes the pointer and keyboard to the widgets: a press and release on the same control clicks the topmost
 /// control under the pointer (a graphic that catches clicks shields what lies beneath it); the focused field
-/// takes typing. When a field loses the focus, its end-edit runs before the press that took the focus away.
+/// takes typing. When a field loses the focus, its end-edit runs before the press that took the focus away, and
+/// that press is delivered after the end-edit and the frame callbacks that follow it: the control it lands on
+/// and whether that control takes input are read then, so an edit that makes a button usable lets the same
+/// click press it.
 /// </summary>
 public sealed class UiSystem
 {
@@ -16,6 +19,7 @@ public sealed class UiSystem
     ScrollList? dragList;
     float dragStartY, dragStartOffset;
     bool dragging;
+    bool pointerAfterEdit;
 
     internal UiSystem(GameContext context) => this.context = context;
 
@@ -95,6 +99,34 @@ public sealed class UiSystem
         if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable)) f.EndEdit();
         if (OpenDropdown is { } open && !open.IsActiveAndEnabled) CloseDropdown();
 
+        if (input.PointerPressed && EndEditFor(p)) pointerAfterEdit = true;
+        else Pointer(input, p);
+
+        if (input.Wheel != 0 && ListAt(HitTest(p)) is { } wheelList)
+            wheelList.Offset -= input.Wheel * 120;
+
+        if (Focused is { } field) Keyboard(field, input);
+    }
+
+    /// <summary>The pointer of a frame whose press ended an edit, once the frame callbacks have seen the edit.</summary>
+    internal void ProcessPointerAfterEdit()
+    {
+        if (!pointerAfterEdit) return;
+        pointerAfterEdit = false;
+        var input = context.Input;
+        Pointer(input, input.PointerPosition);
+    }
+
+    /// <summary>Ends the focused field's edit when a press lands anywhere but on it; true when it did.</summary>
+    bool EndEditFor(Vec2 p)
+    {
+        if (OpenDropdown is not null || Focused is not { } f || ControlAt(p) == f) return false;
+        f.EndEdit();
+        return true;
+    }
+
+    void Pointer(InputState input, Vec2 p)
+    {
         var hot = ControlAt(p);
         if (hovered != hot)
         {
@@ -106,11 +138,6 @@ public sealed class UiSystem
         if (input.PointerPressed) PointerDown(p);
         if (input.PointerHeld && dragList is not null) Drag(p);
         if (input.PointerReleased) PointerUp(p);
-
-        if (input.Wheel != 0 && ListAt(HitTest(p)) is { } wheelList)
-            wheelList.Offset -= input.Wheel * 120;
-
-        if (Focused is { } field) Keyboard(field, input);
     }
 
     void PointerDown(Vec2 p)
