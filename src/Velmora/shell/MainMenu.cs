@@ -50,7 +50,8 @@ public sealed class MainMenu : Component
         Panels.currentPanel = Find("pnl_MainMenu");
     }
 
-    protected override void OnStart() => ShowPopupIfOnline();
+    /// <summary>The unlock offer, once the first reachability answer is there (it may come a few frames after the start).</summary>
+    protected override void OnStart() => ConnectivityCheck.WhenAnswered(this, ShowPopupIfOnline);
 
     protected override void OnUpdate()
     {
