@@ -43,23 +43,30 @@ public sealed class UiSystem
     }
 
     /// <summary>The object drawn topmost at a point that catches clicks, or null.</summary>
-    public GameObject? HitTest(Vec2 p)
+    public GameObject? HitTest(Vec2 p) => HitTest(p, lists: false);
+
+    /// <summary>
+    /// The object drawn topmost at a point that catches clicks, or, with <paramref name="lists"/>, scrolling too: a
+    /// scroll list takes the wheel and a drag anywhere in its view, also between its rows.
+    /// </summary>
+    GameObject? HitTest(Vec2 p, bool lists)
     {
         GameObject? hit = null;
         foreach (var root in context.Scene.Roots)
-            HitWalk(root, p, null, ref hit);
+            HitWalk(root, p, null, lists, ref hit);
         return hit;
     }
 
-    static void HitWalk(GameObject o, Vec2 p, RectF? clip, ref GameObject? hit)
+    static void HitWalk(GameObject o, Vec2 p, RectF? clip, bool lists, ref GameObject? hit)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var r = o.WorldRect;
         bool inClip = clip is null || clip.Value.Contains(p);
-        if (inClip && r.Contains(p) && CatchesClicks(o)) hit = o;
         var list = o.GetComponent<ScrollList>();
-        RectF? childClip = list is { Enabled: true } ? (clip is null ? r : clip.Value.Intersect(r)) : clip;
-        foreach (var c in o.Children) HitWalk(c, p, childClip, ref hit);
+        bool isList = list is { Enabled: true };
+        if (inClip && r.Contains(p) && (CatchesClicks(o) || (lists && isList))) hit = o;
+        RectF? childClip = isList ? (clip is null ? r : clip.Value.Intersect(r)) : clip;
+        foreach (var c in o.Children) HitWalk(c, p, childClip, lists, ref hit);
     }
 
     static bool CatchesClicks(GameObject o)
@@ -72,6 +79,9 @@ public sealed class UiSystem
         }
         return false;
     }
+
+    /// <summary>The scroll list that the wheel or a drag at this point moves, or null.</summary>
+    ScrollList? ListUnder(Vec2 p) => ListAt(HitTest(p, lists: true));
 
     /// <summary>The control a press at this point would go to (it may be one that takes no input), or null.</summary>
     public Selectable? ControlAt(Vec2 p)
@@ -102,7 +112,7 @@ public sealed class UiSystem
         if (input.PointerPressed && EndEditFor(p)) pointerAfterEdit = true;
         else Pointer(input, p);
 
-        if (input.Wheel != 0 && ListAt(HitTest(p)) is { } wheelList)
+        if (input.Wheel != 0 && ListUnder(p) is { } wheelList)
             wheelList.Offset -= input.Wheel * 120;
 
         if (Focused is { } field) Keyboard(field, input);
@@ -162,7 +172,7 @@ public sealed class UiSystem
         if (pressed is not null) pressed.IsPressed = true;
         if (pressed is InputField field) SetFocus(field);
 
-        dragList = ListAt(HitTest(p));
+        dragList = ListUnder(p);
         dragging = false;
         if (dragList is not null)
         {

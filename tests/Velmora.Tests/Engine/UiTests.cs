@@ -253,4 +253,45 @@ public class UiTests
         game.ClickAt(game.Get("Row1").WorldRect.Center);
         Assert.Equal([9, 1], clicked);
     }
+
+    /// <summary>A grid of two columns with a gap between its tiles, and a popup that can cover it.</summary>
+    static TestGame Grid() => TestGame.Start(new TestGameOptions
+    {
+        BuildScene = ctx =>
+        {
+            var list = ctx.Scene.CreateObject("List");
+            list.Rect = new RectF(0, 0, 1000, 600);
+            var content = list.AddChild("Content");
+            list.AddComponent<ScrollList>(l => { l.Content = content; l.Layout = ScrollLayout.Grid; l.Columns = 2; l.CellSize = new Vec2(460, 300); l.Spacing = 80; });
+            for (int i = 0; i < 8; i++) content.AddChild("Tile" + i, new RectF(0, 0, 460, 300)).AddComponent<Button>();
+            var popup = ctx.Scene.CreateObject("Popup");
+            popup.Rect = new RectF(0, 0, 1080, 1920);
+            popup.AddComponent<Image>();
+            popup.SetActive(false);
+        },
+    });
+
+    /// <summary>The wheel and a drag move the list wherever the pointer is in its view: on a tile or between tiles.</summary>
+    [Theory]
+    [InlineData(230, 150, false)]
+    [InlineData(500, 150, false)]
+    [InlineData(230, 340, false)]
+    [InlineData(500, 150, true)]
+    public void The_wheel_and_a_drag_scroll_a_list_from_anywhere_in_its_view_unless_something_covers_it(float x, float y, bool covered)
+    {
+        using var game = Grid();
+        game.Frame();
+        if (covered) game.Do(() => game.FindAny("Popup")!.SetActive(true));
+        float Offset() => game.Component<ScrollList>("List").Offset;
+        var at = new Vec2(x, y);
+
+        game.Frame(new InputFrame { PointerPosition = at, Wheel = -1 });
+        float wheeled = Offset();
+        Assert.Equal(covered, wheeled == 0);
+
+        game.Frame(new InputFrame { PointerPosition = at, PointerDown = true });
+        game.Frame(new InputFrame { PointerPosition = at with { Y = y - 60 } });
+        game.Frame(new InputFrame { PointerPosition = at with { Y = y - 60 }, PointerUp = true });
+        Assert.Equal(covered, Offset() == wheeled);
+    }
 }
