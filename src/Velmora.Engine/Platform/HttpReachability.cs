@@ -27,7 +27,7 @@ public sealed class HttpReachability : IReachability, IDisposable
         public readonly object Gate = new();
     }
 
-    /// <param name="beforeProbe">Awaited with the service address before each probe of it; its failure does not stop the probe.</param>
+    /// <param name="beforeProbe">Awaited (up to <see cref="BeforeProbeLimit"/>) with the service address before each probe of it; its failure does not stop the probe.</param>
     public HttpReachability(TimeSpan timeLimit, TimeSpan refreshAfter, HttpMessageHandler? handler = null, Func<DateTime>? clock = null,
         Func<string, Task>? beforeProbe = null)
     {
@@ -40,6 +40,9 @@ public sealed class HttpReachability : IReachability, IDisposable
     }
 
     public const string HealthPath = "/health";
+
+    /// <summary>Longest wait for the host's step before a probe; the probe goes ahead after it either way.</summary>
+    public static readonly TimeSpan BeforeProbeLimit = TimeSpan.FromSeconds(5);
 
     public bool IsReachable(string? serviceAddress)
     {
@@ -77,11 +80,11 @@ public sealed class HttpReachability : IReachability, IDisposable
         {
             try
             {
-                await beforeProbe(serviceAddress).ConfigureAwait(false);
+                await beforeProbe(serviceAddress).WaitAsync(BeforeProbeLimit).ConfigureAwait(false);
             }
             catch (Exception)
             {
-                // The probe below tells what came of it.
+                // Failed or still under way: the probe below tells what came of it.
             }
         }
         bool ok;
