@@ -79,11 +79,7 @@ public sealed class Lobby : Component
     protected override void OnUpdate()
     {
         if (txtTotalPts is not null) txtTotalPts.Text = GameUtils.Instance.PadNumber(GameUtils.Instance.GetTotalPoints(), 8, '0');
-        if (Panels.IsBackFor(Find(PanelName), Input))
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (Panels.IsBackFor(Find(PanelName), Input)) GoBack();
     }
 
     // ---- buttons ----

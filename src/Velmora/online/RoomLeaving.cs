@@ -15,11 +15,7 @@ public sealed partial class Room
             LeaveCustomRoom();
             hasLeftRoom = false;
         }
-        if (Panels.IsBackFor(Find(PanelName), Input))
-        {
-            Input.UseBackKey();
-            Panels.Show(leaveRoom);
-        }
+        if (Panels.IsBackFor(Find(PanelName), Input)) Panels.Show(leaveRoom);
         CountDownNotification(notifyActive);
     }
 

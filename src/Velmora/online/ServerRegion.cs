@@ -38,11 +38,7 @@ public sealed class ServerRegion : Component
 
     protected override void OnUpdate()
     {
-        if (PanelManager.Instance.IsBackFor(Find(PanelName), Input))
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (PanelManager.Instance.IsBackFor(Find(PanelName), Input)) GoBack();
         UpdateNoInternetPanel();
     }
 
