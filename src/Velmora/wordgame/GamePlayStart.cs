@@ -438,7 +438,7 @@ public sealed class GamePlayStart : Component
     }
 
     /// <summary>A pill with a symbol and a number.</summary>
-    static Label Chip(GameObject parent, string name, RectF rect, string icon, Color iconColor, string textName, string text)
+    public static Label Chip(GameObject parent, string name, RectF rect, string icon, Color iconColor, string textName, string text)
     {
         var chip = parent.AddChild(name, rect);
         chip.AddComponent<Image>(i =>
