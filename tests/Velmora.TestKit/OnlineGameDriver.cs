@@ -25,6 +25,12 @@ public static class OnlineGameDriver
             .Select(l => l[MPGame.PlayerLeftLog.Length..]).ToList();
     }
 
+    /// <summary>The title of the results panel; empty while it is hidden.</summary>
+    public static string ResultsTitle(this TestGame g) => g.IsVisible(DisplayResults.PanelName) ? g.TextOf("txtResultsTitle") : "";
+
+    /// <summary>The text of a label, shown or not.</summary>
+    public static string LabelText(this TestGame g, string name) => g.Component<Label>(name).Text;
+
     public static MPGamePlayStart Screen(this TestGame g) => g.Read(() => MPGamePlayStart.instance!);
     public static DisplayResults Results(this TestGame g) => g.Read(() => DisplayResults.instance!);
     public static string Id(this TestGame g) => g.Client().UserId;
@@ -110,6 +116,27 @@ public static class OnlineGameDriver
         var s = MPGamePlayStart.instance!;
         return s.PartNames.Zip(s.PartScores).Where(r => r.First.Text.Length > 0).Select(r => (r.First.Text, r.Second.Text)).ToList();
     });
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TestGame, List<string>> spies = new();
+
+    /// <summary>
+    /// The round messages this phone has received since the first call, as texts in the order they arrived (a listener
+    /// of its own beside the game's).
+    /// </summary>
+    public static List<string> RoundMessages(this TestGame phone)
+    {
+        if (spies.TryGetValue(phone, out var seen)) return seen;
+        seen = new List<string>();
+        var list = seen;
+        phone.Do(() =>
+        {
+            var view = phone.Context.Scene.CreateObject("RoundMessageSpy").AddComponent<NetworkView>();
+            foreach (var method in new[] { nameof(MPGame.MessageToAll), nameof(MPGame.MessageToDealer), nameof(MPGame.MessageToAllOthers) })
+                view.Receive(method, c => list.Add(Encoding.UTF8.GetString(c.Argument.AsBytes())));
+        });
+        spies.Add(phone, seen);
+        return seen;
+    }
 
     /// <summary>Sends a crafted round message from a raw client (to everyone, or to the master client).</summary>
     public static void SendRound(this MultiplayerClient raw, string text, RpcTarget target = RpcTarget.All) =>
