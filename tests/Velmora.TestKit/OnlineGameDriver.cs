@@ -199,3 +199,40 @@ public static class WordLists
     public static string Normalise(string? typed) =>
         new string((typed ?? "").Trim().Replace(' ', '_').ToLowerInvariant().Where(c => !char.IsWhiteSpace(c)).ToArray());
 }
+
+/// <summary>
+/// A raw client in a room that plays along just enough to keep a game going (its answers "." after each stop, its
+/// continue after each result) while a test sends whatever it crafts; it records the round messages it receives.
+/// </summary>
+public sealed class RoguePlayer
+{
+    public RoguePlayer(MultiplayerClient client)
+    {
+        Client = client;
+        client.RemoteCallReceived += OnCall;
+    }
+
+    public MultiplayerClient Client { get; }
+    public string Id => Client.UserId;
+    public List<string> Seen { get; } = new();
+
+    /// <summary>Whether it answers the stops and continues after results.</summary>
+    public bool PlaysAlong { get; set; } = true;
+
+    public void Send(string text, RpcTarget target = RpcTarget.All) => Client.SendRound(text, target);
+
+    public void Send(byte[] bytes, RpcTarget target = RpcTarget.All) =>
+        Client.Call(target == RpcTarget.MasterClient ? nameof(MPGame.MessageToDealer) : target == RpcTarget.Others ? nameof(MPGame.MessageToAllOthers) : nameof(MPGame.MessageToAll), target, bytes);
+
+    void OnCall(RemoteCall call)
+    {
+        if (call.Method is not (nameof(MPGame.MessageToAll) or nameof(MPGame.MessageToDealer) or nameof(MPGame.MessageToAllOthers))
+            || call.Argument.Kind != RpcKind.Bytes) return;
+        var text = Encoding.UTF8.GetString(call.Argument.AsBytes());
+        Seen.Add(text);
+        if (!PlaysAlong || call.SenderUserId == Id) return;
+        var parts = text.Split(':', StringSplitOptions.RemoveEmptyEntries);
+        if (parts[0] == "S") Send("O:" + Id + ":.:.:.:.", RpcTarget.MasterClient);
+        else if (parts[0] == "R" && parts.Length > 2 && parts[2] == "False") Send("W:" + Id);
+    }
+}

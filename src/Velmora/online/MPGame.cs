@@ -68,6 +68,9 @@ public sealed partial class MPGame : MultiplayerCallbacks
     /// <summary>The round whose answers have been scored here (each round is scored once).</summary>
     int scoredRound;
 
+    /// <summary>The round whose letter has come; answers are judged by that letter, so none are taken before it.</summary>
+    int letterRound;
+
     public static MPGame? instance => GameContext.Current.Instances.Get<MPGame>();
 
     public string Cat1DetailsString { get; set; } = "";
@@ -345,6 +348,7 @@ public sealed partial class MPGame : MultiplayerCallbacks
             ClearScorerDetails();
             round = 0;
             scoredRound = 0;
+            letterRound = 0;
             DealerOrder = [];
             ScoresString = "";
             TiebreakerCode = "";
@@ -431,7 +435,8 @@ public sealed partial class MPGame : MultiplayerCallbacks
     }
 
     /// <summary>This phone deals the round and has not scored it yet.</summary>
-    bool IsCollectingAnswers() => isMultiplayerReady && round > 0 && scoredRound != round && !TiebreakerUnderWay && IsDealer;
+    bool IsCollectingAnswers() =>
+        isMultiplayerReady && round > 0 && letterRound == round && scoredRound != round && !TiebreakerUnderWay && IsDealer;
 
     bool IsDealer => DealerID.Length > 0 && Utils.StringEquals(DealerID, GetMyParticipantID());
 

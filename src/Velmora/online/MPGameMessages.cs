@@ -102,6 +102,19 @@ public sealed partial class MPGame
 
     static bool TryReadBool(string text, out bool value) => bool.TryParse(text, out value);
 
+    /// <summary>Whether a score table text can be read: every "id=points" item with whole points, no id twice.</summary>
+    static bool IsScoreText(string text)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in text.Split(','))
+        {
+            var pair = item.Split('=');
+            if (pair.Length < 2) continue;
+            if (!int.TryParse(pair[1], NumberStyles.Integer, CultureInfo.CurrentCulture, out _) || !ids.Add(pair[0])) return false;
+        }
+        return true;
+    }
+
     /// <summary>"L": the dealer's letter starts the round on every phone.</summary>
     string? OnLetter(string[] parts, RemoteCall call)
     {
@@ -109,6 +122,7 @@ public sealed partial class MPGame
         if (parts.Length < 2 || !IsRoundLetter(parts[1])) return "not a letter a to z";
         if (!isMultiplayerReady || round == 0 || TiebreakerUnderWay) return "no round to start";
         TargetLetter = parts[1];
+        letterRound = round;
         LoadCategoryLists(TargetLetter);
         ClosePreRoundPanel(DealerID, GetMyParticipantID());
         updateListener?.StartGame(TargetLetter, round.ToString(CultureInfo.InvariantCulture), DealerID);
@@ -163,7 +177,7 @@ public sealed partial class MPGame
         if (!TryReadBool(parts[1], out bool tied) || !TryReadBool(parts[2], out bool last)) return "a flag is not True or False";
         if (!int.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out int scored) || scored != round)
             return "not the result of round " + round.ToString(CultureInfo.InvariantCulture);
-        Scorer.ParsePairs(parts[3]);
+        if (!IsScoreText(parts[3])) return "the totals cannot be read";
         if (tied && last) AnnounceTiebreaker();
         updateListener?.DisplayGameResults(tied, last, parts[3], "");
         AdvanceRound(scored, parts[3], parts[5]);

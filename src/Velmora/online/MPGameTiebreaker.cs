@@ -215,6 +215,7 @@ public sealed partial class MPGame
     {
         if (!FromMaster(call)) return "not from the master client";
         if (parts.Length < 4) return "too few fields";
+        if (!IsScoreText(parts[2])) return "the totals cannot be read";
         FinishTiebreaker(parts[1], parts[2], parts[3]);
         return null;
     }
