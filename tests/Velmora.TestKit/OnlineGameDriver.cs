@@ -35,6 +35,15 @@ public static class OnlineGameDriver
     public static DisplayResults Results(this TestGame g) => g.Read(() => DisplayResults.instance!);
     public static string Id(this TestGame g) => g.Client().UserId;
 
+    /// <summary>Signs the player in to the game services from the lobby menu.</summary>
+    public static void SignIn(this OnlineWorld w, TestGame phone)
+    {
+        phone.Click("btnLobbyMenu");
+        phone.Click("btnLobbySignIn");
+        w.WaitFor(() => phone.GameServices().IsAuthenticated, phone.Options.Name + " signed in");
+        phone.Click("btnLobbyMenuClose");
+    }
+
     /// <summary>A private room made by the first phone and joined by the others, set to this many rounds and started.</summary>
     public static void StartPrivateGame(this OnlineWorld w, int rounds, params TestGame[] phones)
     {

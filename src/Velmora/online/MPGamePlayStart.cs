@@ -295,16 +295,18 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
 
     public void DisplayGameResults(bool tie, bool gameOver, string scores, string winningWord)
     {
-        List<KeyValuePair<string, int>> sorted = [];
+        List<ScoreRow> sorted = [];
         long myScore = 0;
         try
         {
-            var scorer = AnswerScorer.Instance;
             var names = Room.instance?.GetDisplayNameList() ?? new Dictionary<string, string>();
-            var table = scorer.ParsePairs(scores);
-            sorted = scorer.MapToDisplayNames(names, table).OrderByDescending(kv => kv.Value).ToList();
+            var table = AnswerScorer.Instance.ParsePairs(scores);
+            // Only players with a name in the room are shown; equal totals keep the order of the score text.
+            sorted = table.Where(kv => names.ContainsKey(kv.Key)).Select(kv => new ScoreRow(kv.Key, names[kv.Key], kv.Value))
+                .OrderByDescending(r => r.Points).ToList();
+            if (myId.Length == 0) myId = Game?.GetMyParticipantID() ?? "";
             // A player missing from the totals counts 0.
-            myScore = table.TryGetValue(myId.Length > 0 ? myId : Game?.GetMyParticipantID() ?? "", out var mine) ? mine : 0;
+            myScore = table.TryGetValue(myId, out var mine) ? mine : 0;
         }
         catch (Exception e)
         {
@@ -346,17 +348,20 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         ResetControls();
     }
 
-    void FillScoreboard(bool tie, bool gameOver, List<KeyValuePair<string, int>> sorted)
+    /// <summary>One line of the scoreboard: the player, the name the room shows, the total.</summary>
+    readonly record struct ScoreRow(string Id, string Name, int Points);
+
+    /// <summary>The rows, highest total first; the player's own row (found by its id, not its name) in the own colour.</summary>
+    void FillScoreboard(bool tie, bool gameOver, List<ScoreRow> sorted)
     {
         ResetScoreboardColors(PartNames.Count);
         ClearPlayerRows(PartNames.Count);
         if (Trophies.Count > 0) Trophies[0].Owner.SetActive(gameOver && !tie);
-        var own = Game?.GetDisplayName() ?? "";
         for (int i = 0; i < Math.Min(sorted.Count, Math.Min(PartNames.Count, PartScores.Count)); i++)
         {
-            PartNames[i].Text = sorted[i].Key;
-            PartScores[i].Text = sorted[i].Value.ToString(CultureInfo.CurrentCulture);
-            if (!Utils.StringEquals(sorted[i].Key, own)) continue;
+            PartNames[i].Text = sorted[i].Name;
+            PartScores[i].Text = sorted[i].Points.ToString(CultureInfo.CurrentCulture);
+            if (!Utils.StringEquals(sorted[i].Id, myId)) continue;
             PartNames[i].Color = ownNameColor;
             PartScores[i].Color = ownNameColor;
         }
