@@ -183,4 +183,32 @@ public class DepartureTests : IDisposable
         Assert.Equal(0, ann.Game().round);
         Assert.Equal(0, ann.Prefs.GetInt("pts"));
     }
+
+    [Fact]
+    public void A_dealers_departure_stands_when_another_player_leaves_before_its_notice_fires()
+    {
+        var phones = new[] { w.AddPhone("Ann", 1), w.AddPhone("Bob", 2), w.AddPhone("Cid", 3), w.AddPhone("Dee", 4) };
+        w.StartPrivateGame(4, phones);
+        Close(phones[0]);
+        w.WaitFor(() => phones[3].IsVisible("Notify"), "the notice");
+        Close(phones[1]);
+        w.WaitFor(() => phones[3].Client().CurrentRoom!.PlayerCount == 2, "Bob gone too");
+        w.Advance(phones[3].Room().notifyCountDownTimer + 0.2f);
+        Assert.Equal("Hey Dee! The dealer left the game. Join a new room or create your own.", phones[3].Message());
+    }
+
+    [Fact]
+    public void A_connection_lost_in_a_round_ends_in_the_main_menu_with_the_round_reset()
+    {
+        var (ann, bob) = (Game(2)[0], w.Phones[1]);
+        w.DealLetter('s', ann, bob);
+        bob.Type("mpCat1", "sam");
+        w.LoseConnection(bob);
+        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "the dropped notice");
+        bob.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], bob.VisiblePanels());
+        Assert.Equal((0, false), (bob.Game().round, bob.Game().isMultiplayerReady));
+        Assert.Equal(".", bob.Screen().cat1Answer);
+        Assert.DoesNotContain(bob.Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal));
+    }
 }
