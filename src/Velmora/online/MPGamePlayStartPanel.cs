@@ -17,6 +17,8 @@ public sealed partial class MPGamePlayStart
 
     /// <summary>The timer pill, shown while a tiebreaker counts down; the score line takes its place otherwise.</summary>
     public GameObject? timerPill, scoreLine;
+    public Image? timerPillImage;
+    public Icon? timerIcon;
 
     /// <summary>
     /// The panel "pnl_MPGamePlay", top to bottom: the leave button and the points and hint chips; a card with the letter
@@ -45,8 +47,8 @@ public sealed partial class MPGamePlayStart
         var score = UiKit.Label(line, "mpTxtCurrPts", new RectF(84, 0, 480, status.Height), "000000", 72, bold: true, align: HAlign.Left);
 
         var pill = card.AddChild("MPTimerPill", status);
-        pill.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = status.Height / 2; i.RaycastTarget = false; });
-        pill.AddChild("TimerIcon", new RectF(36, 30, 70, 70)).AddComponent<Icon>(i => i.Name = Icons.Stopwatch);
+        var pillImage = pill.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = status.Height / 2; i.RaycastTarget = false; });
+        var watch = pill.AddChild("TimerIcon", new RectF(36, 30, 70, 70)).AddComponent<Icon>(i => i.Name = Icons.Stopwatch);
         var timer = UiKit.Label(pill, "mpTxtGameTimer", new RectF(120, 0, 420, status.Height), "", 96, bold: true);
         pill.SetActive(false);
         var tiebreakerNote = UiKit.Label(panel, "mpTxtTiebreaker", new RectF(Theme.Margin, 580, Theme.Column, 50), "", Theme.Small, color: Theme.LabelText);
@@ -85,6 +87,8 @@ public sealed partial class MPGamePlayStart
             g.txtCredit = credit;
             g.txtGameTimer = timer;
             g.timerPill = pill;
+            g.timerPillImage = pillImage;
+            g.timerIcon = watch;
             g.scoreLine = line;
         });
         Action<string>[] changed = [screen.onCat1Changed, screen.onCat2Changed, screen.onCat3Changed, screen.onCat4Changed];
@@ -111,6 +115,9 @@ public sealed partial class MPGamePlayStart
         bool clock = timerRunning || (txtGameTimer?.Text.Length ?? 0) > 0;
         timerPill?.SetActive(clock);
         scoreLine?.SetActive(!clock);
+        // The clock warns as the time runs low, as the time trial's does.
+        var colour = remainingTime < 11 ? TimeTrialGame.ClockRed : remainingTime < 21 ? TimeTrialGame.ClockOrange : TimeTrialGame.ClockWhite;
+        if (clock) GamePlayStart.PaintClock(colour, txtGameTimer, timerIcon, timerPillImage);
     }
 }
 

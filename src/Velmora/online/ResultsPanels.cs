@@ -32,12 +32,12 @@ public sealed partial class DisplayResults
         var leave = UiKit.Button(panel, "btnResultsLeave", pair[1], "Leave");
         var go = UiKit.Button(panel, "btnContinue", page.Next(Theme.ButtonHeight), "Continue", ButtonStyle.Primary);
 
-        var info = UiKit.Card(panel, "ResultsInfo", new RectF(Theme.Margin, 1130, Theme.Column, 460), Theme.Sheet);
+        var info = UiKit.Card(panel, "ResultsInfo", new RectF(Theme.Margin, page.Y + 8, Theme.Column, ResultsInfoCard.InfoHeight), Theme.Sheet);
         var lines = Stack.InCard(top: 36, padding: 48, gap: 8);
         var tiebreaker = UiKit.Label(info, "txtTieBreaker", lines.Next(70), "", Theme.Body, bold: true, color: Theme.LabelText);
         var timer = UiKit.Label(info, "txtResultsTimer", lines.Next(200), "", 180, bold: true, color: Theme.Accent);
         var desc = UiKit.Label(info, "txtResultsDesc", lines.Next(70), "", Theme.Body);
-        var word = UiKit.Label(info, "txtWinningWord", new RectF(48, 36, Theme.Column - 96, 388), "", Theme.Body, bold: true, color: Theme.Gold, wrap: true);
+        var word = UiKit.Label(info, "txtWinningWord", new RectF(48, 36, Theme.Column - 96, ResultsInfoCard.InfoHeight - 72), "", Theme.Body, bold: true, color: Theme.Gold, wrap: true);
         info.SetActive(false);
 
         var results = panel.AddComponent<DisplayResults>(d =>
@@ -75,8 +75,8 @@ public sealed partial class DisplayResults
             i.RaycastTarget = false;
         });
         own.SetActive(false);
-        if (index > 0)
-            row.AddChild("Rule", new RectF(48, 0, rect.Width - 96, 2)).AddComponent<Image>(i => { i.Color = Theme.CardBorder; i.RaycastTarget = false; });
+        var rule = index == 0 ? null : row.AddChild("Rule", new RectF(48, 0, rect.Width - 96, 2));
+        rule?.AddComponent<Image>(i => { i.Color = Theme.CardBorder; i.RaycastTarget = false; });
         var parts = Stack.Columns(new RectF(28, 0, rect.Width - 56, rect.Height), 24, 72, 0, 200);
         var trophy = row.AddChild("Trophy" + n, Stack.Centre(parts[0], 72, 72));
         var holder = trophy.AddComponent<Image>(i => { i.Color = Color.Clear; i.RaycastTarget = false; });
@@ -85,7 +85,7 @@ public sealed partial class DisplayResults
         var name = UiKit.Label(row, "txtPartName" + n, parts[1], "", Theme.Row, bold: true, align: HAlign.Left);
         name.ShrinkToFit = true;
         var points = UiKit.Label(row, "txtPartScore" + n, parts[2], "", Theme.Row, bold: true, align: HAlign.Right);
-        row.AddComponent<ScoreRowLook>(l => { l.name = name; l.ownRow = own; l.ownColour = screen.ownNameColor; });
+        row.AddComponent<ScoreRowLook>(l => { l.name = name; l.ownRow = own; l.ownColour = screen.ownNameColor; l.rule = rule; });
         screen.Trophies.Add(holder);
         screen.PartNames.Add(name);
         screen.PartScores.Add(points);
@@ -99,23 +99,34 @@ public sealed class ScoreRowLook : Component
     public GameObject? ownRow;
     public Color ownColour;
 
+    /// <summary>The line above the row, drawn only between filled rows.</summary>
+    public GameObject? rule;
+
     protected override void OnUpdate()
     {
-        if (name is not null) ownRow?.SetActive(name.Text.Length > 0 && name.Color == ownColour);
+        if (name is null) return;
+        ownRow?.SetActive(name.Text.Length > 0 && name.Color == ownColour);
+        rule?.SetActive(name.Text.Length > 0);
     }
 }
 
 /// <summary>Shows the results' information card while the tiebreaker lines or the winning word have text.</summary>
 public sealed class ResultsInfoCard : Component
 {
+    public const float InfoHeight = 460, WordHeight = 200;
+
     public DisplayResults? results;
 
     protected override void OnUpdate()
     {
         if (results is null) return;
-        bool any = results.Tiebreaker.Length > 0 || results.Description.Length > 0 || results.WinningWord.Length > 0
-                   || (results.txtTimer?.Text.Length ?? 0) > 0;
-        results.infoCard?.SetActive(any);
+        bool countdown = results.Tiebreaker.Length > 0 || results.Description.Length > 0 || (results.txtTimer?.Text.Length ?? 0) > 0;
+        bool word = results.WinningWord.Length > 0;
+        if (results.infoCard is not { } card) return;
+        card.SetActive(countdown || word);
+        // The winning word alone takes a short card.
+        card.Rect = card.Rect with { Height = countdown ? InfoHeight : WordHeight };
+        if (results.txtWinningWord is { } w) w.Owner.Rect = w.Owner.Rect with { Height = (countdown ? InfoHeight : WordHeight) - 72 };
     }
 }
 

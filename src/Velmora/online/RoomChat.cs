@@ -70,7 +70,7 @@ public sealed partial class Room
     {
         if (chatContent is null) return;
         bool own = colour == SentChatColour;
-        float height = line.Length > 36 ? 124 : 84;
+        float height = line.Length > 38 ? 150 : 96;
         var row = chatContent.AddChild("ChatLine", new RectF(0, 0, Theme.Column, height));
         row.AddComponent<Image>(i =>
         {
@@ -79,7 +79,7 @@ public sealed partial class Room
             i.CornerRadius = 28;
             i.RaycastTarget = false;
         });
-        UiKit.Label(row, "Text", new RectF(28, 0, Theme.Column - 56, height), line, Theme.Small, bold: !own, color: colour,
+        UiKit.Label(row, "Text", new RectF(32, 0, Theme.Column - 64, height), line, Theme.LabelSize, bold: !own, color: colour,
             align: own ? HAlign.Right : HAlign.Left, wrap: true);
         SetText(txtLastChatLine, line);
     }
@@ -117,9 +117,17 @@ public sealed partial class Room
     /// </summary>
     static void BuildChat(Room room, GameObject panel, RectF place)
     {
-        var open = ShellUi.Bind(UiKit.Button(panel, "btnChat", Stack.Centre(place, Theme.Column, Theme.ButtonHeight), "Chat", ButtonStyle.Secondary, Icons.Chat, Theme.Row), room.OnChatClick);
-        room.txtLastChatLine = open.Owner.FindChild("Text")!.GetComponent<Label>();
-        var badge = open.Owner.AddChild("UnreadBadge", new RectF(Theme.Column - 110, (Theme.ButtonHeight - 76) / 2, 76, 76));
+        var rect = Stack.Centre(place, Theme.Column, Theme.ButtonHeight);
+        var open = ShellUi.Bind(UiKit.Button(panel, "btnChat", rect, "", ButtonStyle.Secondary), room.OnChatClick);
+        var parts = Stack.Columns(new RectF(40, 0, rect.Width - 80, rect.Height), 28, 60, 0, 76);
+        open.Owner.AddChild("Icon", Stack.Centre(parts[0], 60, 60)).AddComponent<Icon>(i => { i.Name = Icons.Chat; i.Color = Theme.Text; });
+        var last = open.Owner.FindChild("Text")!.GetComponent<Label>()!;
+        last.Owner.Rect = parts[1];
+        last.Align = HAlign.Left;
+        last.FontSize = Theme.Row;
+        last.Text = "Chat";
+        room.txtLastChatLine = last;
+        var badge = open.Owner.AddChild("UnreadBadge", Stack.Centre(parts[2], 76, 76));
         badge.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent; i.RaycastTarget = false; });
         room.txtUnreadChat = UiKit.Label(badge, "txtUnreadChat", new RectF(0, 0, 76, 76), "", Theme.Small, bold: true, color: Theme.OnAccent);
         badge.SetActive(false);
@@ -127,18 +135,21 @@ public sealed partial class Room
 
         var sheetPanel = panel.AddChild("ChatPanel", new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight));
         sheetPanel.AddComponent<Image>(i => i.Color = Theme.Scrim);
-        const float top = 700;
+        const float top = 640, inputTop = 1660;
         var sheet = sheetPanel.AddChild("ChatSheet", new RectF(0, top, Theme.CanvasWidth, Theme.CanvasHeight - top + 64));
         sheet.AddComponent<Image>(i => { i.Color = Theme.Sheet; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 64; i.Shadow = true; });
-        UiKit.Label(sheet, "txtChatTitle", new RectF(Theme.Margin + 8, 40, 400, 100), "Chat", Theme.Body, bold: true, align: HAlign.Left);
-        room.txtChatCounter = UiKit.Label(sheet, "txtChatCounter", new RectF(500, 40, 300, 100), "", Theme.Small, bold: true, color: Theme.LabelText, align: HAlign.Right);
-        ShellUi.Bind(UiKit.IconButton(sheet, "btnChatClose", new Vec2(Theme.CanvasWidth - 124, 90), Icons.Close), room.OnChatCloseClick);
+        sheet.AddChild("Handle", new RectF(Theme.CanvasWidth / 2 - 48, 20, 96, 10))
+            .AddComponent<Image>(i => { i.Color = Theme.Muted.WithAlpha(160); i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 5; i.RaycastTarget = false; });
+        var header = Stack.Columns(new RectF(Theme.Margin + 8, 44, Theme.Column - 8, 100), 24, 0, 200, Theme.IconButton);
+        UiKit.Label(sheet, "txtChatTitle", header[0], "Chat", Theme.Body, bold: true, align: HAlign.Left);
+        room.txtChatCounter = UiKit.Label(sheet, "txtChatCounter", header[1], "", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Right);
+        ShellUi.Bind(UiKit.IconButton(sheet, "btnChatClose", header[2].Center, Icons.Close), room.OnChatCloseClick);
 
-        var view = sheet.AddChild("ChatLines", new RectF(Theme.Margin, 170, Theme.Column, 1510 - top - 170));
+        var view = sheet.AddChild("ChatLines", new RectF(Theme.Margin, 176, Theme.Column, inputTop - top - 176 - 32));
         var content = view.AddChild("Content");
-        view.AddComponent<ScrollList>(l => { l.Content = content; l.Spacing = 14; l.StickToBottom = true; });
+        view.AddComponent<ScrollList>(l => { l.Content = content; l.Spacing = 16; l.StickToBottom = true; });
 
-        var input = Stack.Columns(new RectF(Theme.Margin, 1530 - top, Theme.Column, Theme.FieldHeight), 24, 0, Theme.FieldHeight);
+        var input = Stack.Columns(new RectF(Theme.Margin, inputTop - top, Theme.Column, Theme.FieldHeight), 24, 0, Theme.FieldHeight);
         room.message = UiKit.Field(sheet, "txtChatMessage", input[0], "Say something", limit: 60);
         ShellUi.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
 
