@@ -159,11 +159,18 @@ public sealed partial class Room
         room.chatContent = content;
     }
 
-    /// <summary>The notice "... left the game": a card near the top, over the round screen and its results.</summary>
+    /// <summary>
+    /// The notice "... left the game": a card over the round screen's header, beside the letter (where the score line
+    /// is), and over the results' scoreboard; it lets clicks through.
+    /// </summary>
     public static GameObject BuildNotice(GameObject canvas, Room room)
     {
-        var notice = UiKit.Card(canvas, "Notify", new RectF(Theme.Margin + 96, 400, Theme.Column - 192, 130), Theme.Chip);
-        room.txtNotify = UiKit.Label(notice, "txtNotify", new RectF(24, 0, Theme.Column - 240, 130), "", Theme.Row, bold: true, color: Theme.OwnRow);
+        var rect = new RectF(396, 430, 620, 116);
+        var notice = UiKit.Card(canvas, "Notify", rect, Theme.Chip);
+        notice.GetComponent<Image>()!.BorderColor = Theme.OwnRow;
+        notice.GetComponent<Image>()!.BorderWidth = 3;
+        room.txtNotify = UiKit.Label(notice, "txtNotify", Stack.Inset(Stack.Local(rect), 24, 0), "", Theme.LabelSize, bold: true, color: Theme.OwnRow);
+        room.txtNotify.ShrinkToFit = true;
         notice.GetComponent<Image>()!.RaycastTarget = false;
         notice.SetActive(false);
         room.notify = notice;
