@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
@@ -31,6 +32,9 @@ public sealed partial class TestGameOptions
 
     /// <summary>Builds something other than the game's own scene (for engine tests).</summary>
     public Action<GameContext>? BuildScene { get; init; }
+
+    /// <summary>Builds each frame's draw list as the window does, so a test can count the frames the window would draw.</summary>
+    public bool CountDrawnFrames { get; init; }
 }
 
 /// <summary>
@@ -71,6 +75,7 @@ public sealed class TestGame : IDisposable
             Host.Load();
         }
         else Host = VelmoraGame.Create(Context, options.Setup);
+        if (options.CountDrawnFrames) Drawing = new SceneDrawing();
     }
 
     /// <summary>Starts a phone with the given stored preferences.</summary>
@@ -115,6 +120,12 @@ public sealed class TestGame : IDisposable
     public SilentAudioBackend Audio { get; }
     public ScriptedReachability Reachability { get; }
 
+    /// <summary>The window's view of the frames (with <see cref="TestGameOptions.CountDrawnFrames"/>), else null.</summary>
+    public SceneDrawing? Drawing { get; }
+
+    /// <summary>Frames the window would have drawn so far: those whose picture differed from the frame before.</summary>
+    public long DrawnFrames => Drawing?.DrawnFrames ?? throw new InvalidOperationException("start the game with CountDrawnFrames");
+
     /// <summary>Runs code inside this phone's context (to read its single instances).</summary>
     public T Read<T>(Func<T> read)
     {
@@ -130,11 +141,15 @@ public sealed class TestGame : IDisposable
 
     // ---- time ----
 
-    public void Frame(InputFrame? input = null, float dt = FrameTime) => Host.Step(dt, input);
+    public void Frame(InputFrame? input = null, float dt = FrameTime)
+    {
+        Host.Step(dt, input);
+        Drawing?.Update(Context);
+    }
 
     public void Frames(int count, float dt = FrameTime)
     {
-        for (int i = 0; i < count; i++) Host.Step(dt);
+        for (int i = 0; i < count; i++) Frame(null, dt);
     }
 
     /// <summary>Lets real time pass in frames of the usual length.</summary>

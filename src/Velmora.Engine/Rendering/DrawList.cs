@@ -67,6 +67,36 @@ public sealed class DrawList
     public void Add(DrawItem item) => items.Add(item);
     public void Clear() => items.Clear();
 
+    /// <summary>
+    /// Removes, from <paramref name="start"/> on, the items drawn before the last opaque picture that covers the
+    /// whole canvas outside any button or scroll list: they cannot be seen. Tooltips stay, as they are drawn last.
+    /// </summary>
+    internal void DropHidden(int start)
+    {
+        int cover = -1, depth = 0;
+        for (int i = start; i < items.Count; i++)
+        {
+            switch (items[i])
+            {
+                case ContentBegin or ClipBegin: depth++; break;
+                case ContentEnd or ClipEnd: depth--; break;
+                case ImageItem img when depth == 0 && CoversCanvas(img): cover = i; break;
+            }
+        }
+        if (cover <= start) return;
+        int kept = start;
+        for (int i = start; i < items.Count; i++)
+            if (i >= cover || items[i] is TooltipItem) items[kept++] = items[i];
+        items.RemoveRange(kept, items.Count - kept);
+    }
+
+    /// <summary>A plain opaque rectangle (or vertical gradient) over the whole canvas.</summary>
+    static bool CoversCanvas(ImageItem i) =>
+        i.Sprite is null && i.Color.A == 255 && (i.GradientEnd is null || i.GradientEnd.Value.A == 255)
+        && (i.Shape == ImageShape.Rectangle || (i.Shape == ImageShape.RoundedRectangle && i.CornerRadius <= 0))
+        && (i.Fill == FillMethod.None || (i.Fill != FillMethod.Radial360 && i.FillAmount >= 1))
+        && i.Rect.X <= 0 && i.Rect.Y <= 0 && i.Rect.Right >= UiSystem.CanvasWidth && i.Rect.Bottom >= UiSystem.CanvasHeight;
+
     /// <summary>True when both lists hold equal items in the same order: the two frames look the same.</summary>
     public bool SameAs(DrawList other)
     {

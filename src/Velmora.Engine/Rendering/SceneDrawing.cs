@@ -37,13 +37,19 @@ public sealed class SceneDrawing
         return true;
     }
 
-    /// <summary>Appends the scene's items in drawing order: the tree depth first, then the open drop-down's list.</summary>
+    /// <summary>
+    /// Appends the scene's items in drawing order: the tree depth first, then the open drop-down's list. What an
+    /// opaque panel covering the whole canvas hides is left out, so a screen beneath another neither costs
+    /// drawing nor makes the window draw when it changes.
+    /// </summary>
     public static void Build(GameContext ctx, DrawList into)
     {
+        int start = into.Count;
         bool caretOn = (long)(ctx.Time.UnscaledTime / CaretBlinkSeconds) % 2 == 0;
         var roots = ctx.Scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], into, false, caretOn);
         if (ctx.Ui.OpenDropdown is { } dd) AddDropdownList(dd, into);
+        into.DropHidden(start);
     }
 
     static void Walk(GameObject o, DrawList into, bool greyed, bool caretOn)
