@@ -13,7 +13,7 @@ namespace Velmora.WindowBench;
 readonly record struct Sample(double Cores, double RssMiB, double PeakMiB, double FirstFrameMs);
 
 /// <summary>Runs each case a few times, one process at a time, and prints the median with the spread.</summary>
-sealed partial class SideBySide(int seconds, int runs, string? shots)
+sealed partial class SideBySide(int seconds, int runs, string? shots, string? perf, string? only)
 {
     static readonly string Root = FindRoot();
     readonly string desktopDll = Path.Combine(Root, "src/Velmora.Desktop/bin/Release/net10.0/Velmora.Desktop.dll");
@@ -36,10 +36,14 @@ sealed partial class SideBySide(int seconds, int runs, string? shots)
         return 0;
     }
 
+    string current = "";
+
     static Dictionary<string, object> Quiet => new() { ["unlock_timetrial"] = 1, ["popup"] = "n", ["showrule"] = "n", ["blinker"] = "n" };
 
     void Report(string what, Func<Sample?> once)
     {
+        if (only is not null && !what.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
+        current = what;
         var all = new List<Sample>();
         for (int i = 0; i < runs; i++)
             if (once() is { } s) all.Add(s);
@@ -91,7 +95,14 @@ sealed partial class SideBySide(int seconds, int runs, string? shots)
             if (during is not null) Thread.Sleep(TimeSpan.FromSeconds(4)); // reach the screen first
             long cpu0 = CpuTicks(p.Id);
             var wall = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            if (perf is not null)
+            {
+                // A profile of the sample: perf report -i FILE (with DOTNET_PerfMapEnabled=1 for managed frames).
+                Directory.CreateDirectory(perf);
+                var file = Path.Combine(perf, Regex.Replace(current, "[^a-z0-9]+", "-") + ".data");
+                Run("perf", "record", "-F", "499", "-g", "-p", p.Id.ToString(CultureInfo.InvariantCulture), "-o", file, "--", "sleep", seconds.ToString(CultureInfo.InvariantCulture));
+            }
+            else Thread.Sleep(TimeSpan.FromSeconds(seconds));
             long cpu1 = CpuTicks(p.Id);
             double cores = (cpu1 - cpu0) / 100.0 / wall.Elapsed.TotalSeconds;
             var (rss, peak) = Memory(p.Id);

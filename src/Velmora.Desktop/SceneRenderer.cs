@@ -21,6 +21,7 @@ sealed class SceneRenderer : IDisposable
     static readonly EColor Placeholder = EColor.FromHex("8A8FB8"), Caret = EColor.FromHex("0F7F75");
 
     readonly Fonts fonts;
+    readonly ShadowPainter shadows = new();
     readonly Dictionary<ETexture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
     readonly List<(TooltipItem tip, RectF anchor)> overlays = new();
     readonly Stack<Vector2> offsets = new();
@@ -145,14 +146,7 @@ sealed class SceneRenderer : IDisposable
 
     static EColor Lighten(EColor c, float t) => Lerp(c, EColor.White, t);
 
-    static void Shadow(RectF r, float radius)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            float s = 26 - i * 6;
-            RoundRect(new RectF(r.X - s / 2, r.Y + 18 - s / 2 + 4, r.Width + s, r.Height + s), radius + s / 2, new EColor(0, 0, 20, 14));
-        }
-    }
+    void Shadow(RectF r, float radius) => shadows.Draw(r, radius, view.Width / UiSystem.CanvasWidth, new Vector2(view.X, view.Y));
 
     void DrawImage(ImageItem img, RectF r)
     {
@@ -489,6 +483,7 @@ sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        shadows.Dispose();
         foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
         textures.Clear();
     }

@@ -52,7 +52,10 @@ sealed class WindowPainter : IDisposable
         // The canvas is drawn straight into the window at the window's own size: drawing it full size
         // and scaling it down costs four times the pixels, which software graphics feel.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
+        // Clearing costs as much as a full-window fill; skip it when the canvas paints every pixel anyway.
+        bool filled = drawing.Current.CoversCanvas && view.X <= 0 && view.Y <= 0
+            && view.Width >= Raylib.GetScreenWidth() && view.Height >= Raylib.GetScreenHeight();
+        if (!filled) Raylib.ClearBackground(Bars);
         var camera = new Camera2D { Offset = new Vector2(view.X, view.Y), Target = Vector2.Zero, Rotation = 0, Zoom = view.Width / UiSystem.CanvasWidth };
         Raylib.BeginMode2D(camera);
         renderer.Draw(drawing.Current, view);

@@ -67,6 +67,9 @@ public sealed class DrawList
     public void Add(DrawItem item) => items.Add(item);
     public void Clear() => items.Clear();
 
+    /// <summary>True when the first item paints the whole canvas opaquely, so nothing drawn before it shows.</summary>
+    public bool CoversCanvas => items.Count > 0 && items[0] is ImageItem first && CoversCanvasAlone(first);
+
     /// <summary>
     /// Removes, from <paramref name="start"/> on, the items drawn before the last opaque picture that covers the
     /// whole canvas outside any button or scroll list: they cannot be seen. Tooltips stay, as they are drawn last.
@@ -80,7 +83,7 @@ public sealed class DrawList
             {
                 case ContentBegin or ClipBegin: depth++; break;
                 case ContentEnd or ClipEnd: depth--; break;
-                case ImageItem img when depth == 0 && CoversCanvas(img): cover = i; break;
+                case ImageItem img when depth == 0 && CoversCanvasAlone(img): cover = i; break;
             }
         }
         if (cover <= start) return;
@@ -91,7 +94,7 @@ public sealed class DrawList
     }
 
     /// <summary>A plain opaque rectangle (or vertical gradient) over the whole canvas.</summary>
-    static bool CoversCanvas(ImageItem i) =>
+    static bool CoversCanvasAlone(ImageItem i) =>
         i.Sprite is null && i.Color.A == 255 && (i.GradientEnd is null || i.GradientEnd.Value.A == 255)
         && (i.Shape == ImageShape.Rectangle || (i.Shape == ImageShape.RoundedRectangle && i.CornerRadius <= 0))
         && (i.Fill == FillMethod.None || (i.Fill != FillMethod.Radial360 && i.FillAmount >= 1))
