@@ -1,7 +1,7 @@
 // The window side by side with a minimal Raylib-cs window, in one run: CPU (cores) and memory (RSS) of the
 // idle main menu, of the first screen with the embedded service, of the time-trial screen while typing, and the
 // time to the first frame. Run it on a display (a virtual one is fine):
-//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Velmora.WindowBench [-- --seconds N --runs N --case TEXT --shots DIR --perf DIR]
+//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Velmora.WindowBench [-- --seconds N --runs N --case TEXT --shots DIR --perf DIR --memory-map]
 // It needs xdotool for the typing case. Figures only, never a verdict.
 using System.Globalization;
 using Velmora.WindowBench;
@@ -24,4 +24,4 @@ if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
     Console.Error.WriteLine("No display: run under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
     return 3;
 }
-return new SideBySide(seconds, runs, shots, perf, only).Run();
+return new SideBySide(seconds, runs, shots, perf, only, args.Contains("--memory-map")).Run();

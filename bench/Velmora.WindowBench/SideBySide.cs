@@ -13,7 +13,7 @@ namespace Velmora.WindowBench;
 readonly record struct Sample(double Cores, double RssMiB, double PeakMiB, double FirstFrameMs);
 
 /// <summary>Runs each case a few times, one process at a time, and prints the median with the spread.</summary>
-sealed partial class SideBySide(int seconds, int runs, string? shots, string? perf, string? only)
+sealed partial class SideBySide(int seconds, int runs, string? shots, string? perf, string? only, bool memoryMap)
 {
     static readonly string Root = FindRoot();
     readonly string desktopDll = Path.Combine(Root, "src/Velmora.Desktop/bin/Release/net10.0/Velmora.Desktop.dll");
@@ -106,6 +106,7 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
             long cpu1 = CpuTicks(p.Id);
             double cores = (cpu1 - cpu0) / 100.0 / wall.Elapsed.TotalSeconds;
             var (rss, peak) = Memory(p.Id);
+            if (memoryMap) PrintMemoryMap(p.Id);
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
@@ -142,7 +143,9 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         }
         Click("btnTimeTrial");
         Click("btnThreeMins");
-        Click("btnSlow");
+        // The fast cycle shows every letter of the pack within half a second, so all of them have been drawn.
+        Click("btnFast");
+        Thread.Sleep(1000);
         Click("imgBox");
         Click("btnGo");
         Click("cat1");
@@ -188,6 +191,28 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         return (rss, peak);
         static double Kib(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Resident memory by mapping (library, heap, anonymous), the largest first.</summary>
+    static void PrintMemoryMap(int pid)
+    {
+        var sizes = new Dictionary<string, long>();
+        string current = "";
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            if (MapHeader().IsMatch(line))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                current = parts.Length > 5 ? Path.GetFileName(parts[5]) : "[anonymous]";
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                sizes[current] = sizes.GetValueOrDefault(current) + long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        foreach (var (name, kib) in sizes.OrderByDescending(kv => kv.Value).Take(8))
+            Console.WriteLine($"    {kib / 1024.0,7:F1} MiB  {name}");
+    }
+
+    [GeneratedRegex(@"^[0-9a-f]+-[0-9a-f]+ ")]
+    private static partial Regex MapHeader();
 
     static int FreePort()
     {

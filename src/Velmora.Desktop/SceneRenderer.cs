@@ -22,7 +22,18 @@ sealed class SceneRenderer : IDisposable
 
     readonly Fonts fonts;
     readonly ShadowPainter shadows = new();
-    readonly Dictionary<ETexture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Pictures kept in the window beyond those of the frame being drawn; the ones drawn longest ago go first.</summary>
+    const long TextureBudget = 4 << 20;
+
+    sealed class Uploaded
+    {
+        public Texture2D Tex;
+        public int Version;
+        public long Bytes, LastDrawn;
+    }
+
+    readonly Dictionary<ETexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    long textureBytes, drawCount;
     readonly List<(TooltipItem tip, RectF anchor)> overlays = new();
     readonly Stack<Vector2> offsets = new();
     readonly Stack<RectF?> clips = new();
@@ -38,6 +49,7 @@ sealed class SceneRenderer : IDisposable
     public void Draw(DrawList list, RectF window)
     {
         view = window;
+        drawCount++;
         overlays.Clear();
         offsets.Clear();
         clips.Clear();
@@ -84,6 +96,26 @@ sealed class SceneRenderer : IDisposable
             }
         }
         DrawOverlays();
+        TrimTextures();
+    }
+
+    /// <summary>
+    /// Keeps the window's copies of pictures within <see cref="TextureBudget"/>, not counting those of this frame.
+    /// A letter pack is 26 large pictures shown one after the other; a picture let go of is read again when shown again.
+    /// </summary>
+    void TrimTextures()
+    {
+        if (textureBytes <= TextureBudget) return;
+        bool freed = false;
+        foreach (var (t, u) in textures.Where(kv => kv.Value.LastDrawn < drawCount).OrderBy(kv => kv.Value.LastDrawn).ToList())
+        {
+            if (textureBytes <= TextureBudget) break;
+            Raylib.UnloadTexture(u.Tex);
+            textureBytes -= u.Bytes;
+            textures.Remove(t);
+            freed = true;
+        }
+        if (freed) Fonts.GiveBackFreedMemory();
     }
 
     void DrawOverlays()
@@ -215,14 +247,25 @@ sealed class SceneRenderer : IDisposable
 
     Texture2D Upload(ETexture t)
     {
-        if (textures.TryGetValue(t, out var have) && have.version == t.Version) return have.tex;
-        if (have.tex.Id != 0) Raylib.UnloadTexture(have.tex);
-        var img = Raylib.GenImageColor(t.Width, t.Height, new RColor(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.UpdateTexture(tex, t.Pixels);
+        if (textures.TryGetValue(t, out var have))
+        {
+            have.LastDrawn = drawCount;
+            if (have.Version == t.Version) return have.Tex;
+            Raylib.UnloadTexture(have.Tex);
+            textureBytes -= have.Bytes;
+        }
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* p = t.Pixels)
+                tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        textures[t] = (tex, t.Version);
+        long bytes = (long)t.Width * t.Height * 4;
+        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = bytes, LastDrawn = drawCount };
+        textureBytes += bytes;
+        // The window's copy is enough to draw; a picture read from a file reads it again if anything needs its pixels.
+        t.ReleasePixels();
         return tex;
     }
 
@@ -484,7 +527,8 @@ sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         shadows.Dispose();
-        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        foreach (var u in textures.Values) Raylib.UnloadTexture(u.Tex);
         textures.Clear();
+        textureBytes = 0;
     }
 }

@@ -77,7 +77,10 @@ public sealed class AssetStore
         }
     }
 
-    /// <summary>A picture asset (loaded once, then shared), or null when there is none at that path.</summary>
+    /// <summary>
+    /// A picture asset (loaded once, then shared), or null when there is none at that path or it is not a readable
+    /// picture. Its pixels are read from the file when first needed.
+    /// </summary>
     public Texture? LoadTexture(string path)
     {
         if (textures.TryGetValue(path, out var cached)) return cached;
@@ -89,7 +92,13 @@ public sealed class AssetStore
             {
                 var decoded = Png.Decode(File.ReadAllBytes(file));
                 if (decoded is null) log.LogError($"Asset {path} is not a readable picture.");
-                else tex = new Texture(decoded.Width, decoded.Height, decoded.Pixels) { Source = path };
+                else
+                {
+                    tex = new Texture(decoded.Width, decoded.Height, decoded.Pixels, () => ReadPixelsAgain(file, path)) { Source = path };
+                    // A screen may load many pictures at once (a letter pack is 26 of them) and show them one by one:
+                    // each is read again when it is first drawn, so they never all sit in memory together.
+                    tex.ReleasePixels();
+                }
             }
             catch (IOException e)
             {
@@ -98,6 +107,18 @@ public sealed class AssetStore
         }
         textures[path] = tex;
         return tex;
+    }
+
+    /// <summary>A picture's pixels read from its file again, after the picture let go of them; null when that fails.</summary>
+    byte[]? ReadPixelsAgain(string file, string path)
+    {
+        try
+        {
+            if (Png.Decode(File.ReadAllBytes(file)) is { } again) return again.Pixels;
+        }
+        catch (IOException) { }
+        log.LogError($"Asset {path} could not be read again; it shows transparent.");
+        return null;
     }
 
     /// <summary>The raw bytes of a picture asset's file, or null.</summary>

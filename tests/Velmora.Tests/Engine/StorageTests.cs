@@ -153,6 +153,48 @@ public class AssetStoreTests
     }
 }
 
+public class PictureMemoryTests
+{
+    [Fact]
+    public void A_picture_from_a_file_lets_go_of_its_pixels_and_reads_them_again_when_asked()
+    {
+        using var dir = new TempFolder();
+        var tex = new Velmora.Engine.Imaging.Texture(3, 2);
+        tex.SetPixel(1, 1, 200, 100, 50, 255);
+        File.WriteAllBytes(dir.File("pic.png"), Velmora.Engine.Imaging.Png.Encode(tex));
+        var log = new GameLog();
+        var loaded = new AssetStore(dir.Path, log).LoadTexture("pic")!;
+        Assert.False(loaded.HasPixels);
+        Assert.Equal(((byte)200, (byte)100, (byte)50, (byte)255), loaded.GetPixel(1, 1));
+        Assert.True(loaded.HasPixels);
+
+        loaded.ReleasePixels();
+        File.Delete(dir.File("pic.png"));
+        // Gone since: the picture keeps its size and shows transparent, and the log says why.
+        Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)0), loaded.GetPixel(1, 1));
+        Assert.Equal(3 * 2 * 4, loaded.Pixels.Length);
+        Assert.Contains(log.Lines, l => l.Contains("could not be read again"));
+    }
+
+    [Fact]
+    public void A_picture_changed_or_made_in_code_keeps_its_pixels()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File("pic.png"), Velmora.Engine.Imaging.Png.Encode(new Velmora.Engine.Imaging.Texture(2, 2)));
+        var changed = new AssetStore(dir.Path, new GameLog()).LoadTexture("pic")!;
+        changed.SetPixel(0, 0, 9, 9, 9, 9);
+        changed.MarkChanged();
+        changed.ReleasePixels();
+        Assert.Equal(((byte)9, (byte)9, (byte)9, (byte)9), changed.GetPixel(0, 0));
+
+        var made = new Velmora.Engine.Imaging.Texture(2, 2);
+        made.SetPixel(1, 0, 1, 2, 3, 4);
+        made.ReleasePixels();
+        Assert.True(made.HasPixels);
+        Assert.Equal(((byte)1, (byte)2, (byte)3, (byte)4), made.GetPixel(1, 0));
+    }
+}
+
 public class PreferenceWriteFailureTests
 {
     [Fact]
