@@ -21,7 +21,13 @@ var tours = new (string name, Dictionary<string, object> prefs, Action<TestGame,
     ("menu", new() { ["unlock_timetrial"] = 1, ["popup"] = "n" }, (g, shot) =>
     {
         shot("main-menu");
+        var online = g.Get("btnOnline").WorldRect.Center;
+        g.Frame(new InputFrame { PointerPosition = online }); g.Frames(2); shot("main-menu-hover");
+        g.Frame(new InputFrame { PointerPosition = online, PointerDown = true }); g.Frames(2); shot("main-menu-pressed");
+        g.Frame(new InputFrame { PointerPosition = new Vec2(540, 1900), PointerUp = true }); Settle(g);
         g.Click("btnSettings"); Settle(g); shot("settings");
+        g.Click("btnRegion"); Settle(g); shot("region");
+        g.PressBack(); Settle(g);
         g.Click("btnCategories"); Settle(g); shot("categories");
         g.Click("btnCategoryBack"); Settle(g);
         g.Click("btnSettingsBack"); Settle(g);
@@ -34,6 +40,11 @@ var tours = new (string name, Dictionary<string, object> prefs, Action<TestGame,
         g.Click("btnExitNo"); Settle(g);
         g.Click("btnSettings"); Settle(g);
         g.Click("btnAbout"); Settle(g); shot("about");
+    }),
+    ("online", new() { ["unlock_timetrial"] = 1, ["popup"] = "n" }, (g, shot) =>
+    {
+        g.Click("btnOnline"); g.Frames(20); shot("online-connecting");
+        g.Advance(3f); shot("online-after-3s");
     }),
     ("locked", new() { ["unlock_timetrial"] = 0 }, (g, shot) =>
     {
@@ -49,6 +60,7 @@ var tours = new (string name, Dictionary<string, object> prefs, Action<TestGame,
         g.RunUntil(() => g.PickerShows() == "s", 3000); g.Click("imgBox"); Settle(g); shot("letter-picker-picked");
         g.Click("btnGo"); Settle(g); shot("round");
         g.TypeOnly(1, "saba"); g.Frames(3); shot("round-typing");
+        g.Advance(0.5f); shot("round-typing-caret");
         g.PressKey(Key.Enter); Settle(g);
         g.Answer(2, "saarland"); g.Answer(3, "xyz"); Settle(g); shot("round-answers");
         g.Click("dictHint1"); g.Frames(10); shot("round-hint");
