@@ -19,6 +19,13 @@ static class DrawCost
         var painter = new WindowPainter();
         var screens = new (string name, Action<TestGame> reach)[]
         {
+            ("letter picker, fast cycle", g =>
+            {
+                g.OpenDurationPicker();
+                g.Click("btnOneMinute");
+                g.Frames(10);
+                g.Click("btnFast");
+            }),
             ("main menu", _ => { }),
             ("time-trial screen, typing", g =>
             {
@@ -39,7 +46,12 @@ static class DrawCost
             var proc = Process.GetCurrentProcess();
             var cpu0 = proc.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++) painter.Paint(game.Context, view, force: true);
+            // Each frame steps the game first, so a cycling picker shows its next letter (read and uploaded anew).
+            for (int i = 0; i < frames; i++)
+            {
+                game.Frame();
+                painter.Paint(game.Context, view, force: true);
+            }
             proc.Refresh();
             var cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
             Console.WriteLine($"{name,-32} {cpu,6:F2} CPU, {wall.Elapsed.TotalMilliseconds / frames,6:F2} wall");

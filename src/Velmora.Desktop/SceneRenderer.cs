@@ -23,7 +23,7 @@ sealed class SceneRenderer : IDisposable
     readonly Fonts fonts;
     readonly ShadowPainter shadows = new();
     /// <summary>Pictures kept in the window beyond those of the frame being drawn; the ones drawn longest ago go first.</summary>
-    const long TextureBudget = 4 << 20;
+    const long TextureBudget = 1 << 20;
 
     sealed class Uploaded
     {
