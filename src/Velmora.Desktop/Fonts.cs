@@ -26,22 +26,41 @@ sealed partial class Fonts : IDisposable
 
     public Font Pick(bool bold, float size) => size > 90 ? (bold ? BoldLarge : RegularLarge) : (bold ? Bold : Regular);
 
+    /// <summary>Space around each glyph in the atlas: enough for smooth scaling, and the bold atlas fits in 1024x1024.</summary>
+    const int GlyphPadding = 2;
+
     Font Load(string? path, int size, bool full)
     {
         if (path is null) return Raylib.GetFontDefault();
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return Raylib.GetFontDefault(); }
         var codepoints = Codepoints(full);
-        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0) return Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        // Text is drawn from the atlas; the glyphs' own pictures, kept beside it, are not needed.
+        Font f;
         unsafe
         {
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) return Raylib.GetFontDefault();
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            f = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas) };
+            Raylib.UnloadImage(atlas);
+            // Text is drawn from the atlas; the glyphs' own pictures are not needed.
             for (int i = 0; i < f.GlyphCount; i++)
             {
-                Raylib.UnloadImage(f.Glyphs[i].Image);
-                f.Glyphs[i].Image = default;
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
             }
         }
+        if (f.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(f);
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         GiveBackFreedMemory();
         loaded.Add(f);
         return f;
