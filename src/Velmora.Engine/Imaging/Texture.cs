@@ -21,6 +21,15 @@ public sealed class Texture
     /// <summary>A picture whose pixels can be read again by <paramref name="reload"/> (for example from its file).</summary>
     public Texture(int width, int height, byte[] pixels, Func<byte[]?> reload) : this(width, height, pixels) => this.reload = reload;
 
+    /// <summary>A picture of a known size whose pixels <paramref name="load"/> reads when they are first needed.</summary>
+    public Texture(int width, int height, Func<byte[]?> load)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs a positive size");
+        Width = width;
+        Height = height;
+        reload = load;
+    }
+
     public int Width { get; }
     public int Height { get; }
 

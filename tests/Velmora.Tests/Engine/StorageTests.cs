@@ -173,7 +173,20 @@ public class PictureMemoryTests
         // Gone since: the picture keeps its size and shows transparent, and the log says why.
         Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)0), loaded.GetPixel(1, 1));
         Assert.Equal(3 * 2 * 4, loaded.Pixels.Length);
-        Assert.Contains(log.Lines, l => l.Contains("could not be read again"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be read; it shows transparent"));
+    }
+
+    [Fact]
+    public void A_png_whose_data_is_broken_past_its_header_shows_transparent_at_its_size_and_is_logged()
+    {
+        using var dir = new TempFolder();
+        var good = Velmora.Engine.Imaging.Png.Encode(new Velmora.Engine.Imaging.Texture(4, 3));
+        File.WriteAllBytes(dir.File("cut.png"), good[..40]);
+        var log = new GameLog();
+        var cut = new AssetStore(dir.Path, log).LoadTexture("cut")!;
+        Assert.Equal((4, 3), (cut.Width, cut.Height));
+        Assert.All(cut.Pixels, b => Assert.Equal(0, b));
+        Assert.Contains(log.Lines, l => l.Contains("Asset cut could not be read"));
     }
 
     [Fact]
