@@ -118,6 +118,9 @@ public sealed class MediumRadio : IBluetoothLE
     /// <summary>Addresses of the peripherals this radio is linked to (connected, discovering or subscribed).</summary>
     public IReadOnlyList<string> LinkedPeripherals => links.Values.Where(l => l.Connected).Select(l => l.Peripheral.Address).ToList();
 
+    /// <summary>Addresses of the peripherals this radio is connecting or linked to.</summary>
+    public IReadOnlyList<string> ConnectionAttempts => links.Keys.ToList();
+
     /// <summary>Addresses of the centrals linked to this radio.</summary>
     public IReadOnlyList<string> LinkedCentrals => centrals.Select(l => l.Central.Address).ToList();
 

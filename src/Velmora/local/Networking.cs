@@ -32,6 +32,7 @@ public sealed class Networking : Component
     string _networkName = "";
     float _connectTimeLeft;
     bool _stopping;
+    NetworkDevice? _linkInProgress;
 
     /// <summary>The link's characteristics: the one pair of link identifiers, kept per game.</summary>
     public List<Characteristic> Characteristics { get; } = [new Characteristic { ServiceUUID = ServiceUuid, CharacteristicUUID = CharacteristicUuid }];
@@ -124,6 +125,8 @@ public sealed class Networking : Component
             {
                 OnFinishedStoppingServer = onFinishedStoppingServer;
                 _stopping = true;
+                // A device whose connection was requested has a link to end; one only picked has none yet.
+                _linkInProgress = _connectTimeLeft > 0 ? _deviceToConnect : null;
                 _connectTimeLeft = 0;
                 foreach (var d in NetworkDeviceList) d.DoDisconnect = true;
                 SetState(States.Disconnect, 0.1f);
@@ -176,6 +179,7 @@ public sealed class Networking : Component
         _networkName = "";
         _connectTimeLeft = 0;
         _stopping = false;
+        _linkInProgress = null;
         NetworkDeviceList = new List<NetworkDevice>();
     }
 
@@ -284,12 +288,13 @@ public sealed class Networking : Component
             return;
         }
         SetState(States.Disconnecting, 5f);
-        if (d.Connected || d == _deviceToConnect)
+        if (d.Connected || d == _linkInProgress)
         {
             Radio.Disconnect(d.Address, _ => { });
             return;
         }
         NetworkDeviceList.Remove(d);
+        if (d == _deviceToConnect) _deviceToConnect = null;
         StatusMessage = Format("2 device count: {0}", NetworkDeviceList.Count);
         _deviceToDisconnect = null;
         SetState(States.Disconnect, 0.1f);
@@ -313,6 +318,7 @@ public sealed class Networking : Component
         _serverStarted = false;
         _stopping = false;
         _deviceToConnect = null;
+        _linkInProgress = null;
         _connectTimeLeft = 0;
     }
 
