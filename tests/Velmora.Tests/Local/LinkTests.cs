@@ -11,8 +11,6 @@ public class LinkTests : ShellTest
 {
     static readonly string[] Nicks = ["Ann", "Ben", "Cy"];
 
-    static bool AllReady(LocalWorld w, int count) => w.Host.Glue().connectedDevices.Count == count;
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -23,7 +21,7 @@ public class LinkTests : ShellTest
         foreach (var j in world.Joiners) j.JoinGame("ab");
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => AllReady(world, joiners), 60));
+        Assert.True(world.RunUntil(() => world.HostHasReady(joiners), 60));
         Assert.Equal(Nicks[..joiners].Select(n => "ab:" + n), world.Host.ReadyNames());
         Assert.Equal(Enumerable.Range(1, joiners).Select(n => "Connected list count: " + n), world.Host.LogLines("Connected list count: "));
         // Each connection starts only once the one before it is complete.
@@ -48,7 +46,7 @@ public class LinkTests : ShellTest
         Assert.False(world.Host.Log.Contains("Message: Subscribe to device"));
         world.Advance(0.2f);
         Assert.True(world.Host.Log.Contains("Message: Subscribe to device"));
-        Assert.True(world.RunUntil(() => AllReady(world, 1), 1));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 1));
     }
 
     [Fact]
@@ -59,7 +57,7 @@ public class LinkTests : ShellTest
         for (int i = 0; i < networks.Length; i++) world.Joiners[i].JoinGame(networks[i]);
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => AllReady(world, 2), 30));
+        Assert.True(world.RunUntil(() => world.HostHasReady(2), 30));
         world.Advance(15);
         Assert.Equal(["abc:Ann", "ab:Dan"], world.Host.ReadyNames());
         Assert.Equal(["abc:Ann", "ab:Dan"], world.Host.Link().NetworkDeviceList.Select(d => d.Name));
@@ -85,7 +83,7 @@ public class LinkTests : ShellTest
         Assert.Equal("ab:Player-4711", world.Joiners[1].Radio().AdvertisedName);
 
         world.Host.HostGame("ab");
-        Assert.True(world.RunUntil(() => AllReady(world, 2), 30));
+        Assert.True(world.RunUntil(() => world.HostHasReady(2), 30));
         Assert.Equal(["ab:Annie", "ab:Player-4711"], world.Host.ReadyNames());
     }
 
@@ -99,13 +97,34 @@ public class LinkTests : ShellTest
         Assert.Equal(3, world.Host.LogLines("Message: Restarting scanning").Count);
 
         world.Joiners[0].JoinGame("ab");
-        Assert.True(world.RunUntil(() => AllReady(world, 1), 10));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 10));
         int starts = world.Host.Radio().ScanStarts;
         world.Advance(12);
         Assert.Equal(starts, world.Host.Radio().ScanStarts);
         Assert.True(world.Host.Radio().IsScanning);
     }
 
+    [Theory]
+    [InlineData("ab", "Ann", "ab:Ann")]
+    [InlineData("abcdefghijklmnopqrst", "Annabelle", "abcdefghijklmnopqrst:Annabell")]
+    [InlineData("ab", "Player-99999999", "ab:Player-99999999")]
+    public void The_advertised_name_is_cut_at_the_end_to_the_radio_s_name_room(string network, string client, string advertised) =>
+        Assert.Equal(advertised, Networking.AdvertisedName(network, client, BluetoothLE.AdvertisedNameLimit));
+
+    [Fact]
+    public void Link_identifiers_match_whatever_their_case()
+    {
+        using var world = new LocalWorld(assets, "Hana");
+        var link = world.Host.Link();
+        Assert.Same(link.SampleCharacteristic,
+            link.GetCharacteristic(Networking.ServiceUuid.ToLowerInvariant(), Networking.CharacteristicUuid.ToLowerInvariant()));
+        Assert.Null(link.GetCharacteristic(Networking.ServiceUuid, Networking.ServiceUuid));
+    }
+}
+
+/// <summary>The host and the joining phones when the radio fails: out of range, a connection that hangs, a dropped link, no peripheral role.</summary>
+public class LinkFaultTests : ShellTest
+{
     [Fact]
     public void A_phone_out_of_range_is_not_found_until_it_comes_back_and_a_ready_phone_that_leaves_is_dropped_from_the_lists()
     {
@@ -116,12 +135,12 @@ public class LinkTests : ShellTest
         ben.JoinGame("ab");
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => AllReady(world, 1), 20));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
         world.Advance(10);
         Assert.Equal(["ab:Ben"], world.Host.Link().NetworkDeviceList.Select(d => d.Name));
 
         ann.Radio().OutOfRange = false;
-        Assert.True(world.RunUntil(() => AllReady(world, 2), 20));
+        Assert.True(world.RunUntil(() => world.HostHasReady(2), 20));
         Assert.Equal(["ab:Ben", "ab:Ann"], world.Host.ReadyNames());
 
         ben.Radio().OutOfRange = true;
@@ -149,7 +168,7 @@ public class LinkTests : ShellTest
         world.Advance(1);
         Assert.True(world.Host.Log.Contains("Message: Connection timed out: ab:Ann"));
         Assert.NotEqual("ab:Ann", world.Host.Link().DeviceToConnect?.Name);
-        Assert.True(world.RunUntil(() => AllReady(world, 1), 10));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 10));
         Assert.Equal(["ab:Ben"], world.Host.ReadyNames());
         Assert.Empty(ann.Radio().LinkedCentrals);
     }
@@ -173,7 +192,7 @@ public class LinkTests : ShellTest
         Assert.Equal(States.None, link.State);
         Assert.DoesNotContain(link.NetworkDeviceList, d => d.Name == "ab:Ann");
 
-        Assert.True(world.RunUntil(() => AllReady(world, 1), 20));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
         world.Advance(10);
         Assert.Equal(["ab:Ben"], world.Host.ReadyNames());
         Assert.False(world.Host.Log.Contains("Message: Device completely connected to ab:Ann"));
@@ -202,7 +221,11 @@ public class LinkTests : ShellTest
         Assert.True(world.RunUntil(() => cy.Glue().connectedDevices.Count == 1, 20));
         Assert.Equal(["cd:Dan"], cy.ReadyNames());
     }
+}
 
+/// <summary>Stopping the host, switching roles and the bytes that the link carries.</summary>
+public class LinkStopTests : ShellTest
+{
     [Fact]
     public void Stopping_a_host_that_has_found_nobody_finishes_at_once_and_no_scan_restart_follows()
     {
@@ -231,7 +254,7 @@ public class LinkTests : ShellTest
         world.Joiners[1].Radio().ConnectionsNeverComplete = true;
         foreach (var j in world.Joiners) j.JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => AllReady(world, 1) && host.Log.Contains("Message: Connecting to ab:Ben"), 20));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1) && host.Log.Contains("Message: Connecting to ab:Ben"), 20));
         Assert.Equal(["ab:Ann", "ab:Ben", "ab:Cy"], host.Link().NetworkDeviceList.Select(d => d.Name));
 
         int finished = 0;
@@ -280,7 +303,7 @@ public class LinkTests : ShellTest
         var (host, ann) = (world.Host, world.Joiners[0]);
         ann.JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => AllReady(world, 1), 20));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
 
         // Hosting, then joining: the host's stop lets go of Ann, then the phone advertises.
         host.JoinGame("cd");
@@ -309,7 +332,7 @@ public class LinkTests : ShellTest
         var (host, ann) = (world.Host, world.Joiners[0]);
         ann.JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => AllReady(world, 1), 20));
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
         var (hostPanels, annPanels) = (host.VisiblePanels(), ann.VisiblePanels());
 
         bool written = false;
@@ -324,22 +347,5 @@ public class LinkTests : ShellTest
         Assert.Equal(annPanels, ann.VisiblePanels());
         Assert.Equal(["ab:Ann"], host.ReadyNames());
         Assert.DoesNotContain(host.Log.Lines.Concat(ann.Log.Lines), l => l.StartsWith("Error", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData("ab", "Ann", "ab:Ann")]
-    [InlineData("abcdefghijklmnopqrst", "Annabelle", "abcdefghijklmnopqrst:Annabell")]
-    [InlineData("ab", "Player-99999999", "ab:Player-99999999")]
-    public void The_advertised_name_is_cut_at_the_end_to_the_radio_s_name_room(string network, string client, string advertised) =>
-        Assert.Equal(advertised, Networking.AdvertisedName(network, client, BluetoothLE.AdvertisedNameLimit));
-
-    [Fact]
-    public void Link_identifiers_match_whatever_their_case()
-    {
-        using var world = new LocalWorld(assets, "Hana");
-        var link = world.Host.Link();
-        Assert.Same(link.SampleCharacteristic,
-            link.GetCharacteristic(Networking.ServiceUuid.ToLowerInvariant(), Networking.CharacteristicUuid.ToLowerInvariant()));
-        Assert.Null(link.GetCharacteristic(Networking.ServiceUuid, Networking.ServiceUuid));
     }
 }

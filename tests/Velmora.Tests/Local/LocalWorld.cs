@@ -63,6 +63,9 @@ public sealed class LocalWorld : IDisposable
         return condition();
     }
 
+    /// <summary>True when the host has this many joining phones linked.</summary>
+    public bool HostHasReady(int count) => Host.Glue().connectedDevices.Count == count;
+
     public void Dispose()
     {
         foreach (var p in Phones) p.Dispose();
