@@ -156,11 +156,11 @@ public sealed class LocalNetwork : Component
 
     public void OnClientAdvertising() => networkListener?.Advertising(true);
 
-    /// <summary>Link errors go to the radio's log; while the local lobby is open the player is told too.</summary>
+    /// <summary>Link errors go to the radio's log; while the local lobby is on screen the player is told too.</summary>
     void OnLinkError(string text)
     {
         Radio.Log("Error: " + text);
-        if (LocalLobby.instance is not { IsInLocalLobby: true }) return;
+        if (LocalLobby.instance is not { IsInLocalLobby: true } lobby || !lobby.Owner.ActiveInHierarchy) return;
         PanelManager.Instance.Show(appMessage);
         if (AppMessges.instance is { } popup) popup.Message = ErrorMessage(text);
     }
