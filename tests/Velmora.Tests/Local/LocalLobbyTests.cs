@@ -88,10 +88,12 @@ public class LocalLobbyTests : ShellTest
         Assert.Equal(("Join server", "Join"), (game.TextOf("txtLocalMainText"), game.TextOf("btnLocalAction")));
         Assert.Equal(2, game.LocalLobbyScreen().Mode);
         Assert.Equal((false, true), (game.Glue().IsServer, game.Glue().IsClient));
+        Assert.Null(game.Glue().networkListener);
         game.Type("txtNetworkName", "  party  ");
         game.Click("btnLocalAction");
         game.Frame();
 
+        Assert.Same(game.Read(() => CreateJoinLocal.instance), game.Glue().networkListener);
         Assert.False(game.IsVisible(CreateJoinLocal.PanelName));
         Assert.True(game.Radio().IsAdvertising);
         Assert.False(game.Radio().IsScanning);
