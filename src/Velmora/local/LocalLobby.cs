@@ -69,11 +69,7 @@ public sealed class LocalLobby : Component
     protected override void OnUpdate()
     {
         if (txtTotalPts is not null) txtTotalPts.Text = Utils.PadNumber(Utils.GetTotalPoints(), 8, '0');
-        if (Panels.IsBackFor(Owner, Input))
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (Panels.IsBackFor(Owner, Input)) GoBack();
     }
 
     public void InitLobby()
