@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Local;
+using Velmora.Online;
 using Velmora.Shell;
 
 namespace Velmora.Layout;
@@ -11,7 +12,6 @@ namespace Velmora.Layout;
 public static class LocalScene
 {
     public const string LinkObject = "LocalNetwork";
-    public const string LobbyMenuPanel = "pnl_LobbyMenu";
     public const string AvatarPanel = "pnl_Avatar";
 
     public static void Build(SceneBuilder scene)
@@ -37,12 +37,14 @@ public static class LocalScene
         {
             lobby.mainMenu = scene["pnl_MainMenu"];
             lobby.avatarMenu = scene.Optional(AvatarPanel);
-            lobby.lobbyMenu = scene.Optional(LobbyMenuPanel);
-            lobby.waiting = scene.Optional(ShellScene.WaitingPanel);
+            lobby.lobbyMenu = scene.Optional(LobbyMenu.PanelName);
+            lobby.waiting = scene.Optional(Waiting.PanelName);
             screen.waiting = lobby.waiting;
             glue.appMessage = scene.Optional("pnl_AppMessage");
             state.waiting = lobby.waiting;
             if (lobby.avatarMenu?.GetComponent<AvatarListing>() is { } avatars) avatars.displayImageOther = lobby.displayImage;
+            // The lobby menu serves both lobbies: opened over this one, its main-menu and settings buttons leave it.
+            if (lobby.lobbyMenu?.GetComponent<LobbyMenu>() is { } menu) menu.localLobby = lobbyPanel;
         });
     }
 }

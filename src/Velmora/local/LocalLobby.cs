@@ -18,7 +18,7 @@ public sealed class LocalLobby : Component
     public const string PanelName = "pnl_LocalLobby";
 
     /// <summary>Longest nickname, in UTF-16 units.</summary>
-    public const int NicknameLength = 20;
+    public const int NicknameLength = Nickname.MaxLength;
 
     public Label? txtTotalPts;
     public GameObject? lobbyMenu;
@@ -28,7 +28,7 @@ public sealed class LocalLobby : Component
     public GameObject? clientServerJoinRoom;
     public InputField? txtNickname;
     public Image? displayImage;
-    public readonly Regex nicknamePattern = new("^[a-zA-Z0-9]*$", RegexOptions.CultureInvariant);
+    public readonly Regex nicknamePattern = Nickname.Pattern();
 
     public static LocalLobby? instance => GameContext.Current.Instances.Get<LocalLobby>();
 
@@ -105,8 +105,8 @@ public sealed class LocalLobby : Component
     /// </summary>
     public string? AcceptName(string? typed)
     {
-        var candidate = Utils.Truncate(NicknameLength, (typed ?? "").Trim());
-        return candidate.Length > 0 && nicknamePattern.IsMatch(candidate) ? candidate : null;
+        var candidate = Nickname.Clean(typed);
+        return Nickname.IsAccepted(candidate) ? candidate : null;
     }
 
     public void OnEndEdit(string typed)

@@ -1,4 +1,3 @@
-using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Local;
@@ -99,8 +98,7 @@ public class LocalLobbyTests : ShellTest
         Assert.False(game.Radio().IsScanning);
         Assert.False(game.Link().ServerStarted);
         Assert.Equal("party:Ann", game.Radio().AdvertisedName);
-        game.Click("btnLocalHost");
-        Assert.Equal("", game.TextOf("txtNetworkName"));
+        Assert.Equal("", game.Component<InputField>("txtNetworkName").Text);
     }
 
     [Theory]
@@ -155,69 +153,86 @@ public class LocalLobbyTests : ShellTest
         Assert.Equal(ShellAssets.Picture(9).Pixels, game.Component<Image>("imgLocalAvatar").Sprite!.Pixels);
     }
 
-    /// <summary>Stands in for the online lobby's menu and waiting panel where the scene has none.</summary>
-    static (GameObject menu, GameObject waiting) SharedPanels(TestGame game) => game.Read(() =>
-    {
-        var canvas = game.FindAny("Canvas")!;
-        var menu = canvas.FindChild("pnl_LobbyMenu") ?? canvas.AddChild("pnl_LobbyMenu");
-        var waiting = canvas.FindChild("pnl_Waiting") ?? canvas.AddChild("pnl_Waiting");
-        if (Waiting.instance is null) game.Context.Instances.Set(waiting.AddComponent<Waiting>());
-        menu.SetActive(false);
-        waiting.SetActive(false);
-        var lobby = LocalLobby.instance!;
-        lobby.lobbyMenu = menu;
-        lobby.waiting = waiting;
-        CreateJoinLocal.instance!.waiting = waiting;
-        return (menu, waiting);
-    });
-
     [Fact]
     public void With_the_lobby_menu_open_host_and_join_only_close_it_and_the_avatar_button_swaps_it_for_the_avatars()
     {
         using var game = Phone();
-        var (menu, _) = SharedPanels(game);
+        var lobby = game.LocalLobbyScreen();
 
         game.Click("btnLocalMenu");
-        Assert.True(menu.ActiveInHierarchy);
-        game.Do(() => game.LocalLobbyScreen().OnServerClick());
-        Assert.False(menu.ActiveInHierarchy);
+        Assert.True(game.IsVisible("pnl_LobbyMenu"));
+        game.Do(lobby.OnServerClick);
+        Assert.False(game.IsVisible("pnl_LobbyMenu"));
         Assert.False(game.IsVisible(CreateJoinLocal.PanelName));
-        Assert.Equal(0, game.LocalLobbyScreen().Mode);
+        Assert.Equal(0, lobby.Mode);
 
         game.Click("btnLocalMenu");
-        game.Do(() => game.LocalLobbyScreen().OnClientClick());
-        Assert.False(menu.ActiveInHierarchy);
+        game.Do(lobby.OnClientClick);
+        Assert.False(game.IsVisible("pnl_LobbyMenu"));
         Assert.False(game.IsVisible(CreateJoinLocal.PanelName));
 
         game.Click("btnLocalMenu");
-        game.Click("btnLocalAvatar");
-        Assert.False(menu.ActiveInHierarchy);
+        game.Do(lobby.OnAvatarClick);
+        Assert.False(game.IsVisible("pnl_LobbyMenu"));
         Assert.True(game.IsVisible("pnl_Avatar"));
-        game.Do(() => game.LocalLobbyScreen().OnMenuClick());
+        game.Do(lobby.OnMenuClick);
         Assert.False(game.IsVisible("pnl_Avatar"));
-        Assert.True(menu.ActiveInHierarchy);
+        Assert.True(game.IsVisible("pnl_LobbyMenu"));
+        game.Click("btnLobbyMenuClose");
+        Assert.Equal([LocalLobby.PanelName], game.VisiblePanels());
     }
 
     [Fact]
-    public void A_joining_phone_waits_on_the_server_until_the_back_key_which_leaves_it_advertising()
+    public void The_lobby_menu_s_main_menu_button_leaves_the_local_lobby_when_the_online_lobby_was_never_opened()
+    {
+        using var game = Phone();
+        Assert.False(game.Read(() => Lobby.instance!.isInLobby));
+        game.Click("btnLocalMenu");
+        game.Click("btnMainMenu");
+
+        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.False(game.Read(() => Lobby.instance!.isInLobby));
+        game.Click("btnLocal");
+        Assert.False(game.IsVisible(LocalLobby.PanelName));
+    }
+
+    [Fact]
+    public void Settings_opened_from_the_local_lobby_return_to_it_without_reconnecting()
+    {
+        using var game = Phone();
+        game.Click("btnLocalMenu");
+        game.Click("btnLobbySettings");
+
+        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        Assert.Same(game.FindAny(LocalLobby.PanelName), game.Read(() => PanelManager.Instance.previousPanel));
+        game.Click("btnSettingsBack");
+
+        Assert.Equal([LocalLobby.PanelName], game.VisiblePanels());
+        Assert.Same(game.FindAny(LocalLobby.PanelName), game.Read(() => PanelManager.Instance.currentPanel));
+        Assert.False(game.Read(() => NetworkController.instance!.isConnectedToServer));
+        game.PressBack();
+        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+    }
+
+    [Fact]
+    public void A_joining_phone_waits_on_the_server_until_the_back_key_which_stops_the_time_out_and_leaves_it_advertising()
     {
         using var world = new LocalWorld(assets, "Hana", "Ann");
         var ann = world.Joiners[0];
-        ann.OpenLocalLobby();
-        var (_, waiting) = SharedPanels(ann);
         ann.JoinGame("ab");
         world.Frames(2);
-        Assert.True(waiting.ActiveInHierarchy);
-        Assert.Equal(CreateJoinLocal.WaitingTitle, ann.Read(() => Waiting.instance!.Title));
+        Assert.Equal([LocalLobby.PanelName, "pnl_Waiting"], ann.VisiblePanels());
+        Assert.Equal(CreateJoinLocal.WaitingTitle, ann.TextOf("txtWaitingTitle"));
 
         // Linked by the host, it goes on waiting.
         world.Host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.Host.Glue().connectedDevices.Count == 1, 20));
-        Assert.True(waiting.ActiveInHierarchy);
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        Assert.True(ann.IsVisible("pnl_Waiting"));
 
+        ann.Do(() => ConnectionTimeOutChecker.instance!.StartTimeoutChecking());
         ann.PressBack();
-        Assert.False(waiting.ActiveInHierarchy);
         Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
         Assert.True(ann.Radio().IsAdvertising);
         Assert.Equal([world.Host.Radio().Address], ann.Radio().LinkedCentrals);
     }

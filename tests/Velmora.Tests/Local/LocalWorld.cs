@@ -82,9 +82,16 @@ public static class LocalPlay
         g.Frame();
     }
 
+    /// <summary>Opens the lobby when it is not on screen; a phone waiting on its host goes back first, as a player must.</summary>
+    static void ToLobby(TestGame g)
+    {
+        if (g.IsVisible("pnl_Waiting")) g.PressBack();
+        if (!g.IsVisible(LocalLobby.PanelName)) g.OpenLocalLobby();
+    }
+
     public static void HostGame(this TestGame g, string network)
     {
-        if (!g.IsVisible(LocalLobby.PanelName)) g.OpenLocalLobby();
+        ToLobby(g);
         g.Click("btnLocalHost");
         g.Type("txtNetworkName", network);
         g.Click("btnLocalAction");
@@ -92,7 +99,7 @@ public static class LocalPlay
 
     public static void JoinGame(this TestGame g, string network)
     {
-        if (!g.IsVisible(LocalLobby.PanelName)) g.OpenLocalLobby();
+        ToLobby(g);
         g.Click("btnLocalJoin");
         g.Type("txtNetworkName", network);
         g.Click("btnLocalAction");
