@@ -305,12 +305,13 @@ public sealed class LocalMP : Component
         }
     }
 
-    /// <summary>Hides the round, waiting and results panels.</summary>
+    /// <summary>Hides the round, waiting and results panels, then has the room leave.</summary>
     public void LeaveMPGame()
     {
         Panels.Hide(GamePlayStart);
         Panels.Hide(waiting);
         Panels.Hide(Find("pnl_Results"));
+        Room.instance?.CleanRoom();
     }
 
     /// <summary>Takes a player who left out of the totals and the dealt list.</summary>
