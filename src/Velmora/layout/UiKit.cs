@@ -121,7 +121,8 @@ public static class UiKit
     }
 
     /// <summary>A pill holding a symbol and a number (points, hints); returns the number's label.</summary>
-    public static Label Chip(GameObject parent, string name, RectF rect, string icon, Color iconColor, string textName, string text)
+    public static Label Chip(GameObject parent, string name, RectF rect, string icon, Color iconColor, string textName, string text,
+        HAlign align = HAlign.Left)
     {
         var chip = parent.AddChild(name, rect);
         chip.AddComponent<Image>(i =>
@@ -131,10 +132,9 @@ public static class UiKit
             i.CornerRadius = rect.Height / 2;
             i.RaycastTarget = false;
         });
-        float s = rect.Height * 0.6f;
-        chip.AddChild("Icon", new RectF(rect.Height * 0.25f, (rect.Height - s) / 2, s, s)).AddComponent<Icon>(i => { i.Name = icon; i.Color = iconColor; });
-        float left = rect.Height * 0.25f + s + 16;
-        return Label(chip, textName, new RectF(left, 0, rect.Width - left - 28, rect.Height), text, Theme.Row, bold: true, align: HAlign.Right);
+        float s = rect.Height - 36;
+        chip.AddChild("Icon", new RectF(20, 18, s, s)).AddComponent<Icon>(i => { i.Name = icon; i.Color = iconColor; });
+        return Label(chip, textName, new RectF(s + 32, 0, rect.Width - s - 52, rect.Height), text, Theme.Row, bold: true, align: align);
     }
 
     /// <summary>A letter tile as on the title: cream face, navy letter.</summary>

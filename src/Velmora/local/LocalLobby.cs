@@ -168,7 +168,7 @@ public sealed class LocalLobby : Component
 
         ShellUi.Bind(UiKit.IconButton(panel, "btnLocalMenu", new Vec2(124, 128), Icons.Gear), lobby.OnMenuClick);
         lobby.txtTotalPts = UiKit.Chip(panel, "LocalPoints", new RectF(Theme.CanvasWidth - Theme.Margin - 360, 84, 360, 88),
-            Icons.Coin, Theme.Gold, "txtLocalTotalPts", "00000000");
+            Icons.Coin, Theme.Gold, "txtLocalTotalPts", "00000000", HAlign.Right);
         UiKit.Label(panel, "Title", new RectF(Theme.Margin, 250, Theme.Column, 120), "Local play", Theme.TitleSize * 0.8f, bold: true);
         UiKit.Label(panel, "Subtitle", new RectF(Theme.Margin, 370, Theme.Column, 70), "Play with phones nearby over Bluetooth LE",
             Theme.Small, color: Theme.LabelText);
