@@ -368,6 +368,18 @@ public sealed class LocalMP : Component
 
     public string GetDisplayName() => LocalLobby.instance?.NickName ?? "";
 
+    /// <summary>The room's players, in the room's order.</summary>
+    public IReadOnlyList<Velmora.Multiplayer.Player> GetAllParticipants() => Room.instance?.GetAllParticipants() ?? [];
+
+    /// <summary>The room's player with this user id, or null.</summary>
+    public Velmora.Multiplayer.Player? GetPlayer(string id) => GetAllParticipants().FirstOrDefault(p => p.UserId == id);
+
+    /// <summary>The whole published nickname of the room's player with this user id; empty when there is none.</summary>
+    public string GetDisplayNamebyID(string id) => GetPlayer(id)?.NickName ?? "";
+
+    /// <summary>True when as many players wait as the room has.</summary>
+    public bool AllPlayersWaiting() => waitingList.Count == GetAllParticipants().Count;
+
     public int GetRound() => round;
 
     public bool NumbersMatch(int a, int b) => a == b;
