@@ -6,7 +6,7 @@ namespace Velmora.Multiplayer.Service;
 public sealed record ServiceLimits
 {
     /// <summary>Longest published nickname in UTF-16 units (the display name, ";" and the avatar's Base64 text).</summary>
-    public int MaxNicknameLength { get; init; } = 64 * 1024;
+    public int MaxNicknameLength { get; init; } = MultiplayerDefaults.MaxNicknameLength;
 
     public int MaxRoomNameLength { get; init; } = 64;
     public int MaxMethodNameLength { get; init; } = 64;
