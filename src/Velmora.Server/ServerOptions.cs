@@ -51,6 +51,10 @@ public sealed class ServerOptions
     /// <summary>Largest message a client may send; larger ones end its connection.</summary>
     public long MaxMessageBytes { get; set; } = 512 * 1024;
 
+    /// <summary>Highest score a report may carry: the best an online game can give (12 rounds of four categories at 5 points,
+    /// and a tiebreaker bonus of 25 for each of up to 32 players). Reports above it are refused.</summary>
+    public long MaxScore { get; set; } = 12 * 4 * 5 + 25 * 32;
+
     public string DatabaseFile => DatabasePath.Length > 0 ? DatabasePath : Path.Combine(DataFolder, "gameservices.db");
 
     public IReadOnlyList<RegionSetting> EffectiveRegions => Regions.Length > 0

@@ -57,6 +57,15 @@ public sealed class ScoreStoreTests : IDisposable
         { " Bob ", "Bob" },
         { "tab\there", "tabhere" },
         { new string('x', 30), new string('x', 20) },
+        // A cut that would split a surrogate pair, or a letter from its accent, ends before it.
+        { new string('x', 19) + "\U0001F600", new string('x', 19) },
+        { new string('x', 18) + "\U0001F600", new string('x', 18) + "\U0001F600" },
+        { new string('x', 19) + "e\u0301", new string('x', 19) },
+        // Control characters (C0 and C1) and the characters that turn or isolate the text's direction go.
+        { "Ann\u202Enimda", "Annnimda" },
+        { "\u2066Bob\u2069\u202A\u202C", "Bob" },
+        { "a\u0085b\u009Bc", "abc" },
+        { "\u202E\u202E", "Player" },
     };
 
     [Theory]
@@ -65,6 +74,13 @@ public sealed class ScoreStoreTests : IDisposable
     {
         using var store = new ScoreStore(DbPath);
         Assert.Equal(stored, store.SignIn(given, null).DisplayName);
+    }
+
+    [Fact]
+    public void A_surrogate_without_its_pair_is_no_character_and_goes()
+    {
+        using var store = new ScoreStore(DbPath);
+        Assert.Equal("Zoe", store.SignIn("Zo\uD800e\uDC00", null).DisplayName);
     }
 
     [Fact]
@@ -166,6 +182,42 @@ public sealed class GameServicesClientTests : IAsyncLifetime
         Assert.DoesNotContain(ann.PlayerId, json);
         Assert.DoesNotContain(ann.Token, json);
         Assert.Contains("Ann", json);
+    }
+
+    public static TheoryData<string, HttpStatusCode> ReportBodies => new()
+    {
+        { "{\"playerId\":\"ID\",\"score\":0}", HttpStatusCode.OK },
+        { "{\"playerId\":\"ID\",\"score\":1040}", HttpStatusCode.OK },
+        { "{\"PlayerId\":\"ID\",\"Score\":7}", HttpStatusCode.OK },
+        { "{\"playerId\":\"ID\"}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":null}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":\"40\"}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":40.5}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":true}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":-1}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":1041}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":9223372036854775807}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":1e30}", HttpStatusCode.BadRequest },
+        { "[40]", HttpStatusCode.BadRequest },
+        { "score=40", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportBodies))]
+    public async Task Only_a_whole_score_the_game_can_reach_is_accepted(string body, HttpStatusCode expected)
+    {
+        var ann = (await client.SignInAsync("Ann", null))!;
+        using var http = new HttpClient { BaseAddress = world.Address };
+        using var request = new HttpRequestMessage(HttpMethod.Post, GameServicesClient.ScoresPath("online"))
+        {
+            Content = new StringContent(body.Replace("ID", ann.PlayerId), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new("Bearer", ann.Token);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+
+        var board = await client.GetLeaderboardAsync("online");
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, board.Count);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -131,20 +132,46 @@ public sealed class ScoreStore : IDisposable
 
     public void Dispose() => db.Dispose();
 
-    /// <summary>The display name to store: trimmed, without control characters, at most 20 characters; null when none is given.</summary>
-    private static string? CleanName(string? name)
+    /// <summary>The display name to store: without control characters, bidirectional embeddings, overrides and isolates or
+    /// unpaired surrogates, trimmed, and cut to at most 20 UTF-16 units at a boundary between whole characters (never inside a
+    /// surrogate pair or between a letter and its marks); null when none is given.</summary>
+    internal static string? CleanName(string? name)
     {
         if (name is null)
         {
             return null;
         }
-        var clean = new string([.. name.Where(c => !char.IsControl(c))]).Trim();
-        if (clean.Length > MaxDisplayNameLength)
+        var kept = new StringBuilder(name.Length);
+        for (var i = 0; i < name.Length; i++)
         {
-            clean = clean[..MaxDisplayNameLength];
+            var c = name[i];
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            {
+                kept.Append(c).Append(name[++i]);
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c) && !IsDirectionalFormatting(c))
+            {
+                kept.Append(c);
+            }
         }
+        var clean = kept.ToString().Trim();
+        var length = 0;
+        while (length < clean.Length)
+        {
+            var next = StringInfo.GetNextTextElementLength(clean, length);
+            if (length + next > MaxDisplayNameLength)
+            {
+                break;
+            }
+            length += next;
+        }
+        clean = clean[..length].TrimEnd();
         return clean.Length == 0 ? null : clean;
     }
+
+    /// <summary>The characters that change the direction of the text around them: embeddings and overrides (U+202A to U+202E)
+    /// and isolates (U+2066 to U+2069).</summary>
+    private static bool IsDirectionalFormatting(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 
     private PlayerRow? FindPlayer(string token, SqliteTransaction tx)
     {
