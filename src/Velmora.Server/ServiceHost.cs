@@ -44,7 +44,7 @@ public static class ServiceHost
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(service);
         builder.Services.AddSingleton<ConnectionRegistry>();
-        builder.Services.AddSingleton(_ => new ScoreStore(options.DatabaseFile));
+        builder.Services.AddSingleton(s => new ScoreStore(options.DatabaseFile, s.GetRequiredService<ILogger<ScoreStore>>()));
         builder.Services.AddHostedService<IdleSweeper>();
         builder.Services.AddSignalR(o =>
         {
@@ -58,8 +58,11 @@ public static class ServiceHost
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()));
 
         var app = builder.Build();
+        // Opened at start, so that an unreadable database is set aside and logged before the first request.
+        var store = app.Services.GetRequiredService<ScoreStore>();
         app.UseWebSockets();
-        app.MapGet(HubNames.HealthPath, () => Results.Text("ok"));
+        // Any answer tells the game that the service is reachable; the second line says how the game services are.
+        app.MapGet(HubNames.HealthPath, () => Results.Text($"{(store.IsAvailable ? "ok" : "degraded")}\ngame services: {store.Describe()}\n"));
         app.MapHub<RoomHub>(HubNames.Path);
         GameServicesEndpoints.Map(app);
         return app;

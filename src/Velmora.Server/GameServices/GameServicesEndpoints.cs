@@ -8,14 +8,26 @@ internal static class GameServicesEndpoints
 {
     public static void Map(WebApplication app)
     {
+        var games = app.MapGroup("").AddEndpointFilter(async (context, next) =>
+        {
+            try
+            {
+                return await next(context);
+            }
+            catch (ScoreStoreUnavailableException)
+            {
+                return Results.Problem("Game services are unavailable.", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+        });
+
         // The store writes synchronously (each commit waits for the disk), so its work runs off the I/O threads.
-        app.MapPost("/" + GameServicesClient.SignInPath, async (SignInRequest request, ScoreStore store) =>
+        games.MapPost("/" + GameServicesClient.SignInPath, async (SignInRequest request, ScoreStore store) =>
         {
             var result = await Task.Run(() => store.SignIn(request.DisplayName, request.Token));
             return Results.Ok(new PlayerProfile { PlayerId = result.PlayerId, Token = result.Token, DisplayName = result.DisplayName });
         });
 
-        app.MapPost("/games/leaderboards/{id}/scores", async (string id, HttpRequest http, ScoreStore store, ServerOptions options) =>
+        games.MapPost("/games/leaderboards/{id}/scores", async (string id, HttpRequest http, ScoreStore store, ServerOptions options) =>
         {
             var (report, problem) = await ReadReportAsync(http, options.MaxScore);
             if (report is null)
@@ -33,7 +45,7 @@ internal static class GameServicesEndpoints
             };
         });
 
-        app.MapGet("/games/leaderboards/{id}", async (string id, int? count, ScoreStore store) =>
+        games.MapGet("/games/leaderboards/{id}", async (string id, int? count, ScoreStore store) =>
             ScoreStore.IsValidLeaderboardId(id)
                 ? Results.Ok((await Task.Run(() => store.Top(id, count ?? 10))).Select(r => new LeaderboardEntry { Rank = r.Rank, DisplayName = r.DisplayName, Score = r.Score }))
                 : Results.Problem("Unknown leaderboard id.", statusCode: StatusCodes.Status400BadRequest));
