@@ -34,6 +34,10 @@ public static class ServiceHost
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = options.InlineScheduling);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failure to start reaches whoever starts the service (the standalone program says it in one line), not the log as
+        // a stack trace; once started, the host's errors are logged as usual.
+        var start = new StartGate();
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= LogLevel.Information && (start.Started || level < LogLevel.Error));
 
         var service = new MultiplayerService(new MultiplayerServiceOptions
         {
@@ -58,6 +62,7 @@ public static class ServiceHost
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()));
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStarted.Register(() => start.Started = true);
         // Opened at start, so that an unreadable database is set aside and logged before the first request.
         var store = app.Services.GetRequiredService<ScoreStore>();
         app.UseWebSockets();
@@ -66,6 +71,11 @@ public static class ServiceHost
         app.MapHub<RoomHub>(HubNames.Path);
         GameServicesEndpoints.Map(app);
         return app;
+    }
+
+    private sealed class StartGate
+    {
+        public volatile bool Started;
     }
 
     /// <summary>The address the started application listens on.</summary>

@@ -187,6 +187,40 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_standalone_service_says_in_one_line_that_its_port_is_taken_and_exits_with_status_1()
+    {
+        var busy = new TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        try
+        {
+            var port = ((IPEndPoint)busy.LocalEndpoint).Port;
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"), "--port", $"{port}", "--data", Path.Combine(world.DataFolder, "busy") })
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var process = System.Diagnostics.Process.Start(info)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(1, process.ExitCode);
+            Assert.Equal("", (await output).Trim());
+            var line = Assert.Single((await error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"127.0.0.1:{port}", line);
+            Assert.Contains("address already in use", line);
+        }
+        finally
+        {
+            busy.Stop();
+        }
+    }
+
+    [Fact]
     public void Addresses_on_this_machine_are_recognised()
     {
         Assert.True(ServiceProbe.IsOnThisMachine(new Uri("http://127.0.0.1:5290")));
