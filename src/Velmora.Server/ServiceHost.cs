@@ -31,7 +31,16 @@ public static class ServiceHost
         builder.Configuration.GetSection(ServerOptions.Section).Bind(options);
         configure?.Invoke(options);
 
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            var headers = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
+            k.Limits.RequestHeadersTimeout = headers;
+            // Before its first request a connection waits under the keep-alive time-out, not the header one.
+            k.Limits.KeepAliveTimeout = headers;
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+        });
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = options.InlineScheduling);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failure to start reaches whoever starts the service (the standalone program says it in one line), not the log as
