@@ -53,12 +53,13 @@ public static class ServiceHost
             AppVersion = options.AppVersion,
             Regions = [.. options.EffectiveRegions.Select(r => r.Code)],
             IdleTimeout = TimeSpan.FromSeconds(options.ClientTimeoutSeconds),
+            Backlog = new BacklogLimits { MaxBytes = options.MaxBacklogBytes, MaxAge = TimeSpan.FromSeconds(options.MaxBacklogSeconds) },
         });
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(service);
         builder.Services.AddSingleton<ConnectionRegistry>();
         builder.Services.AddSingleton(s => new ScoreStore(options.DatabaseFile, s.GetRequiredService<ILogger<ScoreStore>>()));
-        builder.Services.AddHostedService<IdleSweeper>();
+        builder.Services.AddHostedService<ServiceTicker>();
         builder.Services.AddSignalR(o =>
         {
             o.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);

@@ -31,6 +31,9 @@ public static class HubNames
     public const string OnRoomChanged = "RoomChanged";
     public const string OnLeftRoom = "LeftRoom";
     public const string OnCall = "Call";
+
+    /// <summary>Begins the reason the service closes a connection with when its client fell behind.</summary>
+    public const string FellBehindCloseReason = "fell-behind:";
 }
 
 /// <summary>The operations a client asks of the service; failures name the one that failed.</summary>

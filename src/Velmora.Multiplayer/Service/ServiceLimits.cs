@@ -18,6 +18,15 @@ public sealed record ServiceLimits
     public int MaxPlayersPerRoom { get; init; } = 32;
 
     public int MaxAppVersionLength { get; init; } = 64;
+
+    /// <summary>Least time between two room lists sent to the lobby: changes in between are gathered into the next list,
+    /// which always is the latest. Each lobby member thus gets at most four lists a second, and one more on joining.</summary>
+    public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Changes of room flags one connection may make at once; after them, one more per <see cref="RoomFlagInterval"/>.</summary>
+    public int RoomFlagBurst { get; init; } = 5;
+
+    public TimeSpan RoomFlagInterval { get; init; } = TimeSpan.FromSeconds(1);
 }
 
 /// <summary>Checks of client input; each returns null when the input is acceptable, else the reason.</summary>
