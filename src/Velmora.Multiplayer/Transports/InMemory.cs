@@ -113,19 +113,13 @@ public sealed class InMemoryTransport : IClientTransport
     /// the events wait in the service's backlog of this connection, within its limits.</summary>
     public void HoldReading()
     {
-        if (current is { } connection)
-        {
-            connection.Held = true;
-        }
+        current?.Hold();
     }
 
     /// <summary>The client takes what waited, in order, and whatever comes next.</summary>
     public void ReleaseReading()
     {
-        if (current is { } connection)
-        {
-            connection.Release();
-        }
+        current?.Release();
     }
 
     public void Close() => Close(DisconnectCause.ClientRequest, "The client disconnected.");
@@ -181,22 +175,31 @@ public sealed class InMemoryTransport : IClientTransport
     private sealed class Connection(ITransportSink sink, MultiplayerService service) : IPeer
     {
         private readonly Backlog<ServerEvent> backlog = new(service.Options.Backlog);
+        private readonly Lock gate = new();
         public ITransportSink Sink { get; } = sink;
         public Session? Session { get; set; }
         public volatile bool Lost;
 
-        /// <summary>The client does not take its events; they wait in <see cref="backlog"/>. Under the lock of this connection.</summary>
-        public bool Held { get; set; }
+        /// <summary>The client does not take its events; they wait in <see cref="backlog"/>.</summary>
+        private bool held;
+
+        public void Hold()
+        {
+            lock (gate)
+            {
+                held = true;
+            }
+        }
 
         public void Send(ServerEvent message)
         {
-            lock (this)
+            lock (gate)
             {
                 if (Lost)
                 {
                     return;
                 }
-                if (!Held && backlog.Count == 0)
+                if (!held && backlog.Count == 0)
                 {
                     Sink.Received(message);
                     return;
@@ -215,9 +218,9 @@ public sealed class InMemoryTransport : IClientTransport
 
         public void Release()
         {
-            lock (this)
+            lock (gate)
             {
-                Held = false;
+                held = false;
                 while (!Lost && backlog.TryTake(out var message))
                 {
                     Sink.Received(message);
@@ -227,7 +230,7 @@ public sealed class InMemoryTransport : IClientTransport
 
         public bool IsFarBehind(long now)
         {
-            lock (this)
+            lock (gate)
             {
                 return backlog.IsTooOld(now);
             }
@@ -235,7 +238,7 @@ public sealed class InMemoryTransport : IClientTransport
 
         public void Close(DisconnectCause cause, string reason)
         {
-            lock (this)
+            lock (gate)
             {
                 if (Lost)
                 {
