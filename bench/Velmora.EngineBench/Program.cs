@@ -17,7 +17,8 @@ for (int i = 0; i < args.Length - 1; i++)
 
 HeadlessFrames(frames);
 HeadlessGameFrames(frames);
-WindowStartup(startupRuns);
+WindowStartup(startupRuns, embeddedService: false);
+WindowStartup(startupRuns, embeddedService: true);
 
 static void HeadlessFrames(int frames)
 {
@@ -67,7 +68,8 @@ static void BusyPanel(GameContext ctx)
     canvas.AddComponent<Ticker>(t => t.Labels = labels);
 }
 
-static void WindowStartup(int runs)
+/// <summary>Start to first frame, without a service or with the embedded one starting beside the window (on a free port).</summary>
+static void WindowStartup(int runs, bool embeddedService)
 {
     var desktop = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Velmora.Desktop"));
     if (!Directory.Exists(desktop) || Environment.GetEnvironmentVariable("DISPLAY") is null or "")
@@ -83,7 +85,8 @@ static void WindowStartup(int runs)
     for (int i = 0; i < runs; i++)
     {
         var data = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
-        var psi = new ProcessStartInfo("dotnet", [dll, "--data", data, "--screenshot", Path.Combine(data, "s.png"), "--frames", "1", "--no-embedded-service"])
+        string[] service = embeddedService ? ["--service", $"http://127.0.0.1:{FreePort()}"] : ["--no-embedded-service"];
+        var psi = new ProcessStartInfo("dotnet", [dll, "--data", data, "--screenshot", Path.Combine(data, "s.png"), "--frames", "1", .. service])
         { RedirectStandardOutput = true, RedirectStandardError = true };
         var wall = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
@@ -99,7 +102,16 @@ static void WindowStartup(int runs)
         return;
     }
     times.Sort();
-    Console.WriteLine($"window start-up to first frame (inside the process): median {times[times.Count / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms over {times.Count} runs");
+    Console.WriteLine($"window start-up to first frame (inside the process, {(embeddedService ? "embedded service starting" : "no service")}): median {times[times.Count / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms over {times.Count} runs");
+}
+
+static int FreePort()
+{
+    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start();
+    int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    return port;
 }
 
 sealed class Ticker : Component

@@ -21,6 +21,9 @@ static class IconPainter
         void Box(float x, float y, float w, float h, float round = 0.2f) =>
             Raylib.DrawRectangleRounded(new Rectangle(P(x, y), w * s, h * s), round, 8, c);
         void Tri(float x1, float y1, float x2, float y2, float x3, float y3) => Triangle(P(x1, y1), P(x2, y2), P(x3, y3), c);
+        // Marks drawn over a filled part of the symbol, in a colour that stands out from it.
+        var ink = Ink(c);
+        void InkLine(float x1, float y1, float x2, float y2, float w) => Raylib.DrawLineEx(P(x1, y1), P(x2, y2), w * s, ink);
 
         switch (name)
         {
@@ -82,8 +85,16 @@ static class IconPainter
                 Box(0.4f, 0.8f, 0.2f, 0.1f, 0.4f);
                 break;
             case Icons.Book:
-                Box(0.12f, 0.16f, 0.36f, 0.68f, 0.15f);
-                Box(0.52f, 0.16f, 0.36f, 0.68f, 0.15f);
+                // An open book: the cover showing round two pages, each page with its lines of text.
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.04f, 0.24f), 0.92f * s, 0.6f * s), 0.25f, 8, Fade(c, 0.55f));
+                Box(0.1f, 0.18f, 0.38f, 0.6f, 0.18f);
+                Box(0.52f, 0.18f, 0.38f, 0.6f, 0.18f);
+                for (int i = 0; i < 3; i++)
+                {
+                    float y = 0.34f + i * 0.14f;
+                    InkLine(0.17f, y, 0.41f, y, 0.05f);
+                    InkLine(0.59f, y, 0.83f, y, 0.05f);
+                }
                 break;
             case Icons.Check:
                 Line(0.14f, 0.52f, 0.4f, 0.78f, s * 0.14f);
@@ -178,7 +189,7 @@ static class IconPainter
                 break;
             case Icons.Film:
                 Box(0.1f, 0.2f, 0.8f, 0.6f, 0.15f);
-                Tri(0.42f, 0.36f, 0.42f, 0.64f, 0.64f, 0.5f);
+                Triangle(P(0.4f, 0.33f), P(0.4f, 0.67f), P(0.67f, 0.5f), ink);
                 break;
             case Icons.Signal:
                 Box(0.1f, 0.62f, 0.16f, 0.26f, 0.2f);
@@ -190,6 +201,15 @@ static class IconPainter
                 break;
         }
     }
+
+    /// <summary>A colour for marks on a filled part of a symbol: dark on a light symbol, light on a dark one.</summary>
+    public static Color Ink(Color c)
+    {
+        float luma = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+        return luma > 128 ? new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.5f)) : new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.85f));
+    }
+
+    static Color Fade(Color c, float amount) => new(c.R, c.G, c.B, (byte)(c.A * amount));
 
     /// <summary>A filled triangle whatever the order of its corners (raylib draws only one winding).</summary>
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)

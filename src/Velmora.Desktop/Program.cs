@@ -67,12 +67,25 @@ sealed class DesktopGame(DesktopOptions options)
         var prefs = new PreferenceStore(PreferenceStore.ProfileFile(dataFolder, options.Profile), log);
 
         var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
-        using var service = options.NoEmbeddedService ? null : StartEmbeddedService(serviceAddress, dataFolder, log);
-        using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
+        // The stored region's service is kept running on this machine while the game runs (started here when
+        // nothing answers), and a reachability probe first lets the watch start it, so its answer tells of it.
+        using var serviceWatch = options.NoEmbeddedService ? null
+            : new EmbeddedServiceWatch(_ => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service") }, TimeSpan.FromSeconds(2), log.Log, log.LogError);
+        using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), beforeProbe: serviceWatch is null ? null : serviceWatch.CheckAsync);
+        if (serviceWatch is not null) serviceWatch.Started += address => _ = reachability.PrimeAsync(address.AbsoluteUri);
         using var screenSleep = new DesktopScreenSleep();
         var regions = MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => new Uri(serviceAddress), StringComparer.OrdinalIgnoreCase);
         using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = regions });
         var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client };
+        string StoredRegionAddress()
+        {
+            var region = prefs.GetString("region");
+            return setup.AddressOf(region.Length > 0 ? region : "us");
+        }
+        // Beside the window, not before it: the service starts and the first answer comes while the window opens.
+        string followed = StoredRegionAddress();
+        serviceWatch?.Follow(followed);
+        reachability.IsReachable(followed);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -85,10 +98,6 @@ sealed class DesktopGame(DesktopOptions options)
         var fonts = new Fonts();
         var renderer = new SceneRenderer(fonts);
 
-        // Ask the stored region's service once before the first frame, so start-up sees a real answer.
-        var storedRegion = prefs.GetString("region");
-        _ = reachability.PrimeAsync(setup.AddressOf(storedRegion.Length > 0 ? storedRegion : "us")).Wait(TimeSpan.FromSeconds(2));
-
         var context = new GameContext(new GameContextOptions
         {
             Name = options.Profile,
@@ -99,6 +108,15 @@ sealed class DesktopGame(DesktopOptions options)
         });
         using var backendLifetime = gameServicesBackend;
         var host = VelmoraGame.Create(context, setup);
+        // The watch follows the region the player stores.
+        if (serviceWatch is not null)
+            context.FrameStarted += () =>
+            {
+                var address = StoredRegionAddress();
+                if (address == followed) return;
+                followed = address;
+                serviceWatch.Follow(address);
+            };
         // A request to end (Ctrl+C, a session logging out) ends the frame loop, so everything is saved and closed in order.
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -156,27 +174,6 @@ sealed class DesktopGame(DesktopOptions options)
             Environment.Exit(code);
         }) { IsBackground = true, Name = "exit watchdog" }.Start();
         return exitCode;
-    }
-
-    /// <summary>
-    /// Starts the multiplayer service inside the game when its address is on this machine and nothing answers
-    /// there, so two windows on one machine can play each other with no set-up. A failure leaves online play
-    /// unreachable; the game itself goes on.
-    /// </summary>
-    static EmbeddedServiceHandle? StartEmbeddedService(string address, string dataFolder, GameLog log)
-    {
-        try
-        {
-            var handle = EmbeddedService.StartIfNeededAsync(new Uri(address), new ServerOptions { DataFolder = Path.Combine(dataFolder, "service") })
-                .GetAwaiter().GetResult();
-            if (handle is not null) log.Log($"Multiplayer service started inside the game at {handle.Address}");
-            return handle;
-        }
-        catch (Exception e)
-        {
-            log.LogError($"The multiplayer service could not be started at {address}: {e.Message}");
-            return null;
-        }
     }
 
     /// <summary>Keeps the default window inside a small screen, at the portrait shape.</summary>

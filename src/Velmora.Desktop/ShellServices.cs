@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Platform;
@@ -36,35 +35,4 @@ sealed class RaylibClipboard : IClipboard
 {
     public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
     public string GetText() => Raylib.GetClipboardText_() ?? "";
-}
-
-/// <summary>
-/// Opens allowed links (absolute http, https, mailto) with the system's handler, the address passed as one
-/// argument to the opener program, never through a shell.
-/// </summary>
-sealed class SystemLinkOpener(GameLog log) : ILinkOpener
-{
-    public bool Open(string url)
-    {
-        if (!LinkPolicy.IsAllowed(url, out var uri) || uri is null)
-        {
-            log.LogWarning("Link refused: only http, https and mailto addresses are opened.");
-            return false;
-        }
-        var start = new ProcessStartInfo(Opener()) { UseShellExecute = false };
-        start.ArgumentList.Add(uri.AbsoluteUri);
-        try
-        {
-            using var p = Process.Start(start);
-            return p is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.LogWarning("The link could not be handed to the system: " + e.Message);
-            return false;
-        }
-    }
-
-    static string Opener() =>
-        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 }

@@ -27,6 +27,7 @@ public sealed class GameContext
         Name = options.Name;
         Scene = new Scene(this);
         Ui = new UiSystem(this);
+        Input = new InputState(() => Scene.Running, () => Time.FrameCount);
     }
 
     /// <summary>The game whose frame, event or routine is running on this thread.</summary>
@@ -39,7 +40,7 @@ public sealed class GameContext
     public string Name { get; }
     public Scene Scene { get; }
     public GameClock Time { get; } = new();
-    public InputState Input { get; } = new();
+    public InputState Input { get; }
     public UiSystem Ui { get; }
     public PreferenceStore Prefs { get; }
     public AssetStore Assets { get; }

@@ -19,7 +19,15 @@ public sealed class InputFrame
 /// <summary>The input of the current frame as the game reads it.</summary>
 public sealed class InputState
 {
-    bool backDown, backUsed;
+    readonly Func<Component?> runningScreen;
+    readonly Func<long> frameNumber;
+    bool backDown, backTaken;
+
+    internal InputState(Func<Component?> runningScreen, Func<long> frameNumber)
+    {
+        this.runningScreen = runningScreen;
+        this.frameNumber = frameNumber;
+    }
 
     public Vec2 PointerPosition { get; private set; } = new(-1, -1);
     public bool PointerHeld { get; private set; }
@@ -30,17 +38,27 @@ public sealed class InputState
     public string TypedText { get; private set; } = "";
     public bool ShiftHeld { get; private set; }
 
-    /// <summary>True when the back key (Escape) went down this frame and no handler has used the press yet.</summary>
-    public bool GetBackKeyDown() => backDown && !backUsed;
+    /// <summary>
+    /// True when the back key (Escape) went down this frame, as the screen whose callback is running sees it.
+    /// Every screen that was active when the frame began sees the press, each acting on it by its own rules;
+    /// a screen shown during the frame (by a back routine that ran before it, say) does not, so one press
+    /// never goes back two screens.
+    /// </summary>
+    public bool GetBackKeyDown()
+    {
+        if (!backDown || backTaken) return false;
+        var screen = runningScreen();
+        return screen is null || screen.WasActiveWhenFrameBegan(frameNumber());
+    }
 
-    /// <summary>Marks this frame's back press as handled, so no other screen acts on it.</summary>
-    public void UseBackKey() => backUsed = true;
-
-    /// <summary>Takes this frame's back press if it is still unused.</summary>
+    /// <summary>
+    /// Takes this frame's back press away from every screen, if no one took it yet: for a platform overlay
+    /// (an advertisement, the share sheet) that lies over the game and answers the key itself.
+    /// </summary>
     public bool TakeBackKey()
     {
-        if (!GetBackKeyDown()) return false;
-        backUsed = true;
+        if (!backDown || backTaken) return false;
+        backTaken = true;
         return true;
     }
 
@@ -59,6 +77,6 @@ public sealed class InputState
         TypedText = frame.Text;
         ShiftHeld = frame.ShiftHeld;
         backDown = frame.Keys.Contains(Key.Escape);
-        backUsed = false;
+        backTaken = false;
     }
 }

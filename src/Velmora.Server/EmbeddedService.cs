@@ -36,7 +36,16 @@ public static class EmbeddedService
     public static async Task<EmbeddedServiceHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         var app = ServiceHost.Build([], o => Copy(options, o));
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A bind lost to another process, say: nothing of this one may linger.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         return new EmbeddedServiceHandle(app, ServiceHost.BoundAddress(app));
     }
 

@@ -251,8 +251,9 @@ public sealed class GameServicesClientTests : IAsyncLifetime
         Assert.Equal(ScoreReportResult.NotSignedIn, await client.ReportScoreAsync("forged", ann.PlayerId, "online", 5));
         Assert.Equal(ScoreReportResult.NotSignedIn, await client.ReportScoreAsync(ann.Token, "p0000", "online", 5));
 
+        Assert.Empty((await client.GetLeaderboardAsync("nobody-yet"))!);
         var board = await client.GetLeaderboardAsync("online");
-        var row = Assert.Single(board);
+        var row = Assert.Single(board!);
         Assert.Equal((1, "Ann", 40L), (row.Rank, row.DisplayName, row.Score));
     }
 
@@ -361,6 +362,6 @@ public sealed class GameServicesClientTests : IAsyncLifetime
         var down = new GameServicesClient(new Uri("http://127.0.0.1:1"));
         Assert.Null(await down.SignInAsync("x", null));
         Assert.Equal(ScoreReportResult.Unreachable, await down.ReportScoreAsync("t", "p", "online", 1));
-        Assert.Empty(await down.GetLeaderboardAsync("online"));
+        Assert.Null(await down.GetLeaderboardAsync("online"));
     }
 }

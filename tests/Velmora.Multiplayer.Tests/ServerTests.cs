@@ -21,7 +21,7 @@ public sealed class ServerTests : IAsyncLifetime
         .Build();
 
     /// <summary>A port on which nothing listens.</summary>
-    private static int ClosedPort()
+    internal static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -15,6 +15,9 @@ public sealed class ShellFakes
     /// that show it (time-up, the end of an online game) stay uncovered in tests of their own.</summary>
     public ScriptedAdvertising Ads { get; init; } = new() { InterstitialFills = false };
     public ScriptedGameServicesBackend Backend { get; init; } = new();
+
+    /// <summary>A backend to use in place of <see cref="Backend"/> (the game's own, over a service that a test runs).</summary>
+    public IGameServicesBackend? OtherBackend { get; init; }
     public ScriptedLinkOpener Links { get; init; } = new();
     public MemoryClipboard Clipboard { get; init; } = new();
     public InGameShareSheet ShareSheet { get; init; } = new();
@@ -32,7 +35,7 @@ public sealed class ShellFakes
     {
         Reachability = reachability,
         Ads = Ads,
-        GameServices = WithGameServices ? new ServiceGameServices(Backend, new ProfileTokenFile(TokenFilePath(dataFolder))) : null,
+        GameServices = WithGameServices ? new ServiceGameServices(OtherBackend ?? Backend, new ProfileTokenFile(TokenFilePath(dataFolder))) : null,
         RatePrompt = new ScriptedRatePrompt(prefs) { Allow = RatePromptAllowed, RateLink = "https://velmora.example/review" },
         Links = Links,
         Clipboard = Clipboard,

@@ -194,8 +194,25 @@ public sealed class TestGame : IDisposable
 
     // ---- acting ----
 
-    /// <summary>Clicks a control as a player would: it must be visible, on top at its centre, and take input.</summary>
-    public void Click(string name)
+    /// <summary>
+    /// Clicks a control as a player would: it must be visible, on top at its centre, and take input (or, while a
+    /// field has the focus, be one that the field's end-edit may make usable). The press and the release come in
+    /// one frame, or, with <paramref name="held"/>, in two, as a hand on a mouse makes them.
+    /// </summary>
+    public void Click(string name, bool held = false)
+    {
+        var at = Aim(name);
+        if (!held)
+        {
+            Frame(new InputFrame { PointerPosition = at, PointerDown = true, PointerUp = true });
+            return;
+        }
+        Frame(new InputFrame { PointerPosition = at, PointerDown = true });
+        Frame(new InputFrame { PointerPosition = at, PointerUp = true });
+    }
+
+    /// <summary>Where a click on the control lands; fails the test when a player could not click it.</summary>
+    Vec2 Aim(string name)
     {
         var o = Get(name);
         var target = o.GetComponent<Selectable>() ?? throw new DriverException($"\"{name}\" is not a control.");
@@ -206,8 +223,8 @@ public sealed class TestGame : IDisposable
             if (top != target)
                 throw new DriverException($"\"{name}\" cannot be clicked: {(top is null ? "something that is not a control" : $"\"{top.Owner.Name}\"")} lies on top of it.");
         }
-        if (!target.Interactable) throw new DriverException($"\"{name}\" does not take input now.");
-        Frame(new InputFrame { PointerPosition = at, PointerDown = true, PointerUp = true });
+        if (!target.Interactable && Context.Ui.Focused is null) throw new DriverException($"\"{name}\" does not take input now.");
+        return at;
     }
 
     /// <summary>Clicks wherever it lands, without checks (for testing what a stray click does).</summary>

@@ -78,9 +78,9 @@ public static class WordGameAssets
 public static class WordGameDriver
 {
     /// <summary>A phone on the fixture assets, past its first frame.</summary>
-    public static TestGame StartWordGame(Dictionary<string, object>? prefs = null, string? assets = null)
+    public static TestGame StartWordGame(Dictionary<string, object>? prefs = null, string? assets = null, ShellFakes? shell = null)
     {
-        var game = TestGame.Start(new TestGameOptions { Prefs = prefs ?? new(), AssetFolder = assets ?? WordGameAssets.Shared });
+        var game = TestGame.Start(new TestGameOptions { Prefs = prefs ?? new(), AssetFolder = assets ?? WordGameAssets.Shared, Shell = shell ?? new ShellFakes() });
         game.Frame();
         return game;
     }

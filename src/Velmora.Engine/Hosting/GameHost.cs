@@ -4,7 +4,7 @@ namespace Velmora.Engine.Hosting;
 
 /// <summary>
 /// Runs one game's frames. Each frame, in order: work posted from other threads and frame services,
-/// start callbacks, input routed to the widgets, frame callbacks, timed routines, destructions,
+/// start callbacks, input routed to the widgets, frame callbacks, a press that ended an edit, timed routines, destructions,
 /// scroll-list layout, audio, and the preferences write when anything changed.
 /// The window drives it with real frame times; tests drive it with a virtual clock.
 /// </summary>
@@ -35,6 +35,7 @@ public sealed class GameHost
         ctx.Scene.RunStarts();
         ctx.Ui.ProcessInput();
         ctx.Scene.RunUpdates();
+        ctx.Ui.ProcessPointerAfterEdit();
         ctx.Scene.Routines.Step();
         ctx.Scene.FinishDestroys();
         ctx.Ui.LayoutLists();

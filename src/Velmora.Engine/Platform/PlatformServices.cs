@@ -29,20 +29,29 @@ public interface IReachability
 {
     /// <summary>The last known answer for this service address; asks again in the background when that answer is old.</summary>
     bool IsReachable(string? serviceAddress);
+
+    /// <summary>Whether this address has had its first answer (until then it counts as not reachable); asks when it has not.</summary>
+    bool HasAnswer(string? serviceAddress);
 }
 
 /// <summary>A reachability answer set by a test; counts how often it was asked.</summary>
 public sealed class ScriptedReachability : IReachability
 {
     public bool Answer { get; set; }
+
+    /// <summary>False while the first answer is still on its way.</summary>
+    public bool Answered { get; set; } = true;
+
     public int Asked { get; private set; }
     public string? LastAddress { get; private set; }
+
+    public bool HasAnswer(string? serviceAddress) => Answered;
 
     public bool IsReachable(string? serviceAddress)
     {
         Asked++;
         LastAddress = serviceAddress;
-        return Answer;
+        return Answered && Answer;
     }
 }
 

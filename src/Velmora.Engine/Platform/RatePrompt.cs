@@ -86,8 +86,8 @@ public class InGameRatePrompt : IRatePrompt
 
     public void IncreaseCustomEvents() => prefs.SetInt(Prefix + "events", CustomEvents + 1);
 
-    /// <summary>The player's answer closes the prompt; "Later" starts the day count again.</summary>
-    public void Answer(RateAnswer answer, ILinkOpener? links = null)
+    /// <summary>The player's answer closes the prompt; "Later" starts the day count again; "Rate" opens the rate link through <paramref name="openLink"/>.</summary>
+    public void Answer(RateAnswer answer, Action<string>? openLink = null)
     {
         if (!IsShowing) return;
         IsShowing = false;
@@ -95,7 +95,7 @@ public class InGameRatePrompt : IRatePrompt
         {
             case RateAnswer.Rate:
                 prefs.SetString(Prefix + "answer", "rate");
-                if (RateLink is { } link) links?.Open(link);
+                if (RateLink is { } link) openLink?.Invoke(link);
                 break;
             case RateAnswer.Never:
                 prefs.SetString(Prefix + "answer", "never");

@@ -25,6 +25,12 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
 
+    /// <summary>The frame in which the enable callback last ran (0: while the scene loaded).</summary>
+    internal long EnabledInFrame { get; set; }
+
+    /// <summary>Whether the component was already active when the given frame began (not shown during it).</summary>
+    internal bool WasActiveWhenFrameBegan(long frame) => EnabledCalled && EnabledInFrame < frame;
+
     /// <summary>A disabled component gets no frame callbacks; its object stays as it is.</summary>
     public bool Enabled
     {

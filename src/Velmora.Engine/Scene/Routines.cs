@@ -107,7 +107,7 @@ public sealed class RoutineRunner
         bool more;
         try
         {
-            more = r.Body.MoveNext();
+            more = context.Scene.RunAs(r.Owner, r.Body.MoveNext);
         }
         catch (Exception e)
         {

@@ -23,6 +23,9 @@ public sealed class Scene
     public RoutineRunner Routines { get; }
     public bool IsLoaded => loaded;
 
+    /// <summary>The component whose callback or timed routine is running now, or null.</summary>
+    internal Component? Running { get; private set; }
+
     /// <summary>Creates an object at the scene root (or beneath a parent).</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
@@ -113,6 +116,7 @@ public sealed class Scene
     {
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
+        c.EnabledInFrame = Context.Time.FrameCount;
         Call(c, static x => x.OnEnable(), "enable");
     }
 
@@ -209,6 +213,8 @@ public sealed class Scene
     /// <summary>Runs one callback; an exception is logged and the frame goes on.</summary>
     internal void Call(Component c, Action<Component> callback, string what)
     {
+        var outer = Running;
+        Running = c;
         try
         {
             callback(c);
@@ -216,6 +222,25 @@ public sealed class Scene
         catch (Exception e)
         {
             Context.Log.LogError($"{c.GetType().Name} on {c.Owner.Name} failed in its {what} callback: {e}");
+        }
+        finally
+        {
+            Running = outer;
+        }
+    }
+
+    /// <summary>Runs a step of a component's timed routine as that component.</summary>
+    internal bool RunAs(Component c, Func<bool> step)
+    {
+        var outer = Running;
+        Running = c;
+        try
+        {
+            return step();
+        }
+        finally
+        {
+            Running = outer;
         }
     }
 }

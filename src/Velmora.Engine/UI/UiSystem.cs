@@ -3,7 +3,10 @@ namespace Velmora.Engine.UI;
 /// <summary>
 /// Routes the pointer and keyboard to the widgets: a press and release on the same control clicks the topmost
 /// control under the pointer (a graphic that catches clicks shields what lies beneath it); the focused field
-/// takes typing. When a field loses the focus, its end-edit runs before the press that took the focus away.
+/// takes typing. When a field loses the focus, its end-edit runs before the press that took the focus away, and
+/// that press is delivered after the end-edit and the frame callbacks that follow it: the control it lands on
+/// and whether that control takes input are read then, so an edit that makes a button usable lets the same
+/// click press it.
 /// </summary>
 public sealed class UiSystem
 {
@@ -16,6 +19,7 @@ public sealed class UiSystem
     ScrollList? dragList;
     float dragStartY, dragStartOffset;
     bool dragging;
+    bool pointerAfterEdit;
 
     internal UiSystem(GameContext context) => this.context = context;
 
@@ -39,23 +43,30 @@ public sealed class UiSystem
     }
 
     /// <summary>The object drawn topmost at a point that catches clicks, or null.</summary>
-    public GameObject? HitTest(Vec2 p)
+    public GameObject? HitTest(Vec2 p) => HitTest(p, lists: false);
+
+    /// <summary>
+    /// The object drawn topmost at a point that catches clicks, or, with <paramref name="lists"/>, scrolling too: a
+    /// scroll list takes the wheel and a drag anywhere in its view, also between its rows.
+    /// </summary>
+    GameObject? HitTest(Vec2 p, bool lists)
     {
         GameObject? hit = null;
         foreach (var root in context.Scene.Roots)
-            HitWalk(root, p, null, ref hit);
+            HitWalk(root, p, null, lists, ref hit);
         return hit;
     }
 
-    static void HitWalk(GameObject o, Vec2 p, RectF? clip, ref GameObject? hit)
+    static void HitWalk(GameObject o, Vec2 p, RectF? clip, bool lists, ref GameObject? hit)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var r = o.WorldRect;
         bool inClip = clip is null || clip.Value.Contains(p);
-        if (inClip && r.Contains(p) && CatchesClicks(o)) hit = o;
         var list = o.GetComponent<ScrollList>();
-        RectF? childClip = list is { Enabled: true } ? (clip is null ? r : clip.Value.Intersect(r)) : clip;
-        foreach (var c in o.Children) HitWalk(c, p, childClip, ref hit);
+        bool isList = list is { Enabled: true };
+        if (inClip && r.Contains(p) && (CatchesClicks(o) || (lists && isList))) hit = o;
+        RectF? childClip = isList ? (clip is null ? r : clip.Value.Intersect(r)) : clip;
+        foreach (var c in o.Children) HitWalk(c, p, childClip, lists, ref hit);
     }
 
     static bool CatchesClicks(GameObject o)
@@ -68,6 +79,9 @@ public sealed class UiSystem
         }
         return false;
     }
+
+    /// <summary>The scroll list that the wheel or a drag at this point moves, or null.</summary>
+    ScrollList? ListUnder(Vec2 p) => ListAt(HitTest(p, lists: true));
 
     /// <summary>The control a press at this point would go to (it may be one that takes no input), or null.</summary>
     public Selectable? ControlAt(Vec2 p)
@@ -95,6 +109,34 @@ public sealed class UiSystem
         if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable)) f.EndEdit();
         if (OpenDropdown is { } open && !open.IsActiveAndEnabled) CloseDropdown();
 
+        if (input.PointerPressed && EndEditFor(p)) pointerAfterEdit = true;
+        else Pointer(input, p);
+
+        if (input.Wheel != 0 && ListUnder(p) is { } wheelList)
+            wheelList.Offset -= input.Wheel * 120;
+
+        if (Focused is { } field) Keyboard(field, input);
+    }
+
+    /// <summary>The pointer of a frame whose press ended an edit, once the frame callbacks have seen the edit.</summary>
+    internal void ProcessPointerAfterEdit()
+    {
+        if (!pointerAfterEdit) return;
+        pointerAfterEdit = false;
+        var input = context.Input;
+        Pointer(input, input.PointerPosition);
+    }
+
+    /// <summary>Ends the focused field's edit when a press lands anywhere but on it; true when it did.</summary>
+    bool EndEditFor(Vec2 p)
+    {
+        if (OpenDropdown is not null || Focused is not { } f || ControlAt(p) == f) return false;
+        f.EndEdit();
+        return true;
+    }
+
+    void Pointer(InputState input, Vec2 p)
+    {
         var hot = ControlAt(p);
         if (hovered != hot)
         {
@@ -106,11 +148,6 @@ public sealed class UiSystem
         if (input.PointerPressed) PointerDown(p);
         if (input.PointerHeld && dragList is not null) Drag(p);
         if (input.PointerReleased) PointerUp(p);
-
-        if (input.Wheel != 0 && ListAt(HitTest(p)) is { } wheelList)
-            wheelList.Offset -= input.Wheel * 120;
-
-        if (Focused is { } field) Keyboard(field, input);
     }
 
     void PointerDown(Vec2 p)
@@ -135,7 +172,7 @@ public sealed class UiSystem
         if (pressed is not null) pressed.IsPressed = true;
         if (pressed is InputField field) SetFocus(field);
 
-        dragList = ListAt(HitTest(p));
+        dragList = ListUnder(p);
         dragging = false;
         if (dragList is not null)
         {

@@ -103,16 +103,17 @@ public sealed class GameServicesClient(HttpClient http)
         }
     }
 
-    /// <summary>The best scores, highest first; empty when the service does not answer.</summary>
-    public async Task<IReadOnlyList<LeaderboardEntry>> GetLeaderboardAsync(string leaderboardId, int count = 10, CancellationToken cancellationToken = default)
+    /// <summary>The best scores, highest first (empty when there are none yet); null when the service does not answer,
+    /// answers with an error, or sends something that is not a leaderboard.</summary>
+    public async Task<IReadOnlyList<LeaderboardEntry>?> GetLeaderboardAsync(string leaderboardId, int count = 10, CancellationToken cancellationToken = default)
     {
         try
         {
-            return await http.GetFromJsonAsync<LeaderboardEntry[]>($"{LeaderboardPath(leaderboardId)}?count={count}", cancellationToken).ConfigureAwait(false) ?? [];
+            return await http.GetFromJsonAsync<LeaderboardEntry[]>($"{LeaderboardPath(leaderboardId)}?count={count}", cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException or NotSupportedException)
         {
-            return [];
+            return null;
         }
     }
 }

@@ -1,4 +1,6 @@
+using System.Collections;
 using Velmora.Engine;
+using Velmora.Engine.Platform;
 
 namespace Velmora.Foundation;
 
@@ -17,11 +19,29 @@ public sealed class ConnectivityCheck
 
     public bool IsConnected()
     {
-        var ctx = GameContext.Current;
-        var region = GameUtils.Instance.GetPrefString("region");
-        connected = ctx.Platform.Reachability.IsReachable(GameSetup.Current.AddressOf(region));
+        connected = GameContext.Current.Platform.Reachability.IsReachable(StoredRegionAddress());
         return connected;
     }
+
+    /// <summary>
+    /// Runs <paramref name="then"/> (which asks <see cref="IsConnected"/>) as soon as the stored region's service has
+    /// had its first answer: at once when it has, otherwise in the frame the answer comes, as a routine of
+    /// <paramref name="owner"/> (frames go on meanwhile; hiding the owner drops the question).
+    /// </summary>
+    public static void WhenAnswered(Component owner, Action then)
+    {
+        var reachability = GameContext.Current.Platform.Reachability;
+        if (reachability.HasAnswer(StoredRegionAddress())) then();
+        else owner.StartRoutine(AfterAnswer(reachability, then));
+    }
+
+    static IEnumerator AfterAnswer(IReachability reachability, Action then)
+    {
+        yield return Wait.Until(() => reachability.HasAnswer(StoredRegionAddress()));
+        then();
+    }
+
+    static string StoredRegionAddress() => GameSetup.Current.AddressOf(GameUtils.Instance.GetPrefString("region"));
 
     public void KeepScreenAwake() => GameContext.Current.Platform.ScreenSleep.KeepAwake = true;
 

@@ -105,11 +105,11 @@ public sealed class Master : Component
     static void InitBlinker() => Default("blinker", "y");
     static void InitPopup() => Default("popup", "y");
 
+    /// <summary>The silent sign-in, with the first reachability answer (which may come a few frames after the start).</summary>
     protected override void OnStart()
     {
         var services = PlayServicesManager.Instance;
-        bool online = ConnectivityCheck.Instance.IsConnected();
-        services.TrySilentSignIn(online);
+        ConnectivityCheck.WhenAnswered(this, () => services.TrySilentSignIn(ConnectivityCheck.Instance.IsConnected()));
     }
 
     protected override void OnUpdate() => CheckDroppedConnection();

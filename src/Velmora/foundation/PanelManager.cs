@@ -8,10 +8,32 @@ namespace Velmora.Foundation;
 /// </summary>
 public sealed class PanelManager
 {
-    public GameObject? previousPanel;
-    public GameObject? currentPanel;
+    readonly GameClock clock;
+    GameObject? current;
+    GameObject? currentWhenFrameBegan;
+    long changedInFrame = -1;
 
-    public static PanelManager Instance => GameContext.Current.Instances.GetOrCreate(() => new PanelManager());
+    PanelManager(GameClock clock) => this.clock = clock;
+
+    public GameObject? previousPanel;
+
+    /// <summary>The panel whose screen answers the back key.</summary>
+    public GameObject? currentPanel
+    {
+        get => current;
+        set
+        {
+            if (changedInFrame != clock.FrameCount)
+            {
+                currentWhenFrameBegan = current;
+                changedInFrame = clock.FrameCount;
+            }
+            current = value;
+        }
+    }
+
+    public static PanelManager Instance =>
+        GameContext.Current.Instances.GetOrCreate(() => new PanelManager(GameContext.Current.Time));
 
     public static PanelManager? instance => GameContext.Current.Instances.Get<PanelManager>();
 
@@ -23,7 +45,14 @@ public sealed class PanelManager
 
     public GameObject? GetPreviousPanel() => previousPanel;
 
-    /// <summary>True when the back key went down this frame, no screen has taken it yet, and this panel is current.</summary>
+    /// <summary>
+    /// The current-panel test of a screen's back key: the key went down this frame (as that screen sees it) and
+    /// the panel is current, and was so when the frame began. A panel that a back routine has just made current
+    /// answers the next press, not this one.
+    /// </summary>
     public bool IsBackFor(GameObject? panel, InputState input) =>
-        panel is not null && currentPanel == panel && input.GetBackKeyDown();
+        panel is not null && current == panel && WasCurrentWhenFrameBegan(panel) && input.GetBackKeyDown();
+
+    bool WasCurrentWhenFrameBegan(GameObject panel) =>
+        (changedInFrame == clock.FrameCount ? currentWhenFrameBegan : current) == panel;
 }

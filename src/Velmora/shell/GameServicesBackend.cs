@@ -23,8 +23,8 @@ public sealed class GameServicesBackend(GameServicesClient client) : IGameServic
             _ => ScoreReportOutcome.Refused,
         };
 
-    /// <summary>The client gives an empty list both for no scores and for no answer.</summary>
+    /// <summary>The rows of the board (none when nobody has scored yet); null when it could not be read.</summary>
     public async Task<IReadOnlyList<LeaderboardRow>?> GetLeaderboardAsync(string leaderboardId, int count) =>
         (await client.GetLeaderboardAsync(leaderboardId, count).ConfigureAwait(false))
-        .Select(e => new LeaderboardRow(e.Rank, e.DisplayName, e.Score)).ToList();
+        ?.Select(e => new LeaderboardRow(e.Rank, e.DisplayName, e.Score)).ToList();
 }

@@ -50,15 +50,12 @@ public sealed class MainMenu : Component
         Panels.currentPanel = Find("pnl_MainMenu");
     }
 
-    protected override void OnStart() => ShowPopupIfOnline();
+    /// <summary>The unlock offer, once the first reachability answer is there (it may come a few frames after the start).</summary>
+    protected override void OnStart() => ConnectivityCheck.WhenAnswered(this, ShowPopupIfOnline);
 
     protected override void OnUpdate()
     {
-        if (escapeFlag && Input.GetBackKeyDown())
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (escapeFlag && Input.GetBackKeyDown()) GoBack();
         if (NetworkController.instance is { isConnectedToServer: true })
         {
             ConnectionTimeOutChecker.instance?.StopTimeoutChecking();

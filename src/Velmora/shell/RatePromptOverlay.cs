@@ -23,7 +23,7 @@ public sealed class RatePromptOverlay : PlatformOverlay
 
     void Answer(RateAnswer answer)
     {
-        Prompt?.Answer(answer, Context.Platform.Links);
+        Prompt?.Answer(answer, url => ShellPlatform.OpenUrl(url));
         panel?.SetActive(false);
     }
 

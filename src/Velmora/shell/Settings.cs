@@ -39,11 +39,7 @@ public sealed class Settings : Component
     protected override void OnUpdate()
     {
         SetSignInText(PlayServicesManager.Instance.IsAuthenticated());
-        if (Input.GetBackKeyDown() && Panels.currentPanel is { } cur && cur == Find("pnl_Settings"))
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (Panels.IsBackFor(Find("pnl_Settings"), Input)) GoBack();
     }
 
     public void OnMusicClick()

@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Platform;
 using Velmora.Foundation;
+using Velmora.Online;
 
 namespace Velmora.Shell;
 
@@ -12,12 +13,32 @@ public static class ShellPlatform
 
     static GameContext Ctx => GameContext.Current;
 
-    /// <summary>Hands a link to the system; only absolute http, https and mailto addresses are opened.</summary>
+    /// <summary>
+    /// Hands a link to the system; only absolute http, https and mailto addresses are opened (false for any other).
+    /// When the system cannot open an allowed link, the player is told so in the message popup, with the address.
+    /// </summary>
     public static bool OpenUrl(string? url)
     {
-        if (url is not null && LinkPolicy.IsAllowed(url, out _) && Ctx.Platform.Links.Open(url)) return true;
-        Ctx.Log.LogWarning("Link not opened: only http, https and mailto addresses are opened.");
-        return false;
+        if (url is null || !LinkPolicy.IsAllowed(url, out _))
+        {
+            Ctx.Log.LogWarning("Link not opened: only http, https and mailto addresses are opened.");
+            return false;
+        }
+        Ctx.Platform.Links.Open(url, outcome =>
+        {
+            if (outcome is LinkOutcome.NoProgram or LinkOutcome.Failed) TellNotOpened(url);
+        });
+        return true;
+    }
+
+    /// <summary>The message popup's text when the system could not open a link.</summary>
+    public static string NotOpenedText(string url) => "This link could not be opened on this computer:\n" + url;
+
+    static void TellNotOpened(string url)
+    {
+        if (AppMessges.instance is not { } popup) return;
+        PanelManager.Instance.Show(popup.Owner);
+        popup.Message = NotOpenedText(url);
     }
 
     /// <summary>The mail link: the address, the subject escaped for a URI, and an empty body.</summary>

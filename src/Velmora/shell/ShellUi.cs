@@ -70,13 +70,8 @@ public static class ShellUi
 /// <summary>The back key and back button of a panel opened over another one (about over settings, credits over about).</summary>
 public static class SubPanel
 {
-    /// <summary>True, with the press used up, when the back key went down and this panel is the current one.</summary>
-    public static bool BackPressed(Component screen, string own)
-    {
-        if (!PanelManager.Instance.IsBackFor(screen.Find(own), screen.Input)) return false;
-        screen.Input.UseBackKey();
-        return true;
-    }
+    /// <summary>True when the back key went down and this panel is the current one.</summary>
+    public static bool BackPressed(Component screen, string own) => PanelManager.Instance.IsBackFor(screen.Find(own), screen.Input);
 
     /// <summary>Makes the panel beneath current and hides this one.</summary>
     public static void Close(Component screen, string own, string beneath)

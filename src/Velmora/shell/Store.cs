@@ -59,7 +59,7 @@ public sealed class Store : Component
 
     protected override void OnUpdate()
     {
-        if (Input.TakeBackKey()) GoBack();
+        if (Input.GetBackKeyDown()) GoBack();
         if (Utils.GetPrefInt("unlock_timetrial") == 1 && rewardAdButton is not null) rewardAdButton.Interactable = false;
         ShowPoints();
         UpdateOnlineItems();
@@ -223,20 +223,25 @@ public sealed class Store : Component
         s.txtTotalPts = Chip(panel, "Points", new RectF(Theme.Margin, 250, chipW, 110), Icons.Coin, Theme.Gold);
         s.txtTotalHintPts = Chip(panel, "HintPoints", new RectF(Theme.Margin + chipW + Theme.Gutter, 250, chipW, 110), Icons.Bulb, Theme.Accent);
 
-        var tabs = panel.AddChild("Tabs", new RectF(Theme.Margin, 400, Theme.Column, 120));
-        tabs.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 60; i.RaycastTarget = false; });
-        float tabW = (Theme.Column - 24) / 2;
-        s.storeTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabStore", new RectF(12, 10, tabW, 100), "Store items", ButtonStyle.Primary, textSize: Theme.Row), s.StoreClick);
-        s.packTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabPacks", new RectF(12 + tabW, 10, tabW, 100), "Alpha packs", ButtonStyle.Secondary, textSize: Theme.Row), s.AlphapackClick);
+        // The tab bar: two touch-sized tabs on a pill.
+        const float tabH = 120, tabPad = 12;
+        var tabs = panel.AddChild("Tabs", new RectF(Theme.Margin, 400, Theme.Column, tabH + 2 * tabPad));
+        tabs.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = (tabH + 2 * tabPad) / 2; i.RaycastTarget = false; });
+        float tabW = (Theme.Column - 2 * tabPad) / 2;
+        s.storeTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabStore", new RectF(tabPad, tabPad, tabW, tabH), "Store items", ButtonStyle.Primary, textSize: Theme.Row), s.StoreClick);
+        s.packTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabPacks", new RectF(tabPad + tabW, tabPad, tabW, tabH), "Alpha packs", ButtonStyle.Secondary, textSize: Theme.Row), s.AlphapackClick);
+        float top = tabs.Rect.Bottom + 40;
 
         // Store items: the unlock offer online, the store's own notice offline.
-        var items = panel.AddChild("StoreItems", new RectF(0, 560, Theme.CanvasWidth, 1200));
-        var tile = UiKit.Card(items, "UnlockTimeTrial", new RectF(Theme.Margin, 0, Theme.Column, 620));
+        var items = panel.AddChild("StoreItems", new RectF(0, top, Theme.CanvasWidth, 1200));
+        const float tileH = 680, bodyTop = 320, bodyH = 130;
+        var tile = UiKit.Card(items, "UnlockTimeTrial", new RectF(Theme.Margin, 0, Theme.Column, tileH));
         ShellUi.Badge(tile, new Vec2(Theme.Column / 2, 130), Icons.Stopwatch, 150)
             .AddComponent<QzScaleTween>(t => { t.delay = 0.3f; t.scaleSize = new Vec2(1.08f, 1.08f); t.animatTime = 0.8f; });
         UiKit.Label(tile, "txtUnlockTitle", new RectF(48, 230, Theme.Column - 96, 90), "Unlock Time trial", Theme.Body, bold: true);
-        UiKit.Label(tile, "txtUnlockBody", new RectF(48, 320, Theme.Column - 96, 120), "Watch an advertisement to unlock the time trial for good.", Theme.LabelSize, color: Theme.LabelText, wrap: true);
-        s.rewardAdButton = ShellUi.CardButton(tile, "btnWatchAd", 620 - 48 - Theme.ButtonHeight, "Watch ad", s.OnUnlockTimeTrialButtonClicked, ButtonStyle.Primary, Icons.Film);
+        UiKit.Label(tile, "txtUnlockBody", new RectF(48, bodyTop, Theme.Column - 96, bodyH), "Watch an advertisement to unlock the time trial for good.", Theme.LabelSize, color: Theme.LabelText, wrap: true);
+        // The button sits below the two lines of the offer, with a gap.
+        s.rewardAdButton = ShellUi.CardButton(tile, "btnWatchAd", tileH - 48 - Theme.ButtonHeight, "Watch ad", s.OnUnlockTimeTrialButtonClicked, ButtonStyle.Primary, Icons.Film);
         s.unlockTimeTrial = tile;
         var offline = UiKit.Card(items, "StoreNoInternet", new RectF(Theme.Margin, 0, Theme.Column, 300));
         ShellUi.Badge(offline, new Vec2(Theme.Column / 2, 100), Icons.Signal, 110);
@@ -246,7 +251,7 @@ public sealed class Store : Component
         s.store = items;
 
         // Alpha packs: a grid of tiles, each a button whose name ends in its pack's digit.
-        var packsTab = panel.AddChild("AlphaPacks", new RectF(Theme.Margin, 560, Theme.Column, 1220));
+        var packsTab = panel.AddChild("AlphaPacks", new RectF(Theme.Margin, top, Theme.Column, 1780 - top));
         var content = packsTab.AddChild("Content");
         packsTab.AddComponent<ScrollList>(l => { l.Content = content; l.Layout = ScrollLayout.Grid; l.Columns = 2; l.CellSize = new Vec2(Theme.Half, 500); l.Spacing = Theme.Gutter; });
         for (int i = 0; i < packs; i++) PackTile(s, content, i);

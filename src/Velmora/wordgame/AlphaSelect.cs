@@ -152,11 +152,7 @@ public sealed class AlphaSelect : Component
     protected override void OnUpdate()
     {
         if (isCycling && imgBox is not null) imgBox.Sprite = currentSprite;
-        if (Panels.IsBackFor(alphaSelect, Input))
-        {
-            Input.UseBackKey();
-            GoBack();
-        }
+        if (Panels.IsBackFor(alphaSelect, Input)) GoBack();
     }
 
     /// <summary>A tap on the picture box picks the letter on display; a tap while no letter shows changes nothing.</summary>

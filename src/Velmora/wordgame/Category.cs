@@ -94,9 +94,7 @@ public sealed class Category : Component
 
     protected override void OnUpdate()
     {
-        if (!PanelManager.Instance.IsBackFor(Find(PanelName), Input)) return;
-        Input.UseBackKey();
-        GoBack();
+        if (PanelManager.Instance.IsBackFor(Find(PanelName), Input)) GoBack();
     }
 
     void GoBack() => Close();

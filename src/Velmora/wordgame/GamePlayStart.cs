@@ -309,11 +309,7 @@ public sealed class GamePlayStart : Component
             if (trial.GetTimeLeftSeconds() <= 0) TimeUp(trial);
         }
         if (btnGotIt is not null) btnGotIt.Interactable = trial.GetAnswerCount() == 4;
-        if (Input.GetBackKeyDown())
-        {
-            Input.UseBackKey();
-            ShowPause();
-        }
+        if (Input.GetBackKeyDown()) ShowPause();
     }
 
     /// <summary>An answer being typed is checked and kept, and typing stops, when a panel covers the fields.</summary>

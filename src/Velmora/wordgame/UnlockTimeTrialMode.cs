@@ -17,9 +17,7 @@ public sealed class UnlockTimeTrialMode : Component
 
     protected override void OnUpdate()
     {
-        if (!Input.GetBackKeyDown()) return;
-        Input.UseBackKey();
-        GoBack();
+        if (Input.GetBackKeyDown()) GoBack();
     }
 
     /// <summary>Stops the music and shows the rewarded advertisement, unless the time trial is unlocked already.</summary>

@@ -67,6 +67,37 @@ public class ReachabilityTests
         Assert.True(await Settle(r, "http://127.0.0.1:5290"));
     }
 
+    /// <summary>The host's step before a probe (starting the service, say) comes first: until it has ended there is no answer.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_first_answer_waits_for_the_hosts_step_before_the_probe(bool stepFails)
+    {
+        var step = new TaskCompletionSource();
+        var up = false;
+        var svc = new FakeService(() => up ? HttpStatusCode.OK : null, TimeSpan.Zero);
+        var asked = new List<string>();
+        using var r = new HttpReachability(TimeSpan.FromSeconds(5), TimeSpan.FromHours(1), svc, beforeProbe: a =>
+        {
+            lock (asked) asked.Add(a);
+            return step.Task;
+        });
+        const string address = "http://127.0.0.1:5290";
+        Assert.False(r.HasAnswer(address));
+        Assert.False(r.IsReachable(address));
+        await Task.Delay(50);
+        Assert.False(r.HasAnswer(address));
+        Assert.Equal(0, svc.Requests);
+
+        up = true;
+        if (stepFails) step.SetException(new InvalidOperationException("the service could not start"));
+        else step.SetResult();
+        for (int i = 0; i < 500 && !r.HasAnswer(address); i++) await Task.Delay(10);
+        Assert.True(r.HasAnswer(address));
+        Assert.True(r.IsReachable(address));
+        Assert.Equal([address], asked);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]

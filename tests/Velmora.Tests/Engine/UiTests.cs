@@ -42,6 +42,69 @@ public class UiTests
         Assert.False(game.Component<InputField>("Field").IsFocused);
     }
 
+    /// <summary>A button usable only while the field's last finished edit is "ok": set by the end-edit, or by a frame step.</summary>
+    sealed class OkForm : Component
+    {
+        public InputField? field;
+        public Button? go;
+        public bool inFrameStep;
+        string committed = "";
+
+        protected override void OnCreate() => field!.OnEndEdit.AddListener(t =>
+        {
+            committed = t;
+            if (!inFrameStep) go!.Interactable = committed == "ok";
+        });
+
+        protected override void OnUpdate()
+        {
+            if (inFrameStep) go!.Interactable = committed == "ok";
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, "ok", 1)]
+    [InlineData(false, true, "ok", 1)]
+    [InlineData(true, false, "ok", 1)]
+    [InlineData(true, true, "ok", 1)]
+    [InlineData(false, false, "no", 0)]
+    [InlineData(true, true, "no", 0)]
+    public void A_click_that_ends_an_edit_reads_the_button_after_the_edit(bool inFrameStep, bool held, string typed, int clicks)
+    {
+        var journal = new List<string>();
+        using var game = TestGame.Start(new TestGameOptions
+        {
+            BuildScene = ctx =>
+            {
+                var canvas = ctx.Scene.CreateObject("Canvas");
+                var field = canvas.AddChild("Field", new RectF(100, 100, 600, 140)).AddComponent<InputField>();
+                var go = canvas.AddChild("Go", new RectF(100, 600, 600, 140)).AddComponent<Button>(b => b.Interactable = false);
+                go.OnClick.AddListener(() => journal.Add("click"));
+                canvas.AddComponent<OkForm>(f => (f.field, f.go, f.inFrameStep) = (field, go, inFrameStep));
+            },
+        });
+        game.Click("Field");
+        game.Frame(new InputFrame { Text = typed });
+        Assert.False(game.Component<Button>("Go").Interactable);
+
+        game.Click("Go", held);
+        Assert.Equal(clicks, journal.Count);
+        Assert.False(game.Component<InputField>("Field").IsFocused);
+        Assert.Equal(typed == "ok", game.Component<Button>("Go").Interactable);
+    }
+
+    [Fact]
+    public void A_click_that_ends_an_edit_is_dropped_when_the_edit_hides_its_button()
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Do(() => game.Component<InputField>("Field").OnEndEdit.AddListener(_ => game.Get("Go").SetActive(false)));
+        game.Click("Field");
+        game.Frame(new InputFrame { Text = "kenya" });
+        game.Click("Go");
+        Assert.Equal(["changed:kenya", "end:kenya"], journal);
+    }
+
     [Fact]
     public void Typing_honours_the_limit_backspace_enter_and_tab()
     {
@@ -189,5 +252,46 @@ public class UiTests
         Assert.Equal([9], clicked);
         game.ClickAt(game.Get("Row1").WorldRect.Center);
         Assert.Equal([9, 1], clicked);
+    }
+
+    /// <summary>A grid of two columns with a gap between its tiles, and a popup that can cover it.</summary>
+    static TestGame Grid() => TestGame.Start(new TestGameOptions
+    {
+        BuildScene = ctx =>
+        {
+            var list = ctx.Scene.CreateObject("List");
+            list.Rect = new RectF(0, 0, 1000, 600);
+            var content = list.AddChild("Content");
+            list.AddComponent<ScrollList>(l => { l.Content = content; l.Layout = ScrollLayout.Grid; l.Columns = 2; l.CellSize = new Vec2(460, 300); l.Spacing = 80; });
+            for (int i = 0; i < 8; i++) content.AddChild("Tile" + i, new RectF(0, 0, 460, 300)).AddComponent<Button>();
+            var popup = ctx.Scene.CreateObject("Popup");
+            popup.Rect = new RectF(0, 0, 1080, 1920);
+            popup.AddComponent<Image>();
+            popup.SetActive(false);
+        },
+    });
+
+    /// <summary>The wheel and a drag move the list wherever the pointer is in its view: on a tile or between tiles.</summary>
+    [Theory]
+    [InlineData(230, 150, false)]
+    [InlineData(500, 150, false)]
+    [InlineData(230, 340, false)]
+    [InlineData(500, 150, true)]
+    public void The_wheel_and_a_drag_scroll_a_list_from_anywhere_in_its_view_unless_something_covers_it(float x, float y, bool covered)
+    {
+        using var game = Grid();
+        game.Frame();
+        if (covered) game.Do(() => game.FindAny("Popup")!.SetActive(true));
+        float Offset() => game.Component<ScrollList>("List").Offset;
+        var at = new Vec2(x, y);
+
+        game.Frame(new InputFrame { PointerPosition = at, Wheel = -1 });
+        float wheeled = Offset();
+        Assert.Equal(covered, wheeled == 0);
+
+        game.Frame(new InputFrame { PointerPosition = at, PointerDown = true });
+        game.Frame(new InputFrame { PointerPosition = at with { Y = y - 60 } });
+        game.Frame(new InputFrame { PointerPosition = at with { Y = y - 60 }, PointerUp = true });
+        Assert.Equal(covered, Offset() == wheeled);
     }
 }

@@ -170,6 +170,25 @@ public class GameServicesTests : ShellTest
         Assert.False(game.IsVisible("pnl_Leaderboard"));
     }
 
+    /// <summary>The game's own backend and client over a service that answers as given ("refused": nothing listens).</summary>
+    [Theory]
+    [InlineData("200", "[]", "No scores yet.")]
+    [InlineData("500", "", "The leaderboard could not be loaded. Try again later.")]
+    [InlineData("404", "", "The leaderboard could not be loaded. Try again later.")]
+    [InlineData("200", "<html>busy</html>", "The leaderboard could not be loaded. Try again later.")]
+    [InlineData("refused", "", "The leaderboard could not be loaded. Try again later.")]
+    public void The_leaderboard_screen_over_the_real_client_tells_a_failure_from_an_empty_board(string answer, string body, string text)
+    {
+        var client = answer == "refused"
+            ? new GameServicesClient(new Uri("http://127.0.0.1:1/"))
+            : new GameServicesClient(new HttpClient(new ReplyHandler((HttpStatusCode)int.Parse(answer, System.Globalization.CultureInfo.InvariantCulture), body))
+            { BaseAddress = new Uri("http://127.0.0.1:5290/") });
+        using var game = ShellGame.Start(assets, fakes: new ShellFakes { OtherBackend = new GameServicesBackend(client) });
+        game.Do(() => PlayServicesManager.Instance.ShowLeaderboard());
+        Assert.True(game.RunUntil(() => { Thread.Sleep(2); return game.IsVisible("txtLeaderboardStatus") && game.TextOf("txtLeaderboardStatus").Length > 0; }, 2500));
+        Assert.Equal(text, game.TextOf("txtLeaderboardStatus"));
+    }
+
     [Fact]
     public void Without_game_services_the_player_is_simply_signed_out()
     {
@@ -292,6 +311,6 @@ public class GameServicesTests : ShellTest
         var http = new GameServicesBackend(new GameServicesClient(new Uri("http://127.0.0.1:1/")));
         Assert.Null(await http.SignInAsync("Lena", null));
         Assert.Equal(ScoreReportOutcome.Unreachable, await http.ReportScoreAsync("t", "p", "velmora_online", 1));
-        Assert.Empty((await http.GetLeaderboardAsync("velmora_online", 10))!);
+        Assert.Null(await http.GetLeaderboardAsync("velmora_online", 10));
     }
 }

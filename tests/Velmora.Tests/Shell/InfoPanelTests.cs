@@ -97,4 +97,32 @@ public class InfoPanelTests : ShellTest
         Assert.Equal(opened ? [url] : [], game.Links().Opened);
         Assert.Equal(opened, LinkPolicy.IsAllowed(url, out _));
     }
+
+    /// <summary>An allowed link the system cannot open: the player is told in the message popup, with the address;
+    /// the log never blames the address for it.</summary>
+    [Theory]
+    [InlineData(LinkOutcome.Opened, false)]
+    [InlineData(LinkOutcome.NoProgram, true)]
+    [InlineData(LinkOutcome.Failed, true)]
+    public void A_link_the_system_cannot_open_is_told_in_the_message_popup(LinkOutcome answer, bool told)
+    {
+        using var game = OpenAbout(assets);
+        game.Links().Answer = answer;
+        game.Click("lnkWebsite");
+        game.Frame();
+        Assert.Equal(told, game.IsVisible("pnl_AppMessage"));
+        if (told) Assert.Equal("This link could not be opened on this computer:\nhttps://velmora.example", game.TextOf("txtMessage"));
+        Assert.DoesNotContain("only http, https and mailto", game.Logged());
+        Assert.True(game.IsVisible("pnl_About"));
+    }
+
+    [Fact]
+    public void A_refused_link_is_logged_as_refused_and_shows_nothing()
+    {
+        using var game = ShellGame.Start(assets);
+        Assert.False(game.Read(() => ShellPlatform.OpenUrl("file:///etc/passwd")));
+        game.Frame();
+        Assert.Contains("only http, https and mailto", game.Logged());
+        Assert.False(game.IsVisible("pnl_AppMessage"));
+    }
 }

@@ -224,6 +224,29 @@ public class MainMenuTests : ShellTest
         Assert.Equal(shown, game.IsVisible("pnl_UnlockTimeTrial"));
     }
 
+    /// <summary>The first frames come before the first reachability answer: the start-up questions wait for it.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_unlock_offer_and_the_silent_sign_in_wait_for_the_first_reachability_answer(bool online)
+    {
+        using var game = TestGame.Start(new TestGameOptions
+        {
+            AssetFolder = assets.Folder, Reachable = online, Prefs = new() { ["popup"] = "y" }, Shell = new ShellFakes(),
+        });
+        game.Reachability.Answered = false;
+        game.Frames(10);
+        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal(0, game.GameServices().AuthenticateRequests);
+
+        game.Reachability.Answered = true;
+        game.Frame();
+        Assert.Equal(online, game.IsVisible("pnl_UnlockTimeTrial"));
+        Assert.Equal(online ? 1 : 0, game.GameServices().AuthenticateRequests);
+        game.Frames(10);
+        Assert.Equal(online ? 1 : 0, game.GameServices().AuthenticateRequests);
+    }
+
     [Fact]
     public void A_rewarded_unlock_from_the_start_popup_hides_it_and_shows_the_time_trial_button()
     {

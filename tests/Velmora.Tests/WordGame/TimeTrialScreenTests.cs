@@ -93,6 +93,24 @@ public class TimeTrialScreenTests
         Assert.False(GotItUsable(game));
     }
 
+    /// <summary>The last answer is typed and not yet left: one click on "Next level" ends its edit and completes the level.</summary>
+    [Theory]
+    [InlineData(false, "kettle", "Level:2")]
+    [InlineData(true, "kettle", "Level:2")]
+    [InlineData(true, "kxyz", "Level:1")]
+    public void One_click_on_next_level_ends_the_last_edit_and_takes_the_level(bool held, string last, string level)
+    {
+        using var game = Playing();
+        game.Answer(1, "kevin");
+        game.Answer(2, "kenya");
+        game.Answer(3, "koala");
+        game.TypeOnly(4, last);
+        Assert.False(GotItUsable(game));
+        game.Click("btnGotIt", held);
+        Assert.Equal(level, game.TextOf("txtLevel"));
+        Assert.False(game.Component<InputField>("cat4").IsFocused);
+    }
+
     [Theory]
     [InlineData("kenya", "41EA15")]
     [InlineData("kxyz", "FF0000")]
