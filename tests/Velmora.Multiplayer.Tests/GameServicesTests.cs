@@ -302,7 +302,7 @@ public sealed class GameServicesClientTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
 
         var board = await client.GetLeaderboardAsync("online");
-        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, board.Count);
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, board!.Count);
     }
 
     [Fact]
@@ -317,7 +317,7 @@ public sealed class GameServicesClientTests : IAsyncLifetime
         var ann = await services.SignInAsync("Ann", null);
         Assert.NotNull(ann);
         Assert.Equal(ScoreReportResult.Accepted, await services.ReportScoreAsync(ann.Token, ann.PlayerId, "online", 9));
-        Assert.Single(await services.GetLeaderboardAsync("online"));
+        Assert.Single((await services.GetLeaderboardAsync("online"))!);
 
         using var http = new HttpClient { BaseAddress = garbled.Address };
         var health = await http.GetStringAsync("health");
