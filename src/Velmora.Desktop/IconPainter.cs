@@ -196,6 +196,11 @@ static class IconPainter
                 Box(0.42f, 0.4f, 0.16f, 0.48f, 0.2f);
                 Box(0.74f, 0.12f, 0.16f, 0.76f, 0.2f);
                 break;
+            case Icons.Menu:
+                Line(0.14f, 0.24f, 0.86f, 0.24f, s * 0.12f);
+                Line(0.14f, 0.5f, 0.86f, 0.5f, s * 0.12f);
+                Line(0.14f, 0.76f, 0.86f, 0.76f, s * 0.12f);
+                break;
             default:
                 Dot(0.5f, 0.5f, 0.2f);
                 break;

@@ -67,16 +67,18 @@ sealed class DesktopGame(DesktopOptions options)
         var prefs = new PreferenceStore(PreferenceStore.ProfileFile(dataFolder, options.Profile), log);
 
         var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
+        var regions = GameSetup.DefaultRegions(serviceAddress);
         // The stored region's service is kept running on this machine while the game runs (started here when
         // nothing answers), and a reachability probe first lets the watch start it, so its answer tells of it.
+        // A service started here keeps the rooms of every region of the game's table that lives at its address.
         using var serviceWatch = options.NoEmbeddedService ? null
-            : new EmbeddedServiceWatch(_ => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service") }, TimeSpan.FromSeconds(2), log.Log, log.LogError);
+            : new EmbeddedServiceWatch(address => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = RegionsAt(regions, address) },
+                TimeSpan.FromSeconds(2), log.Log, log.LogError);
         using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), beforeProbe: serviceWatch is null ? null : serviceWatch.CheckAsync);
         if (serviceWatch is not null) serviceWatch.Started += address => _ = reachability.PrimeAsync(address.AbsoluteUri);
         using var screenSleep = new DesktopScreenSleep();
-        var regions = MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => new Uri(serviceAddress), StringComparer.OrdinalIgnoreCase);
-        using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = regions });
-        var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client };
+        using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = GameSetup.ClientRegions(regions) });
+        var setup = new GameSetup { FallbackAddress = serviceAddress, Multiplayer = client, Regions = regions };
         string StoredRegionAddress()
         {
             var region = prefs.GetString("region");
@@ -175,6 +177,11 @@ sealed class DesktopGame(DesktopOptions options)
         }) { IsBackground = true, Name = "exit watchdog" }.Start();
         return exitCode;
     }
+
+    /// <summary>The regions of the table whose service lives at this address.</summary>
+    static RegionSetting[] RegionsAt(IReadOnlyList<ServerRegionInfo> regions, Uri address) =>
+        [.. regions.Where(r => Uri.TryCreate(r.Address, UriKind.Absolute, out var a) && a == address)
+            .Select(r => new RegionSetting { Code = r.Code, Address = r.Address })];
 
     /// <summary>Keeps the default window inside a small screen, at the portrait shape.</summary>
     void FitToMonitor()

@@ -43,6 +43,9 @@ public interface IMultiplayerClient : IDisposable
     bool InLobby { get; }
     bool InRoom { get; }
 
+    /// <summary>A join, random join or room creation has been asked for and its outcome (joined or failed) has not arrived yet.</summary>
+    bool IsEnteringRoom { get; }
+
     /// <summary>Round trip to the service in milliseconds on the live connection; 0 when not connected.</summary>
     int RoundTripTime { get; }
 
@@ -63,7 +66,8 @@ public interface IMultiplayerClient : IDisposable
     /// <summary>Connects with <see cref="AppVersion"/> to <see cref="FixedRegion"/> (or the best region).</summary>
     bool Connect();
 
-    /// <summary>Disconnects at once, dropping queued operations; <see cref="Disconnected"/> follows.</summary>
+    /// <summary>Disconnects at once, dropping queued operations and whatever arrived but was not handled yet;
+    /// <see cref="Disconnected"/> follows, as the only event of that connection.</summary>
     void Disconnect();
 
     /// <summary>Round trip in milliseconds to the service of a region (at least 1), or 0 when it does not answer;
@@ -96,6 +100,10 @@ public interface IMultiplayerClient : IDisposable
     /// <summary>Remote call by method name to one player.</summary>
     bool Call(string method, Player target, RpcValue argument);
 
+    /// <summary>Creates a networked object of this player from a resource path: the service announces it, with its owner,
+    /// to every member of the room (this client included), and each records it in <see cref="MultiplayerRoom.NetworkObjects"/>.</summary>
+    bool CreateNetworkObject(string resourcePath);
+
     /// <summary>Handles everything that arrived: applies it and raises the events, on the calling thread.</summary>
     void Service();
 
@@ -112,6 +120,7 @@ public interface IMultiplayerClient : IDisposable
     event Action<Player>? MasterClientSwitched;
     event Action? LeftRoom;
     event Action<RemoteCall>? RemoteCallReceived;
+    event Action<NetworkObject>? NetworkObjectCreated;
 
     /// <summary>The service refused a request of this client (bad input, a call outside a room, ...).</summary>
     event Action<Operation, string>? RequestRefused;

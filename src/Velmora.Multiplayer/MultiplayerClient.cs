@@ -52,6 +52,7 @@ public sealed class MultiplayerClient : IMultiplayerClient
     public bool IsConnectedAndReady => State == ClientState.Connected;
     public bool InLobby { get; private set; }
     public bool InRoom => CurrentRoom is not null;
+    public bool IsEnteringRoom => IsEntering(pending) || queue.Any(IsEntering);
     public int RoundTripTime => State == ClientState.Connected ? transport.RoundTripTime : 0;
     public string UserId { get; private set; } = "";
     public MultiplayerRoom? CurrentRoom { get; private set; }
@@ -96,6 +97,7 @@ public sealed class MultiplayerClient : IMultiplayerClient
     public event Action<Player>? MasterClientSwitched;
     public event Action? LeftRoom;
     public event Action<RemoteCall>? RemoteCallReceived;
+    public event Action<NetworkObject>? NetworkObjectCreated;
     public event Action<Operation, string>? RequestRefused;
 
     public bool Connect()
@@ -124,7 +126,10 @@ public sealed class MultiplayerClient : IMultiplayerClient
         {
             State = ClientState.Disconnecting;
             pending = new Pending(null);
+            // What the connection sent and the game has not handled yet is dropped with it: only the disconnection is raised.
+            generation++;
             transport.Close();
+            inbox.Enqueue((generation, new ClosedItem(DisconnectCause.ClientRequest, "The client disconnected.")));
         }
     }
 
@@ -141,7 +146,7 @@ public sealed class MultiplayerClient : IMultiplayerClient
     public bool JoinRoom(string name) => Enqueue(new ClientRequest(Operation.JoinRoom) { Text = name ?? "" }, awaitsReply: true);
 
     /// <summary>Leaves the current room, or the room being entered when a join or creation is still on its way.</summary>
-    public bool LeaveRoom() => (InRoom || IsEntering(pending) || queue.Any(IsEntering))
+    public bool LeaveRoom() => (InRoom || IsEnteringRoom)
         && Enqueue(new ClientRequest(Operation.LeaveRoom), awaitsReply: true);
 
     private static bool IsEntering(Pending? p) => p?.Request?.Operation is Operation.JoinRoom or Operation.JoinRandom or Operation.CreateRoom;
@@ -156,6 +161,9 @@ public sealed class MultiplayerClient : IMultiplayerClient
 
     public bool SetRoomVisible(bool isVisible) => CurrentRoom is not null
         && Enqueue(new ClientRequest(Operation.SetRoomFlags) { Flag2 = isVisible }, awaitsReply: false);
+
+    public bool CreateNetworkObject(string resourcePath) => CurrentRoom is not null
+        && Enqueue(new ClientRequest(Operation.CreateObject) { Text = resourcePath ?? "" }, awaitsReply: false);
 
     public bool Call(string method, RpcTarget target, RpcValue argument) =>
         target != RpcTarget.Player && SendCall(method, target, 0, argument);
@@ -388,6 +396,12 @@ public sealed class MultiplayerClient : IMultiplayerClient
             case RoomChangedEvent changed:
                 room.IsOpen = changed.IsOpen;
                 room.IsVisible = changed.IsVisible;
+                break;
+            case ObjectCreatedEvent created:
+                var owner = room.GetPlayer(created.OwnerActor);
+                var made = new NetworkObject(created.OwnerActor, created.OwnerId.Length > 0 ? created.OwnerId : owner?.UserId ?? "", created.ResourcePath);
+                room.AddObject(made);
+                NetworkObjectCreated?.Invoke(made);
                 break;
             case CallEvent call when RpcValue.IsWellFormed(call.Kind, call.Payload):
                 var sender = room.GetPlayer(call.SenderActor);

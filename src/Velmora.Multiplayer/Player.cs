@@ -39,6 +39,7 @@ public sealed class Player
 public sealed class MultiplayerRoom
 {
     private readonly List<Player> players;
+    private readonly List<NetworkObject> objects = [];
 
     internal MultiplayerRoom(RoomSnapshot snapshot)
     {
@@ -68,6 +69,11 @@ public sealed class MultiplayerRoom
 
     public Player LocalPlayer { get; }
 
+    /// <summary>The networked objects announced in this room since the client entered it, in the order announced.</summary>
+    public IReadOnlyList<NetworkObject> NetworkObjects => objects;
+
+    internal void AddObject(NetworkObject created) => objects.Add(created);
+
     public Player? GetPlayer(int actorNumber) => players.Find(p => p.ActorNumber == actorNumber);
 
     /// <summary>The player with this user id; user ids compare exactly.</summary>
@@ -90,6 +96,9 @@ public sealed class MultiplayerRoom
         return player;
     }
 }
+
+/// <summary>A networked object as the service announced it: its owner and the resource it is made from.</summary>
+public sealed record NetworkObject(int OwnerActor, string OwnerUserId, string ResourcePath);
 
 /// <summary>A remote call as delivered: the method name, its argument and who made it.</summary>
 public sealed record RemoteCall(string Method, RpcValue Argument, string SenderUserId, int SenderActor, Player? Sender);

@@ -54,6 +54,8 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
     public void Call(byte target, int actor, string method, byte kind, byte[] payload) =>
         Run(Operation.Call, (r, s) => r.Call(s, (RpcTarget)target, actor, method, kind, payload));
 
+    public void CreateObject(string resourcePath) => Run(Operation.CreateObject, (r, s) => r.CreateObject(s, resourcePath));
+
     public override Task OnConnectedAsync()
     {
         // A connection that never says hello is not kept.

@@ -136,6 +136,18 @@ public abstract class ContractTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_disconnect_nothing_that_arrived_before_it_is_raised_but_the_disconnection()
+    {
+        var (client, log) = World.Connected();
+        client.CreateRoom("gone", Public(4));
+        World.LetTimePass();
+        client.Disconnect();
+        World.Settle();
+        Assert.Equal(["Connected", "Disconnected:ClientRequest"], log.Entries);
+        Assert.False(client.InRoom);
+    }
+
+    [Fact]
     public void Events_are_raised_only_when_the_client_is_serviced()
     {
         var (client, log) = World.NewClient();
@@ -453,6 +465,55 @@ public abstract class ContractTests : IAsyncLifetime
         Assert.Equal("Arg", got.Method);
         Assert.Equal(argument.Kind, got.Argument.Kind);
         Assert.Equal(expected, got.Argument.Value);
+    }
+
+    // ---- Networked objects ----
+
+    [Fact]
+    public void A_networked_object_is_announced_to_every_member_with_its_owner_and_path()
+    {
+        var (a, aLog, b, bLog) = Pair("objects");
+        Assert.True(b.CreateNetworkObject("NetworkObjects/NetworkPlayer"));
+        World.RunUntil(() => a.CurrentRoom!.NetworkObjects.Count == 1 && b.CurrentRoom!.NetworkObjects.Count == 1, "announced");
+
+        foreach (var (client, log) in new[] { (a, aLog), (b, bLog) })
+        {
+            var made = Assert.Single(client.CurrentRoom!.NetworkObjects);
+            Assert.Equal(new NetworkObject(2, b.UserId, "NetworkObjects/NetworkPlayer"), made);
+            Assert.Equal(1, log.Count("ObjectCreated:2:NetworkObjects/NetworkPlayer"));
+        }
+    }
+
+    [Fact]
+    public void A_networked_object_outside_a_room_or_with_a_bad_path_is_refused()
+    {
+        var (client, log) = World.Connected();
+        Assert.False(client.CreateNetworkObject("NetworkObjects/NetworkPlayer"));
+        var (a, aLog, b, bLog) = Pair("badobjects");
+        b.CreateNetworkObject("");
+        b.CreateNetworkObject("bad\npath");
+        b.CreateNetworkObject(new string('p', 129));
+        b.Call("Fine", RpcTarget.All, 1);
+        World.RunUntil(() => bLog.Has("Call:Fine") && aLog.Has("Call:Fine"), "fine call");
+        Assert.Equal([Operation.CreateObject, Operation.CreateObject, Operation.CreateObject], bLog.Refusals.Select(r => r.Operation));
+        Assert.Empty(a.CurrentRoom!.NetworkObjects);
+        Assert.Empty(log.Entries.Skip(1));
+    }
+
+    [Fact]
+    public void A_room_entry_counts_as_under_way_from_the_request_until_its_outcome()
+    {
+        var (client, log) = World.Connected();
+        Assert.False(client.IsEnteringRoom);
+        client.JoinRoom("nowhere");
+        Assert.True(client.IsEnteringRoom);
+        World.RunUntil(() => log.Failures.Count == 1, "failure");
+        Assert.False(client.IsEnteringRoom);
+
+        client.CreateRoom("entering", Public(4));
+        Assert.True(client.IsEnteringRoom);
+        World.RunUntil(() => client.InRoom, "created");
+        Assert.False(client.IsEnteringRoom);
     }
 
     // ---- Leaving and dropping ----

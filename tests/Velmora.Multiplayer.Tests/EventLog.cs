@@ -18,6 +18,7 @@ public sealed class EventLog
         client.MasterClientSwitched += p => Add($"MasterSwitched:{p.ActorNumber}");
         client.LeftRoom += () => Add("LeftRoom");
         client.RemoteCallReceived += c => { Calls.Add(c); Add($"Call:{c.Method}"); };
+        client.NetworkObjectCreated += o => Add($"ObjectCreated:{o.OwnerActor}:{o.ResourcePath}");
         client.RequestRefused += (op, message) => { Refusals.Add((op, message)); Add($"Refused:{op}"); };
     }
 

@@ -78,7 +78,7 @@ public static class Icons
         Cross = "cross", Back = "back", Close = "close", Play = "play", Pause = "pause", Home = "home",
         Trophy = "trophy", Star = "star", Coin = "coin", Lock = "lock", Chat = "chat", Copy = "copy",
         Info = "info", Plus = "plus", Music = "music", Sound = "sound", Person = "person", Send = "send",
-        Refresh = "refresh", Mail = "mail", Film = "film", Signal = "signal";
+        Refresh = "refresh", Mail = "mail", Film = "film", Signal = "signal", Menu = "menu";
 }
 
 /// <summary>A control that can be pressed: it knows whether it takes input and its hover and pressed states.</summary>

@@ -74,3 +74,14 @@ public sealed class CallEvent(int senderActor, string senderId, string method, b
     public byte Kind { get; } = kind;
     public byte[] Payload { get; } = payload;
 }
+
+/// <summary>A member created a networked object; sent to every member of the room.</summary>
+public sealed class ObjectCreatedEvent(int ownerActor, string ownerId, string resourcePath) : ServerEvent
+{
+    public int OwnerActor { get; } = ownerActor;
+
+    /// <summary>The owner's user id; empty when the room does not publish user ids.</summary>
+    public string OwnerId { get; } = ownerId;
+
+    public string ResourcePath { get; } = resourcePath;
+}

@@ -18,6 +18,7 @@ public static class HubNames
     public const string SetMaster = "SetMaster";
     public const string SetRoomFlags = "SetRoomFlags";
     public const string Call = "Call";
+    public const string CreateObject = "CreateObject";
 
     // Service to client.
     public const string OnJoinedLobby = "JoinedLobby";
@@ -31,6 +32,7 @@ public static class HubNames
     public const string OnRoomChanged = "RoomChanged";
     public const string OnLeftRoom = "LeftRoom";
     public const string OnCall = "Call";
+    public const string OnObjectCreated = "ObjectCreated";
 
     /// <summary>Begins the reason the service closes a connection with when its client fell behind.</summary>
     public const string FellBehindCloseReason = "fell-behind:";
@@ -49,6 +51,7 @@ public enum Operation : byte
     SetMaster,
     SetRoomFlags,
     Call,
+    CreateObject,
 }
 
 /// <summary>Answer of the service to a client's hello.</summary>

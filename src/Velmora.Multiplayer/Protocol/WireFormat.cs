@@ -20,6 +20,7 @@ public static class WireFormat
         MasterSwitchedEvent m => (HubNames.OnMasterSwitched, [m.Actor]),
         RoomChangedEvent r => (HubNames.OnRoomChanged, [r.IsOpen, r.IsVisible]),
         LeftRoomEvent => (HubNames.OnLeftRoom, []),
+        ObjectCreatedEvent o => (HubNames.OnObjectCreated, [o.OwnerActor, o.OwnerId, o.ResourcePath]),
         _ => throw new ArgumentException($"Unknown event {message.GetType().Name}.", nameof(message)),
     };
 
@@ -37,6 +38,7 @@ public static class WireFormat
             FailedEvent f => 8 + Text(f.Message),
             PlayerEnteredEvent e => Player(e.Player),
             PlayerUpdatedEvent u => 8 + Text(u.Nickname),
+            ObjectCreatedEvent o => 8 + Text(o.OwnerId) + Text(o.ResourcePath),
             _ => 16,
         };
     }
@@ -55,6 +57,7 @@ public static class WireFormat
         connection.On<int>(HubNames.OnMasterSwitched, a => received(new MasterSwitchedEvent(a)));
         connection.On<bool, bool>(HubNames.OnRoomChanged, (o, v) => received(new RoomChangedEvent(o, v)));
         connection.On(HubNames.OnLeftRoom, () => received(LeftRoomEvent.Instance));
+        connection.On<int, string, string>(HubNames.OnObjectCreated, (a, o, p) => received(new ObjectCreatedEvent(a, o, p)));
     }
 
     /// <summary>Sends one request without waiting for an answer; answers come back as events.</summary>
@@ -69,6 +72,7 @@ public static class WireFormat
         Operation.LeaveRoom => c.SendAsync(HubNames.LeaveRoom, ct),
         Operation.SetMaster => c.SendAsync(HubNames.SetMaster, r.Number, ct),
         Operation.SetRoomFlags => c.SendAsync(HubNames.SetRoomFlags, r.Flag1, r.Flag2, ct),
+        Operation.CreateObject => c.SendAsync(HubNames.CreateObject, r.Text, ct),
         _ => Task.CompletedTask,
     };
 }

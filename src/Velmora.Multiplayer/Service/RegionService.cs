@@ -261,6 +261,24 @@ public sealed class RegionService
         }
     }
 
+    /// <summary>Announces a networked object of the caller (its owner and resource path) to every member of its room.</summary>
+    public void CreateObject(Session session, string resourcePath)
+    {
+        lock (session.Gate)
+        {
+            var room = session.Room;
+            var problem = InputRules.CheckResourcePath(resourcePath, limits) ?? (room is null ? "Not in a room." : null);
+            if (Refused(session, Operation.CreateObject, problem))
+            {
+                return;
+            }
+            lock (room!)
+            {
+                room.SendToAll(new ObjectCreatedEvent(session.Actor, room.PublishUserIds ? session.UserId : "", resourcePath));
+            }
+        }
+    }
+
     /// <summary>Takes a closed connection out of its room and the lobby. Safe to call more than once.</summary>
     internal void Disconnect(Session session)
     {

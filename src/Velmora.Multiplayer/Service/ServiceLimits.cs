@@ -19,6 +19,9 @@ public sealed record ServiceLimits
 
     public int MaxAppVersionLength { get; init; } = 64;
 
+    /// <summary>Longest resource path of a networked object.</summary>
+    public int MaxResourcePathLength { get; init; } = 128;
+
     /// <summary>Least time between two room lists sent to the lobby: changes in between are gathered into the next list,
     /// which always is the latest. Each lobby member thus gets at most four lists a second, and one more on joining.</summary>
     public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(250);
@@ -58,6 +61,12 @@ public static partial class InputRules
         : !MethodNamePattern().IsMatch(method) ? "The method name may hold only letters, digits and '_'."
         : payload is not null && payload.Length > limits.MaxArgumentBytes ? $"The argument is larger than {limits.MaxArgumentBytes} bytes."
         : !RpcValue.IsWellFormed(kind, payload) ? "The argument is not a string, int, float, bool or byte array."
+        : null;
+
+    public static string? CheckResourcePath(string? path, ServiceLimits limits) =>
+        string.IsNullOrEmpty(path) ? "The resource path is empty."
+        : path.Length > limits.MaxResourcePathLength ? $"The resource path is longer than {limits.MaxResourcePathLength} characters."
+        : HasControl(path) ? "The resource path contains control characters."
         : null;
 
     private static bool HasControl(string text)

@@ -269,6 +269,7 @@ internal static class RequestDispatch
             case Operation.SetMaster: region.SetMaster(session, r.Number); break;
             case Operation.SetRoomFlags: region.SetRoomFlags(session, r.Flag1, r.Flag2); break;
             case Operation.Call: region.Call(session, r.Target, r.Number, r.Text, r.Kind, r.Payload); break;
+            case Operation.CreateObject: region.CreateObject(session, r.Text); break;
         }
     }
 }

@@ -3,8 +3,11 @@ using Velmora.Multiplayer;
 
 namespace Velmora.Foundation;
 
+/// <summary>One server region of the game: the service's region code, the name players see, and the service's address.</summary>
+public sealed record ServerRegionInfo(string Code, string DisplayName, string Address);
+
 /// <summary>
-/// What one running game is given from outside: its multiplayer client and where each service region lives.
+/// What one running game is given from outside: its multiplayer client and the table of server regions.
 /// Kept in the game's own context, so several games can run side by side.
 /// </summary>
 public sealed class GameSetup
@@ -14,15 +17,29 @@ public sealed class GameSetup
 
     public IMultiplayerClient? Multiplayer { get; init; }
 
-    /// <summary>Service address by region code (codes compared without regard to case).</summary>
-    public IReadOnlyDictionary<string, string> RegionAddresses { get; init; } =
-        new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+    /// <summary>The server regions the game offers, in the order the region screen lists them.</summary>
+    public IReadOnlyList<ServerRegionInfo> Regions { get; init; } = DefaultRegions(DefaultServiceAddress);
 
     public string FallbackAddress { get; init; } = DefaultServiceAddress;
 
-    /// <summary>The address of the service for a region code.</summary>
+    /// <summary>
+    /// The game's regions, every one served at the same address (by default this machine). The codes are the
+    /// service's region codes; a display name never holds "_", which separates it from the code in the region toggles.
+    /// </summary>
+    public static IReadOnlyList<ServerRegionInfo> DefaultRegions(string address) =>
+    [
+        new("us", "USA East", address),
+        new("eu", "Europe", address),
+        new("asia", "Asia", address),
+    ];
+
+    /// <summary>The region table as the multiplayer client's settings take it: code to service address.</summary>
+    public static IReadOnlyDictionary<string, Uri> ClientRegions(IEnumerable<ServerRegionInfo> regions) =>
+        regions.ToDictionary(r => r.Code, r => new Uri(r.Address), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The address of the service for a region code (codes compared without regard to case).</summary>
     public string AddressOf(string? regionCode) =>
-        regionCode is not null && RegionAddresses.TryGetValue(regionCode, out var a) ? a : FallbackAddress;
+        Regions.FirstOrDefault(r => string.Equals(r.Code, regionCode, StringComparison.OrdinalIgnoreCase))?.Address ?? FallbackAddress;
 
     /// <summary>The running game's set-up (an empty one when the host gave none).</summary>
     public static GameSetup Current => GameContext.Current.Instances.GetOrCreate(() => new GameSetup());

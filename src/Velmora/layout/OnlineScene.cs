@@ -5,34 +5,132 @@ using Velmora.Online;
 
 namespace Velmora.Layout;
 
-/// <summary>The online play objects and panels: the connection, the lobby and the shared message popup.</summary>
+/// <summary>
+/// Online play's objects and panels: the connection and the join time-out, the lobby and the room with their
+/// controllers, the online game's object, and the popups (lobby menu, room list, private room, leave, waiting,
+/// message). The objects that the message popup and the leave dialog spare are direct children of "Canvas".
+/// </summary>
 public static class OnlineScene
 {
-    /// <summary>Objects and screens that lie among the other screens.</summary>
+    // Scene settings of online play.
+    public const string HelpPage = "https://velmora.example/help";
+    public const float JoinTimeoutSeconds = 15f;
+    public const int RoomSize = 4;
+    public const int MinPlayersToStart = 2;
+    public const float NotFullWaitSeconds = 30f, FullRoomWaitSeconds = 10f, NoticeSeconds = 4f;
+    public const int ChatLimit = 10;
+
+    /// <summary>Objects and screens that lie among the other screens: the lobby, the room over it, the online game.</summary>
     public static void BuildScreens(SceneBuilder scene)
     {
-        var network = scene.Canvas.AddChild("NetworkController");
+        var canvas = scene.Canvas;
+        var network = scene.Add(canvas.AddChild("NetworkController"));
         network.AddComponent<NetworkController>();
-        scene.Add(network);
+        var timeout = scene.Add(canvas.AddChild("ConnectionTimeout"));
+        var countdown = timeout.AddComponent<ConnectionTimeout>(t => t.maxWaitTime = JoinTimeoutSeconds);
+        scene.Add(canvas.AddChild("ConnectionTimeOutChecker")).AddComponent<ConnectionTimeOutChecker>();
 
-        var lobby = UiKit.Panel(scene.Canvas, "pnl_Lobby");
-        lobby.AddComponent<Lobby>();
-        scene.Add(lobby);
+        var lobbyPanel = scene.Add(Lobby.Build(canvas));
+        var lobby = lobbyPanel.GetComponent<Lobby>()!;
+        lobby.downloadLinkAndroid = ShellScene.DownloadLink;
+        lobbyPanel.AddComponent<LobbyController>();
+
+        // The matchmaking controllers listen only while a matchmaking of their kind is under way.
+        lobby.delayStartLobbyController = Controller<DelayStartLobbyController>(scene, "DelayStartLobbyController", c => c.roomSize = RoomSize);
+        lobby.delayStartRoomController = Controller<DelayStartRoomController>(scene, "DelayStartRoomController");
+        lobby.customStartLobbyController = Controller<CustomStartRoomLobbyController>(scene, "CustomStartRoomLobbyController", c => c.roomSize = RoomSize);
+        lobby.customStartRoomController = Controller<CustomStartRoomController>(scene, "CustomStartRoomController");
+
+        var roomPanel = scene.Add(Room.Build(canvas, RoomSize));
+        var room = roomPanel.GetComponent<Room>()!;
+        room.minPlayersToStart = MinPlayersToStart;
+        room.maxWaitTime = NotFullWaitSeconds;
+        room.maxFullRoomWaitTime = FullRoomWaitSeconds;
+        room.notifyCountDownTimer = NoticeSeconds;
+        room.maxChatMessages = ChatLimit;
+        lobby.delayStartRoomController.GetComponent<DelayStartRoomController>()!.room = roomPanel;
+        lobby.customStartRoomController.GetComponent<CustomStartRoomController>()!.room = roomPanel;
+
+        // The online game lives here; its round screen is drawn above the room.
+        var game = scene.Add(canvas.AddChild("MultiplayerGamePlay", new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight)));
+        game.AddComponent<NetworkView>();
+        game.AddComponent<MPGame>();
+
+        scene.Link(() =>
+        {
+            var popup = scene[AppMessges.PanelName];
+            countdown.AppMessage = popup;
+            lobby.mainMenu = scene["pnl_MainMenu"];
+            lobby.shop = scene["pnl_Store"];
+            lobby.noInternet = scene["pnl_NoInternet"];
+            lobby.avatarMenu = scene["pnl_Avatar"];
+            room.applicationMessage = popup;
+            lobby.customStartLobbyController.GetComponent<CustomStartRoomLobbyController>()!.objMessages = popup;
+            var avatars = scene["pnl_Avatar"].GetComponent<Shell.AvatarListing>()!;
+            avatars.displayImage = lobby.displayImage;
+            var region = scene[ServerRegion.PanelName].GetComponent<ServerRegion>()!;
+            region.noInternet = scene["pnl_NoInternet"];
+            region.message = popup;
+            var menu = scene[LobbyMenu.PanelName].GetComponent<LobbyMenu>()!;
+            menu.settings = scene["pnl_Settings"];
+            menu.mainMenu = scene["pnl_MainMenu"];
+        });
     }
 
-    /// <summary>Popups drawn above the screens.</summary>
-    public static void BuildPopups(SceneBuilder scene) => scene.Add(BuildMessagePopup(scene.Canvas));
+    static GameObject Controller<T>(SceneBuilder scene, string name, Action<T>? init = null) where T : Component, new()
+    {
+        var o = scene.Add(scene.Canvas.AddChild(name));
+        o.AddComponent(init);
+        o.SetActive(false);
+        return o;
+    }
 
-    /// <summary>The shared message popup "pnl_AppMessage": a card with the message and OK.</summary>
+    /// <summary>Popups drawn above the screens, the message popup last of them.</summary>
+    public static void BuildPopups(SceneBuilder scene)
+    {
+        var canvas = scene.Canvas;
+        var lobby = scene["pnl_Lobby"].GetComponent<Lobby>()!;
+        var room = scene["pnl_Room"].GetComponent<Room>()!;
+
+        var menuPanel = scene.Add(LobbyMenu.Build(canvas));
+        var menu = menuPanel.GetComponent<LobbyMenu>()!;
+        menu.websiteAddress = HelpPage;
+        lobby.lobbyMenu = menuPanel;
+
+        var listing = scene.Add(RoomListing.Build(canvas));
+        lobby.roomListing = listing;
+        menu.roomListing = listing;
+
+        var createJoin = scene.Add(CreateJoinRoom.Build(canvas));
+        lobby.createJoinRoom = createJoin;
+
+        var waiting = scene.Add(Waiting.Build(canvas));
+        lobby.waiting = waiting;
+        listing.GetComponent<RoomListing>()!.waiting = waiting;
+        createJoin.GetComponent<CreateJoinRoom>()!.waiting = waiting;
+
+        // The leave dialog can be asked for while a round waits, so it lies above the waiting panel.
+        room.leaveRoom = scene.Add(Leave.Build(canvas));
+
+        var popup = scene.Add(BuildMessagePopup(canvas));
+        var messages = popup.GetComponent<AppMessges>()!;
+        messages.room = scene["pnl_Room"];
+        messages.mainMenu = scene["pnl_MainMenu"];
+        // The round screen takes this place once it exists; until then no round is on screen to reset.
+        messages.MPGamePlay = null;
+
+        scene.Add(ServerRegion.Build(canvas, GameSetup.Current.Regions));
+    }
+
+    /// <summary>The shared message popup "pnl_AppMessage": a card with a badge, the message and OK.</summary>
     static GameObject BuildMessagePopup(GameObject canvas)
     {
-        var panel = UiKit.Panel(canvas, "pnl_AppMessage", opaque: false);
-        var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 640, Theme.Column, 640), Theme.Sheet);
-        var text = UiKit.Label(card, "txtMessage", new RectF(48, 48, Theme.Column - 96, 380), "", Theme.Body, wrap: true);
+        const float height = 640;
+        var card = Shell.ShellUi.PopupCard(canvas, AppMessges.PanelName, height, out var panel);
+        Shell.ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Info);
+        var text = UiKit.Label(card, "txtMessage", new RectF(48, 100, Theme.Column - 96, height - 100 - 48 - Theme.ButtonHeight - 32), "", Theme.Body, wrap: true);
         var popup = panel.AddComponent<AppMessges>(p => p.txtMessage = text);
-        var ok = UiKit.Button(card, "btnOk", new RectF(48, 640 - 48 - 140, Theme.Column - 96, 140), "OK", ButtonStyle.Primary);
-        ok.OnClick.AddListener(() => Master.instance?.OnButtonClick());
-        ok.OnClick.AddListener(popup.OnOkClick);
+        Shell.ShellUi.CardButton(card, "btnOk", height - 48 - Theme.ButtonHeight, "OK", popup.OnOkClick, ButtonStyle.Primary);
         return panel;
     }
 }

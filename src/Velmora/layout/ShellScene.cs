@@ -93,8 +93,9 @@ public static class ShellScene
             menu.rules = Optional(scene, TimeTrialRulesPanel);
             menu.popupMessage = Optional(scene, UnlockPopupPanel);
 
-            // Settings opens the category and region panels over itself, so they are drawn above it.
-            foreach (var name in new[] { CategoryPanel, RegionPanel })
+            // Settings opens the category and region panels over itself, so they are drawn above it; the no-internet
+            // panel and the message popup, which the region panel opens, stay above them.
+            foreach (var name in new[] { CategoryPanel, RegionPanel, "pnl_NoInternet", "pnl_AppMessage" })
                 Optional(scene, name)?.SetAsLastSibling();
         });
     }

@@ -4,20 +4,29 @@ using Velmora.Foundation;
 
 namespace Velmora.Online;
 
-/// <summary>The game's one message popup: callers show its panel, then set <see cref="Message"/>; OK closes it.</summary>
+/// <summary>
+/// The game's one message popup: callers show its panel, then set <see cref="Message"/>. OK closes it and cleans up:
+/// a running online round is reset, and the player lands in the lobby (while the service connection is up) or in the
+/// main menu (after it dropped).
+/// </summary>
 public sealed class AppMessges : Component
 {
+    public const string PanelName = "pnl_AppMessage";
+
     public Label? txtMessage;
+    public GameObject? mainMenu;
+
+    /// <summary>The online round screen; while it is active, OK resets the round.</summary>
+    public GameObject? MPGamePlay;
+
+    public GameObject? room;
 
     /// <summary>The text shown; copied into the popup's text every frame while it is visible.</summary>
     public string Message { get; set; } = "";
 
     public static AppMessges? instance => GameContext.Current.Instances.Get<AppMessges>();
 
-    protected override void OnCreate()
-    {
-        ClaimSingleInstance(this);
-    }
+    protected override void OnCreate() => ClaimSingleInstance(this);
 
     protected override void OnUpdate()
     {
@@ -26,8 +35,92 @@ public sealed class AppMessges : Component
 
     public void OnOkClick()
     {
-        Message = "";
-        if (txtMessage is not null) txtMessage.Text = "";
-        PanelManager.Instance.Hide(Owner);
+        try
+        {
+            Message = "";
+            if (txtMessage is not null) txtMessage.Text = "";
+            CleanupGameplay();
+            var net = NetworkController.instance;
+            if (net is null || !net.isDisconnectedFromServer || net.isConnectedToServer)
+            {
+                HideOtherPanels();
+                ShowAScreen(net);
+                return;
+            }
+            if (GameSetup.Current.Multiplayer is { IsConnectedAndReady: true } && room is { ActiveInHierarchy: true })
+                Room.instance?.CleanRoom();
+            ReturnToMainMenu();
+        }
+        catch (Exception e)
+        {
+            Log.LogError("APP MSG ERROR " + e);
+        }
     }
+
+    /// <summary>Hides every direct child of "Canvas" but the lobby, the room, the main menu and the online objects.</summary>
+    public void HideOtherPanels() => CanvasPanels.HideOthers(this, CanvasPanels.KeptByHide);
+
+    /// <summary>Shows the main menu and hides every other direct child of "Canvas" but the online objects.</summary>
+    public void ReturnToMainMenu()
+    {
+        PanelManager.Instance.Show(mainMenu);
+        CanvasPanels.HideAllBut(this, CanvasPanels.KeptByReturn);
+    }
+
+    /// <summary>Resets the round screen and the online game when a round is on screen; a failure is logged and OK goes on.</summary>
+    public void CleanupGameplay()
+    {
+        if (MPGamePlay is not { ActiveInHierarchy: true }) return;
+        try
+        {
+            OnlineGame.ResetRound();
+        }
+        catch (Exception e)
+        {
+            Log.LogError("Cleanup:AppMessages " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A popup raised over a screen that the clean-up hides (the region screen inside the settings) would leave the
+    /// canvas empty: the lobby comes back while connected, the main menu otherwise.
+    /// </summary>
+    void ShowAScreen(NetworkController? net)
+    {
+        if (CanvasPanels.AnyActive(this, "pnl_Lobby", "pnl_Room", "pnl_MainMenu")) return;
+        var lobby = Lobby.instance?.Owner;
+        PanelManager.Instance.Show(net is { isConnectedToServer: true } && lobby is not null ? lobby : mainMenu);
+    }
+}
+
+/// <summary>The ways the popup and the leave dialog clear the screen: by the direct children of "Canvas", named.</summary>
+public static class CanvasPanels
+{
+    /// <summary>What the hide routines of the popup and the leave dialog spare.</summary>
+    public static readonly string[] KeptByHide =
+        ["pnl_Lobby", "NetworkController", "MultiplayerGamePlay", "pnl_Room", "pnl_MainMenu", "ConnectionTimeout", "ConnectionTimeOutChecker"];
+
+    /// <summary>What the return to the main menu spares.</summary>
+    public static readonly string[] KeptByReturn =
+        ["NetworkController", "ConnectionTimeout", "ConnectionTimeOutChecker", "MultiplayerGamePlay", "pnl_MainMenu"];
+
+    static IReadOnlyList<GameObject> Children(Component from) =>
+        from.Context.Scene.Roots.FirstOrDefault(r => r.Name == "Canvas")?.Children.ToList() ?? [];
+
+    /// <summary>Hides each active direct child of "Canvas" whose name is not kept (names compare exactly).</summary>
+    public static void HideOthers(Component from, string[] kept)
+    {
+        foreach (var child in Children(from))
+            if (!kept.Contains(child.Name, StringComparer.Ordinal) && child.ActiveSelf) PanelManager.Instance.Hide(child);
+    }
+
+    /// <summary>Hides every direct child of "Canvas" whose name is not kept, active or not.</summary>
+    public static void HideAllBut(Component from, string[] kept)
+    {
+        foreach (var child in Children(from))
+            if (!kept.Contains(child.Name, StringComparer.Ordinal)) PanelManager.Instance.Hide(child);
+    }
+
+    public static bool AnyActive(Component from, params string[] names) =>
+        Children(from).Any(c => c.ActiveInHierarchy && names.Contains(c.Name, StringComparer.Ordinal));
 }

@@ -1,17 +1,101 @@
 using Velmora.Engine;
+using Velmora.Foundation;
+using Velmora.Multiplayer;
 
 namespace Velmora.Online;
 
-/// <summary>The game's connection to the multiplayer service; the rest of the game reads only its two flags.</summary>
-public sealed partial class NetworkController : Component
+/// <summary>
+/// The game's one connection to the multiplayer service. It connects on request only, and keeps two flags that the
+/// rest of the game reads instead of listening to the service: connected, and "the last event was a disconnection".
+/// </summary>
+public sealed class NetworkController : MultiplayerCallbacks
 {
-    public bool isConnectedToServer;
-    public bool isDisconnectedFromServer;
+    /// <summary>The application version given to the service before every connect.</summary>
+    public string appVersion = MultiplayerDefaults.AppVersion;
+
+    /// <summary>The client is connected and ready to matchmake.</summary>
+    public bool isConnectedToServer { get; set; }
+
+    /// <summary>The last event from the service was a disconnection.</summary>
+    public bool isDisconnectedFromServer { get; set; }
 
     public static NetworkController? instance => GameContext.Current.Instances.Get<NetworkController>();
 
     protected override void OnCreate()
     {
-        ClaimSingleInstance(this);
+        if (ClaimSingleInstance(this)) _ = MultiplayerEvents.Instance;
     }
+
+    /// <summary>Connects with the client's stored settings; with no fixed region there the service with the best round trip is chosen.</summary>
+    public void ConnectToRegion()
+    {
+        if (Client is not { } client) return;
+        client.AppVersion = appVersion;
+        client.Connect();
+    }
+
+    /// <summary>Connects to the service of this region.</summary>
+    public void ConnectToRegion(string region)
+    {
+        if (Client is not { } client) return;
+        client.AppVersion = appVersion;
+        client.FixedRegion = region;
+        client.Connect();
+    }
+
+    /// <summary>Asks the client to disconnect; the game counts as not connected from now on.</summary>
+    public void DisconnectFromRegion()
+    {
+        Client?.Disconnect();
+        isConnectedToServer = false;
+    }
+
+    /// <summary>
+    /// The round trip in milliseconds to the service of a region, 0 or less when it does not answer. Measured apart
+    /// from the live connection, which stays as it is, as does the region the client connects to.
+    /// </summary>
+    public int PingTest(string region) => Client?.PingRegion(region) ?? 0;
+
+    /// <summary>
+    /// Gives up what the game is waiting for: a connection still being made is dropped, and a room entry under way is
+    /// cancelled (a room it joins after all is left at once). The join time-out calls it when it fires.
+    /// </summary>
+    public void CancelPendingAttempt()
+    {
+        if (Client is not { } client) return;
+        if (client.State == ClientState.Connecting)
+        {
+            Log.Log("The connection attempt took too long and is given up.");
+            DisconnectFromRegion();
+            return;
+        }
+        MultiplayerEvents.Instance.CancelPendingEntry();
+    }
+
+    public override void OnConnectedToMaster()
+    {
+        isConnectedToServer = true;
+        isDisconnectedFromServer = false;
+        var utils = GameUtils.Instance;
+        if (utils.GetPrefString("region").Length == 0 && Client is { CurrentRegion.Length: > 0 } client)
+            utils.SetPrefString("region", client.CurrentRegion);
+    }
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        isConnectedToServer = false;
+        isDisconnectedFromServer = true;
+        Log.Log("Disconnected cause: " + cause);
+    }
+}
+
+/// <summary>Creates the local player's networked object for the players of the room when it starts.</summary>
+public sealed class GameSetupController : Component
+{
+    /// <summary>The networked player's resource: the folder and the object's name, joined by the path separator.</summary>
+    public const string PlayerResource = "NetworkObjects/NetworkPlayer";
+
+    protected override void OnStart() => CreatePlayer();
+
+    public void CreatePlayer() => GameSetup.Current.Multiplayer?.CreateNetworkObject(PlayerResource);
 }

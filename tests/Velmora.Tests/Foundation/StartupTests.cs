@@ -141,9 +141,11 @@ public class DroppedConnectionTests
 {
     static void Drop(TestGame game, bool lobbyShown, bool inLobby, bool disconnected, bool connected)
     {
+        // The lobby takes the published nickname when it first starts, so the test's name is set after that.
+        game.Do(() => game.FindAny("pnl_Lobby")!.SetActive(lobbyShown));
+        game.Frame();
         game.Do(() =>
         {
-            game.FindAny("pnl_Lobby")!.SetActive(lobbyShown);
             var lobby = Velmora.Online.Lobby.instance!;
             lobby.isInLobby = inLobby;
             lobby.NickName = "Ann";

@@ -165,12 +165,15 @@ public class SettingsTests : ShellTest
     }
 
     [Fact]
-    public void A_sub_panel_the_scene_lacks_opens_nothing_and_settings_keeps_the_back_key()
+    public void The_region_screen_opens_over_settings_and_the_back_key_returns_to_settings()
     {
         using var game = ShellGame.Start(assets);
         game.Click("btnSettings");
         game.Click("btnRegion");
+        Assert.Equal(["pnl_Settings", "pnl_Region"], game.VisiblePanels());
+        game.PressBack();
         Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        game.Frame();
         game.PressBack();
         Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
     }

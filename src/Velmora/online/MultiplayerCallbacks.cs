@@ -1,0 +1,178 @@
+using Velmora.Engine;
+using Velmora.Foundation;
+using Velmora.Multiplayer;
+using Velmora.Multiplayer.Protocol;
+
+namespace Velmora.Online;
+
+/// <summary>
+/// A scene component that receives the multiplayer client's events while its object is active: it is registered
+/// when it becomes active and unregistered when it stops being active. Events arrive on the main thread, from the
+/// client's service at the start of each frame.
+/// </summary>
+public abstract class MultiplayerCallbacks : Component
+{
+    /// <summary>The game's multiplayer client, or null when the game has none.</summary>
+    protected static IMultiplayerClient? Client => GameSetup.Current.Multiplayer;
+
+    protected override void OnEnable() => MultiplayerEvents.Instance.Register(this);
+
+    protected override void OnDisable() => MultiplayerEvents.Instance.Unregister(this);
+
+    public virtual void OnConnectedToMaster() { }
+    public virtual void OnDisconnected(DisconnectCause cause) { }
+    public virtual void OnJoinedLobby() { }
+    public virtual void OnRoomListUpdate(IReadOnlyList<RoomEntry> rooms) { }
+    public virtual void OnJoinedRoom() { }
+    public virtual void OnLeftRoom() { }
+    public virtual void OnJoinRandomFailed(short returnCode, string message) { }
+    public virtual void OnJoinRoomFailed(short returnCode, string message) { }
+    public virtual void OnCreateRoomFailed(short returnCode, string message) { }
+    public virtual void OnPlayerEnteredRoom(Player newPlayer) { }
+    public virtual void OnPlayerLeftRoom(Player otherPlayer) { }
+    public virtual void OnMasterClientSwitched(Player newMasterClient) { }
+}
+
+/// <summary>
+/// One game's link to its multiplayer client: services the client at the start of every frame and hands its events
+/// to the active <see cref="MultiplayerCallbacks"/> (in the order they became active) and its remote calls to the
+/// <see cref="NetworkView"/> that receives that method.
+/// </summary>
+public sealed class MultiplayerEvents
+{
+    readonly GameContext context;
+    readonly List<MultiplayerCallbacks> listeners = new();
+    readonly Dictionary<string, List<Action<RemoteCall>>> receivers = new(StringComparer.Ordinal);
+    int entriesToDrop;
+
+    MultiplayerEvents(GameContext context)
+    {
+        this.context = context;
+        Client = GameSetup.Current.Multiplayer;
+        if (Client is not { } c) return;
+        context.FrameStarted += c.Service;
+        c.Connected += () => Raise(l => l.OnConnectedToMaster());
+        c.Disconnected += (cause, _) =>
+        {
+            entriesToDrop = 0;
+            Raise(l => l.OnDisconnected(cause));
+        };
+        c.JoinedLobby += () => Raise(l => l.OnJoinedLobby());
+        c.RoomListUpdated += rooms => Raise(l => l.OnRoomListUpdate(rooms));
+        c.JoinedRoom += OnJoinedRoom;
+        c.LeftRoom += () => Raise(l => l.OnLeftRoom());
+        c.JoinRandomFailed += f => { if (!DropEntryOutcome()) Raise(l => l.OnJoinRandomFailed(f.ReturnCode, f.Message)); };
+        c.JoinRoomFailed += f => { if (!DropEntryOutcome()) Raise(l => l.OnJoinRoomFailed(f.ReturnCode, f.Message)); };
+        c.CreateRoomFailed += f => { if (!DropEntryOutcome()) Raise(l => l.OnCreateRoomFailed(f.ReturnCode, f.Message)); };
+        c.PlayerEntered += p => Raise(l => l.OnPlayerEnteredRoom(p));
+        c.PlayerLeft += p => Raise(l => l.OnPlayerLeftRoom(p));
+        c.MasterClientSwitched += p => Raise(l => l.OnMasterClientSwitched(p));
+        c.RemoteCallReceived += Deliver;
+        c.RequestRefused += (op, message) => context.Log.LogWarning($"The multiplayer service refused {op}: {message}");
+    }
+
+    /// <summary>The game's events hub (created on first use, in the running game).</summary>
+    public static MultiplayerEvents Instance =>
+        GameContext.Current.Instances.GetOrCreate(() => new MultiplayerEvents(GameContext.Current));
+
+    public IMultiplayerClient? Client { get; }
+
+    internal void Register(MultiplayerCallbacks listener)
+    {
+        if (!listeners.Contains(listener)) listeners.Add(listener);
+    }
+
+    internal void Unregister(MultiplayerCallbacks listener) => listeners.Remove(listener);
+
+    /// <summary>
+    /// Gives up the room entry under way, if any: its outcome reaches no screen, and a room it joins after all is left
+    /// at once. Used when the join time-out fires.
+    /// </summary>
+    public void CancelPendingEntry()
+    {
+        if (Client is { IsEnteringRoom: true }) entriesToDrop++;
+    }
+
+    /// <summary>True when the outcome belongs to a cancelled entry (and is used up by it).</summary>
+    bool DropEntryOutcome()
+    {
+        if (entriesToDrop == 0) return false;
+        entriesToDrop--;
+        return true;
+    }
+
+    void OnJoinedRoom()
+    {
+        if (DropEntryOutcome())
+        {
+            context.Log.Log("A room joined after its attempt was given up is left again.");
+            Client?.LeaveRoom();
+            return;
+        }
+        Raise(l => l.OnJoinedRoom());
+    }
+
+    void Raise(Action<MultiplayerCallbacks> callback)
+    {
+        foreach (var l in listeners.ToList())
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            try { callback(l); }
+            catch (Exception e) { context.Log.LogError($"{l.GetType().Name} failed on a multiplayer event: {e}"); }
+        }
+    }
+
+    // ---- remote calls ----
+
+    internal void AddReceiver(string method, Action<RemoteCall> receive)
+    {
+        if (!receivers.TryGetValue(method, out var list)) receivers[method] = list = new List<Action<RemoteCall>>();
+        list.Add(receive);
+    }
+
+    internal void RemoveReceiver(string method, Action<RemoteCall> receive)
+    {
+        if (receivers.TryGetValue(method, out var list)) list.Remove(receive);
+    }
+
+    void Deliver(RemoteCall call)
+    {
+        if (!receivers.TryGetValue(call.Method, out var list) || list.Count == 0)
+        {
+            context.Log.LogWarning($"A remote call to {call.Method} has no receiver here.");
+            return;
+        }
+        foreach (var receive in list.ToList())
+        {
+            // A call with an argument of the wrong kind, or one its receiver cannot take, is dropped.
+            try { receive(call); }
+            catch (Exception e) { context.Log.LogError($"The remote call {call.Method} from {call.SenderUserId} failed: {e.Message}"); }
+        }
+    }
+}
+
+/// <summary>
+/// A component's channel for remote calls by method name: it receives the calls it registers, and sends calls to
+/// the players of the current room.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    readonly List<(string method, Action<RemoteCall> receive)> registered = new();
+
+    /// <summary>Receives every remote call to this method, with its sender (for as long as the scene lives).</summary>
+    public void Receive(string method, Action<RemoteCall> receive)
+    {
+        registered.Add((method, receive));
+        MultiplayerEvents.Instance.AddReceiver(method, receive);
+    }
+
+    /// <summary>Sends a remote call to the room; false when there is no client or no connection.</summary>
+    public bool RPC(string method, RpcTarget target, RpcValue argument) =>
+        GameSetup.Current.Multiplayer?.Call(method, target, argument) ?? false;
+
+    protected override void OnDestroy()
+    {
+        foreach (var (method, receive) in registered) MultiplayerEvents.Instance.RemoveReceiver(method, receive);
+        registered.Clear();
+    }
+}

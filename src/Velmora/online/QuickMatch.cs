@@ -1,0 +1,108 @@
+using Velmora.Engine;
+using Velmora.Foundation;
+using Velmora.Multiplayer;
+
+namespace Velmora.Online;
+
+/// <summary>
+/// Quick match: joins a random open room of <see cref="roomSize"/> places, and creates one named after the player
+/// when there is none. Also joins the service's lobby, so that the room list arrives.
+/// </summary>
+public sealed class DelayStartLobbyController : MultiplayerCallbacks
+{
+    /// <summary>Creations tried for one quick match before the player is told it failed.</summary>
+    public const int MaxCreateAttempts = 4;
+
+    public const string CreateFailedText = "Unable to create a game room. Please try again later.";
+
+    /// <summary>Places of a quick-match room; also the size a random room must have.</summary>
+    public int roomSize = 4;
+
+    string roomName = "";
+    int attempts;
+    bool creating;
+
+    public static DelayStartLobbyController? instance => GameContext.Current.Instances.Get<DelayStartLobbyController>();
+
+    protected override void OnCreate() => ClaimSingleInstance(this);
+
+    public void DelayStart()
+    {
+        creating = false;
+        attempts = 0;
+        roomName = Lobby.instance?.NickName ?? "";
+        Client?.JoinRandomRoom(roomSize);
+    }
+
+    public void OnJoinLobbyClick() => Client?.JoinLobby();
+
+    /// <summary>Creates a visible, open room named after the player, in which every player sees the others' user ids.</summary>
+    public void CreateRoom()
+    {
+        creating = true;
+        attempts++;
+        Client?.CreateRoom(roomName, new RoomOptions { MaxPlayers = roomSize, IsVisible = true, IsOpen = true, PublishUserIds = true });
+    }
+
+    public override void OnJoinRandomFailed(short returnCode, string message)
+    {
+        if (roomName.Length == 0) roomName = Lobby.instance?.NickName ?? "";
+        attempts = 0;
+        CreateRoom();
+    }
+
+    /// <summary>
+    /// A creation of this controller failed: it is tried again a few times, under a name with a random ending when the
+    /// name is taken (a room of another player with the same nickname); then the player is told.
+    /// </summary>
+    public override void OnCreateRoomFailed(short returnCode, string message)
+    {
+        if (!creating) return;
+        if (attempts >= MaxCreateAttempts)
+        {
+            creating = false;
+            Log.LogWarning($"Quick match gave up creating a room: {message}");
+            RoomEntryFailure.Tell(CreateFailedText);
+            return;
+        }
+        if (returnCode == ReturnCode.GameIdAlreadyExists)
+            roomName = (Lobby.instance?.NickName ?? "") + "_" + RandomText.Instance.RandomString(4);
+        CreateRoom();
+    }
+
+    public override void OnJoinedRoom() => creating = false;
+}
+
+/// <summary>Hands the room that quick match joined to the room panel.</summary>
+public sealed class DelayStartRoomController : RoomHandOver;
+
+/// <summary>
+/// A room controller's hand-over: when the client has joined a room, the join time-out stops, the waiting panel
+/// closes and the room panel is shown and set up.
+/// </summary>
+public abstract class RoomHandOver : MultiplayerCallbacks
+{
+    public GameObject? room;
+    public IPlayListener? playListener;
+
+    public override void OnJoinedRoom()
+    {
+        ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
+        PanelManager.Instance.Hide(Find(Waiting.PanelName));
+        PanelManager.Instance.Show(room);
+        (playListener ?? Room.instance)?.Play();
+    }
+}
+
+/// <summary>What a room entry that failed for good shows: the waiting panel closes and the message popup says why.</summary>
+public static class RoomEntryFailure
+{
+    public static void Tell(string text)
+    {
+        var panels = PanelManager.Instance;
+        ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
+        panels.Hide(GameContext.Current.Scene.Find(Waiting.PanelName));
+        panels.Show(GameContext.Current.Scene.FindIncludingInactive(AppMessges.PanelName));
+        if (AppMessges.instance is { } popup) popup.Message = text;
+    }
+}

@@ -1,0 +1,227 @@
+using Velmora.Multiplayer;
+using Velmora.Online;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Online;
+
+public class ConnectionTests
+{
+    [Fact]
+    public void Online_play_connects_to_the_stored_region_and_the_lobby_opens_on_the_connection()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone(new PhoneOptions { Nickname = "Ann", Prefs = { ["region"] = "eu", ["regionName"] = "Europe" } });
+        var net = ann.Network();
+        Assert.False(net.isConnectedToServer);
+        Assert.False(net.isDisconnectedFromServer);
+
+        ann.Click("btnOnline");
+        Assert.True(ann.IsVisible("pnl_Waiting"));
+        Assert.Equal("Connecting", ann.Read(() => Waiting.instance!.Title));
+        w.WaitFor(() => ann.IsVisible("pnl_Lobby"), "the lobby");
+        w.Step();
+
+        Assert.Equal("eu", ann.Client().CurrentRegion);
+        Assert.True(net.isConnectedToServer);
+        Assert.False(net.isDisconnectedFromServer);
+        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
+        Assert.Equal("Ann", ann.TextOf("txtNickname"));
+    }
+
+    [Fact]
+    public void Without_a_stored_region_the_service_picks_one_which_is_stored_and_a_stored_region_is_never_overwritten()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone();
+        ann.Do(() => Velmora.Foundation.GameUtils.Instance.SetPrefString("region", ""));
+        ann.Do(() => NetworkController.instance!.ConnectToRegion());
+        w.WaitFor(() => ann.Network().isConnectedToServer, "connected");
+        Assert.Equal(ann.Client().CurrentRegion, ann.Prefs.GetString("region"));
+        Assert.Equal("", ann.Client().FixedRegion);
+
+        ann.Do(() => NetworkController.instance!.DisconnectFromRegion());
+        ann.Do(() => Velmora.Foundation.GameUtils.Instance.SetPrefString("region", "asia"));
+        ann.Do(() => NetworkController.instance!.ConnectToRegion("eu"));
+        w.WaitFor(() => ann.Network().isConnectedToServer, "connected again");
+        Assert.Equal("eu", ann.Client().CurrentRegion);
+        Assert.Equal("asia", ann.Prefs.GetString("region"));
+    }
+
+    [Fact]
+    public void Disconnecting_clears_the_connected_flag_at_once_and_the_disconnected_flag_follows_the_event()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone();
+        w.GoOnline(ann);
+        var net = ann.Network();
+        ann.Do(() => net.DisconnectFromRegion());
+        Assert.False(net.isConnectedToServer);
+        Assert.False(net.isDisconnectedFromServer);
+        w.Step();
+        Assert.True(net.isDisconnectedFromServer);
+        Assert.True(ann.Log.Contains("Disconnected cause: ClientRequest"));
+    }
+
+    [Fact]
+    public void The_ping_test_measures_a_region_and_leaves_the_live_connection_and_its_region_alone()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone();
+        w.GoOnline(ann);
+        Assert.True(ann.Read(() => NetworkController.instance!.PingTest("asia")) > 0);
+        Assert.True(ann.Read(() => NetworkController.instance!.PingTest("mars")) <= 0);
+        w.Settle();
+        Assert.True(ann.Client().IsConnectedAndReady);
+        Assert.Equal("us", ann.Client().FixedRegion);
+        Assert.True(ann.Network().isConnectedToServer);
+    }
+
+    [Fact]
+    public void A_lost_connection_in_the_lobby_raises_the_dropped_notice_whose_OK_returns_to_the_main_menu()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        w.QuickMatch(ann);
+        w.LoseConnection(ann);
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
+        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by client timeout)", ann.Message());
+        Assert.True(ann.Log.Contains("Disconnected cause: ConnectionLost"));
+
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        w.Settle();
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        // The next online entry starts afresh from the main menu.
+        w.GoOnline(ann);
+        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+    }
+
+    [Fact]
+    public void The_first_showing_of_the_room_creates_the_players_networked_object_for_everyone_in_it()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        var bob = w.AddPhone("Bob");
+        w.AllOnline();
+        w.QuickMatch(ann);
+        w.QuickMatch(bob);
+        w.WaitFor(() => ann.Client().CurrentRoom!.NetworkObjects.Count == 2, "both objects");
+        Assert.Equal(
+            [(ann.Client().UserId, GameSetupController.PlayerResource), (bob.Client().UserId, GameSetupController.PlayerResource)],
+            ann.Client().CurrentRoom!.NetworkObjects.Select(o => (o.OwnerUserId, o.ResourcePath)));
+    }
+}
+
+public class JoinTimeoutTests
+{
+    static ConnectionTimeout Timeout(TestGame g) => g.Read(() => ConnectionTimeout.instance!);
+
+    [Fact]
+    public void The_countdown_runs_only_while_started_does_not_restart_and_fires_once_with_its_text()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone();
+        var t = Timeout(ann);
+        var checker = ann.Read(() => ConnectionTimeOutChecker.instance!);
+        w.Advance(30);
+        Assert.False(ann.IsVisible("pnl_AppMessage"));
+
+        ann.Do(checker.StartTimeoutChecking);
+        w.Advance(5);
+        ann.Do(checker.StartTimeoutChecking);
+        Assert.InRange(t.remainingTime, t.maxWaitTime - 5.1f, t.maxWaitTime - 4.9f);
+        w.Advance(t.maxWaitTime - 5 + 0.1f);
+        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
+        Assert.False(t.isStarted);
+        Assert.Equal(t.maxWaitTime, t.remainingTime);
+
+        ann.Click("btnOk");
+        w.Advance(t.maxWaitTime + 1);
+        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        ann.Do(checker.StopTimeoutChecking);
+        Assert.Equal(t.maxWaitTime, t.remainingTime);
+    }
+
+    [Fact]
+    public void A_connection_that_takes_too_long_is_given_up_and_OK_lands_on_the_main_menu()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone();
+        // The countdown has almost run out when the player asks to connect, so it fires before the service answers.
+        ann.Do(() => ConnectionTimeout.instance!.remainingTime = 0.001f);
+        ann.Click("btnOnline");
+        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        w.Settle();
+        Assert.False(ann.Client().IsConnectedAndReady);
+        Assert.False(ann.IsVisible("pnl_Lobby"));
+        Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
+
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+    }
+
+    [Fact]
+    public void A_room_joined_after_the_time_out_fired_is_left_at_once_and_never_shown()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        var bob = w.AddPhone("Bob");
+        w.AllOnline();
+        w.QuickMatch(ann);
+        bob.Do(() => ConnectionTimeout.instance!.remainingTime = 0.001f);
+        bob.Click("btnPlayNow");
+        Assert.True(bob.IsVisible("pnl_AppMessage"));
+        w.Settle();
+
+        Assert.False(bob.Client().InRoom);
+        Assert.False(bob.IsVisible("pnl_Room"));
+        Assert.Equal(1, ann.Client().CurrentRoom!.PlayerCount);
+        Assert.Equal(["Ann"], ann.RowNames());
+        bob.Click("btnOk");
+        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+
+        // The next quick match goes through as usual.
+        w.QuickMatch(bob);
+        w.WaitForPlayers(2, ann, bob);
+    }
+
+    [Fact]
+    public void A_random_join_that_fails_after_the_time_out_creates_no_room()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        ann.Do(() => ConnectionTimeout.instance!.remainingTime = 0.001f);
+        ann.Click("btnPlayNow");
+        w.Settle();
+        Assert.False(ann.Client().InRoom);
+        Assert.False(ann.Client().IsEnteringRoom);
+        Assert.Empty(w.Memory!.Service.Region("us")!.Directory.Snapshot());
+    }
+
+    [Fact]
+    public void Private_create_and_join_run_the_time_out_too()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        ann.Do(() => ConnectionTimeout.instance!.remainingTime = 0.001f);
+        ann.AskToJoin("Abc234");
+        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
+        w.Settle();
+        Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
+
+        ann.Click("btnOk");
+        ann.Click("btnMakeRoom");
+        ann.Type("txtCodeField", "Evening");
+        ann.Click("btnCreateJoin");
+        Assert.True(ann.Read(() => ConnectionTimeout.instance!.isStarted));
+        w.WaitFor(() => ann.InRoomPanel(), "the room");
+        Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
+    }
+}

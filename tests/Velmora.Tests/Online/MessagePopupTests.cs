@@ -1,0 +1,151 @@
+using Velmora.Foundation;
+using Velmora.Online;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Online;
+
+public class MessagePopupTests : IDisposable
+{
+    readonly OnlineWorld w = OnlineWorld.InMemory();
+
+    public void Dispose() => w.Dispose();
+
+    static void Tell(TestGame g, string text) => g.Do(() =>
+    {
+        PanelManager.Instance.Show(g.FindAny("pnl_AppMessage"));
+        AppMessges.instance!.Message = text;
+    });
+
+    [Fact]
+    public void OK_before_any_connection_only_closes_the_popup_over_the_main_menu()
+    {
+        var ann = w.AddPhone();
+        Tell(ann, "Hello");
+        ann.Frame();
+        Assert.Equal("Hello", ann.TextOf("txtMessage"));
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal("", ann.Message());
+        Assert.Equal("", ann.Component<Velmora.Engine.UI.Label>("txtMessage").Text);
+    }
+
+    [Fact]
+    public void OK_while_connected_keeps_the_lobby_and_the_room_and_hides_every_other_panel()
+    {
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        w.QuickMatch(ann);
+        ann.Do(() =>
+        {
+            PanelManager.Instance.Show(ann.FindAny("pnl_Waiting"));
+            PanelManager.Instance.Show(ann.FindAny("pnl_Leave"));
+        });
+        Tell(ann, "Hello");
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_Lobby", "pnl_Room"], ann.VisiblePanels());
+        Assert.True(ann.IsVisible("NetworkController"));
+        Assert.True(ann.IsVisible("MultiplayerGamePlay"));
+        Assert.True(ann.Client().InRoom);
+    }
+
+    [Fact]
+    public void OK_after_the_connection_dropped_returns_to_the_main_menu_whatever_was_open()
+    {
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        w.QuickMatch(ann);
+        ann.Do(() => PanelManager.Instance.Show(ann.FindAny("pnl_RoomListing")));
+        w.LoseConnection(ann);
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the dropped notice");
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.True(ann.IsVisible("ConnectionTimeout"));
+        Assert.True(ann.IsVisible("ConnectionTimeOutChecker"));
+    }
+
+    [Fact]
+    public void OK_after_a_drop_while_the_client_still_reports_a_connection_leaves_the_room_first()
+    {
+        var ann = w.AddPhone("Ann");
+        var bob = w.AddPhone("Bob");
+        w.AllOnline();
+        w.QuickMatch(ann);
+        w.QuickMatch(bob);
+        w.WaitForPlayers(2, ann, bob);
+        // The flags say the connection dropped while the client is in fact still connected and in its room.
+        ann.Do(() =>
+        {
+            NetworkController.instance!.isDisconnectedFromServer = true;
+            NetworkController.instance!.isConnectedToServer = false;
+        });
+        Tell(ann, "Dropped");
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        w.WaitFor(() => bob.Client().CurrentRoom!.PlayerCount == 1, "Ann left the room");
+        Assert.False(ann.Client().InRoom);
+    }
+}
+
+public class LeaveDialogTests : IDisposable
+{
+    readonly OnlineWorld w = OnlineWorld.InMemory();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Leaving_a_running_game_resets_the_game_leaves_the_room_and_clears_the_screen_down_to_the_lobby()
+    {
+        var ann = w.AddPhone("Ann");
+        var bob = w.AddPhone("Bob");
+        w.AllOnline();
+        var code = w.CreatePrivateRoom(ann, "Game");
+        w.JoinPrivateRoom(bob, code);
+        w.WaitForPlayers(2, ann, bob);
+        ann.Click("btnStart");
+        w.WaitFor(() => bob.Game().Starts.Count == 1, "the start");
+        bob.Do(() =>
+        {
+            MPGame.instance!.isMultiplayerReady = true;
+            PanelManager.Instance.Show(bob.FindAny("pnl_Waiting"));
+        });
+        bob.Do(() => PanelManager.Instance.Show(bob.FindAny("pnl_Leave")));
+        bob.Click("btnLeaveRoom");
+
+        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.False(bob.Game().isMultiplayerReady);
+        Assert.Equal(1, bob.Game().GameStateResets);
+        Assert.Same(bob.Get("pnl_Lobby"), bob.Read(() => PanelManager.Instance.currentPanel));
+        Assert.False(bob.FindAny("CustomStartRoomController")!.ActiveSelf);
+        w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob gone");
+    }
+
+    [Fact]
+    public void In_a_quick_match_room_whose_countdown_set_the_start_before_the_game_runs_leave_takes_the_quick_match_way()
+    {
+        var ann = w.AddPhone("Ann");
+        var bob = w.AddPhone("Bob");
+        w.AllOnline();
+        w.QuickMatch(ann);
+        w.QuickMatch(bob);
+        w.WaitFor(() => bob.Room().startingGame, "the start", 60 * 40);
+        Assert.False(bob.Game().isMultiplayerReady);
+        bob.PressBack();
+        bob.Click("btnLeaveRoom");
+        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal(0, bob.Game().GameStateResets);
+        Assert.False(bob.FindAny("DelayStartRoomController")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leave_after_the_dropped_notice_with_no_game_running_does_nothing()
+    {
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        w.QuickMatch(ann);
+        ann.Do(() => Lobby.instance!.isInLobby = false);
+        ann.PressBack();
+        ann.Click("btnLeaveRoom");
+        Assert.True(ann.IsVisible("pnl_Leave"));
+        Assert.True(ann.InRoomPanel());
+    }
+}
