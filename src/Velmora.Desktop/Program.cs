@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
@@ -12,7 +11,6 @@ using Velmora.Layout;
 using Velmora.Multiplayer;
 using Velmora.Multiplayer.Transports;
 using Velmora.Server;
-using RColor = Raylib_cs.Color;
 
 namespace Velmora.Desktop;
 

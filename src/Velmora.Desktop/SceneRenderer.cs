@@ -20,11 +20,10 @@ sealed class SceneRenderer : IDisposable
     static readonly EColor Accent = EColor.FromHex("2BD4C4"), Chip = EColor.FromHex("1E2260"), Sheet = EColor.FromHex("333983");
     static readonly EColor Placeholder = EColor.FromHex("8A8FB8"), Caret = EColor.FromHex("0F7F75");
 
-    readonly Fonts fonts;
-    readonly ShadowPainter shadows = new();
-    /// <summary>Pictures kept in the window beyond those of the frame being drawn; the ones drawn longest ago go first.</summary>
+    /// <summary>Bytes of pictures kept in the window beyond those of the frame being drawn; the ones drawn longest ago go first.</summary>
     const long TextureBudget = 1 << 20;
 
+    /// <summary>A picture's copy in the window: the picture's version it holds, its size, the draw that last used it.</summary>
     sealed class Uploaded
     {
         public Texture2D Tex;
@@ -32,8 +31,10 @@ sealed class SceneRenderer : IDisposable
         public long Bytes, LastDrawn;
     }
 
+    readonly Fonts fonts;
+    readonly ShadowPainter shadows = new();
     readonly Dictionary<ETexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
-    long textureBytes, drawCount;
+    long drawCount;
     readonly List<(TooltipItem tip, RectF anchor)> overlays = new();
     readonly Stack<Vector2> offsets = new();
     readonly Stack<RectF?> clips = new();
@@ -105,17 +106,16 @@ sealed class SceneRenderer : IDisposable
     /// </summary>
     void TrimTextures()
     {
-        if (textureBytes <= TextureBudget) return;
-        bool freed = false;
+        long others = textures.Values.Where(u => u.LastDrawn < drawCount).Sum(u => u.Bytes);
+        if (others <= TextureBudget) return;
         foreach (var (t, u) in textures.Where(kv => kv.Value.LastDrawn < drawCount).OrderBy(kv => kv.Value.LastDrawn).ToList())
         {
-            if (textureBytes <= TextureBudget) break;
+            if (others <= TextureBudget) break;
             Raylib.UnloadTexture(u.Tex);
-            textureBytes -= u.Bytes;
+            others -= u.Bytes;
             textures.Remove(t);
-            freed = true;
         }
-        if (freed) Fonts.GiveBackFreedMemory();
+        Fonts.GiveBackFreedMemory();
     }
 
     void DrawOverlays()
@@ -252,7 +252,6 @@ sealed class SceneRenderer : IDisposable
             have.LastDrawn = drawCount;
             if (have.Version == t.Version) return have.Tex;
             Raylib.UnloadTexture(have.Tex);
-            textureBytes -= have.Bytes;
         }
         Texture2D tex;
         unsafe
@@ -261,9 +260,7 @@ sealed class SceneRenderer : IDisposable
                 tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        long bytes = (long)t.Width * t.Height * 4;
-        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = bytes, LastDrawn = drawCount };
-        textureBytes += bytes;
+        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = (long)t.Width * t.Height * 4, LastDrawn = drawCount };
         // The window's copy is enough to draw; a picture read from a file reads it again if anything needs its pixels.
         t.ReleasePixels();
         return tex;
@@ -529,6 +526,5 @@ sealed class SceneRenderer : IDisposable
         shadows.Dispose();
         foreach (var u in textures.Values) Raylib.UnloadTexture(u.Tex);
         textures.Clear();
-        textureBytes = 0;
     }
 }
