@@ -246,8 +246,10 @@ public class LinkStopTests : ShellTest
         Assert.False(host.Radio().IsScanning);
     }
 
-    [Fact]
-    public void Stopping_a_host_lets_go_of_a_ready_phone_and_a_phone_being_linked_through_the_radio_and_of_a_waiting_phone_at_once()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Stopping_a_host_lets_go_of_a_ready_phone_and_a_phone_being_linked_through_the_radio_and_of_a_waiting_phone_at_once(int stops)
     {
         using var world = new LocalWorld(assets, "Hana", "Ann", "Ben", "Cy");
         var host = world.Host;
@@ -257,8 +259,9 @@ public class LinkStopTests : ShellTest
         Assert.True(world.RunUntil(() => world.HostHasReady(1) && host.Log.Contains("Message: Connecting to ab:Ben"), 20));
         Assert.Equal(["ab:Ann", "ab:Ben", "ab:Cy"], host.Link().NetworkDeviceList.Select(d => d.Name));
 
+        // A stop repeated while the first runs lets go of the same phones, and the stop is told complete once.
         int finished = 0;
-        host.Do(() => host.Link().StopServer(() => finished++));
+        for (int i = 0; i < stops; i++) host.Do(() => host.Link().StopServer(() => finished++));
         Assert.True(world.RunUntil(() => finished > 0, 20));
         world.Advance(6);
 
