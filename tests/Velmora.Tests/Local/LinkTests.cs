@@ -328,6 +328,29 @@ public class LinkStopTests : ShellTest
         Assert.Empty(host.Radio().LinkedCentrals);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stopping_the_network_while_a_role_switch_waits_for_the_host_s_stop_starts_no_role(bool switchToJoin)
+    {
+        using var world = new LocalWorld(assets, "Hana", "Ann");
+        var host = world.Host;
+        world.Joiners[0].JoinGame("ab");
+        host.HostGame("ab");
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+
+        if (switchToJoin) host.JoinGame("cd");
+        else host.HostGame("cd");
+        Assert.True(host.Link().Stopping);
+        host.Do(() => host.Glue().StopNetwork());
+        Assert.True(world.RunUntil(() => !host.Link().ServerStarted, 10));
+        world.Advance(2);
+
+        Assert.Equal((false, false), (host.Glue().IsHosting, host.Glue().IsJoining));
+        Assert.Equal((false, false), (host.Radio().IsAdvertising, host.Radio().IsScanning));
+        Assert.Empty(world.Joiners[0].Radio().LinkedCentrals);
+    }
+
     [Fact]
     public void Bytes_between_linked_phones_reach_the_link_and_change_nothing_on_either_phone()
     {
