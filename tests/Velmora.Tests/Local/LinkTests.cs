@@ -279,6 +279,31 @@ public class LinkStopTests : ShellTest
     }
 
     [Fact]
+    public void A_stop_drops_a_linked_phone_whose_disconnection_is_never_reported_after_five_seconds()
+    {
+        using var world = new LocalWorld(assets, "Hana", "Ann");
+        var host = world.Host;
+        world.Joiners[0].JoinGame("ab");
+        host.HostGame("ab");
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        // A phone listed as linked that the radio no longer knows: letting go of it brings no disconnected report.
+        host.Do(() => host.Link().NetworkDeviceList.Insert(0, new NetworkDevice { Name = "ab:Gone", Address = "02:00:00:00:FF:FF", Connected = true }));
+
+        int finished = 0;
+        host.Do(() => host.Link().StopServer(() => finished++));
+        world.Advance(4.8f);
+        Assert.Equal(0, finished);
+        Assert.Equal(["ab:Gone", "ab:Ann"], host.Link().NetworkDeviceList.Select(d => d.Name));
+
+        Assert.True(world.RunUntil(() => finished > 0, 10));
+        Assert.Equal(1, finished);
+        Assert.Equal(["Message: 3 device count: 2", "Message: 1 device count: 0"], host.LogLines(" device count: "));
+        Assert.False(host.Log.Contains("Message: Disconnected from ab:Gone"));
+        Assert.Empty(host.Link().NetworkDeviceList);
+        Assert.Empty(world.Joiners[0].Radio().LinkedCentrals);
+    }
+
+    [Fact]
     public void A_stop_while_a_phone_is_being_linked_ignores_that_connection_s_reports_and_ends_its_link()
     {
         using var world = new LocalWorld(assets, "Hana", "Ann");
