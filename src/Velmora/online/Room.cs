@@ -103,7 +103,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         if (networkView is not null)
         {
             networkView.Receive(nameof(RPC_SendRoomTitle), c => RPC_SendRoomTitle(c.Argument.AsString()));
-            networkView.Receive(nameof(RPC_SyncTimer), c => RPC_SyncTimer(c.Argument.AsFloat()));
+            networkView.Receive(nameof(RPC_SyncTimer), c => RPC_SyncTimer(c.Argument.AsFloat(), c));
             networkView.Receive(nameof(RPC_SetMaxRounds), c => RPC_SetMaxRounds(c.Argument.AsInt(), c));
             networkView.Receive(nameof(RPC_SyncParticipants), c => RPC_SyncParticipants(c.Argument.AsBool(), c));
             networkView.Receive(nameof(RPC_SyncReadyState), c => RPC_SyncReadyState(c.Argument.AsBytes(), c));
@@ -448,6 +448,17 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     // ---- remote calls ----
 
     public void RPC_SendRoomTitle(string title) => SetText(txtRoomTitle, RoomCode.CleanTitle(title));
+
+    /// <summary>The master's countdown for a newcomer: taken only from the master, and only as a finite number of seconds.</summary>
+    public void RPC_SyncTimer(float seconds, RemoteCall call)
+    {
+        if (!FromMaster(call) || !float.IsFinite(seconds))
+        {
+            Log.LogWarning($"A countdown message from {call.SenderUserId} was not taken.");
+            return;
+        }
+        RPC_SyncTimer(seconds);
+    }
 
     public void RPC_SyncTimer(float seconds)
     {
