@@ -61,7 +61,7 @@ public sealed class TestGame : IDisposable
             Culture = options.Culture,
             Seed = options.Seed,
             // The shell's stand-ins (advertisements, game services, links ...) come from ShellDriver.cs.
-            Platform = options.Shell.Platform(Reachability, Prefs, folder),
+            Platform = options.Shell.Platform(Reachability, Prefs, folder, options.Local.Radio),
             Assets = options.AssetFolder is { } assets ? new AssetStore(assets, Log) : null,
         });
         if (options.BuildScene is { } build)
@@ -101,7 +101,7 @@ public sealed class TestGame : IDisposable
         {
             Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
             Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, AssetFolder = Options.AssetFolder,
-            Shell = Options.Shell,
+            Shell = Options.Shell, Local = Options.Local,
         }, DataFolder, ownsFolder);
     }
 

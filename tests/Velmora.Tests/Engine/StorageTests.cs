@@ -71,6 +71,23 @@ public class PreferenceStoreTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_saved_by_an_editor_with_or_without_a_byte_order_mark_is_read(bool byteOrderMark)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("p.json");
+        File.WriteAllText(path, "{\"Strings\":{\"nick\":\"Zoë\",\"alphapack1\":\"alphapack1\"},\"Ints\":{\"pts\":1250}}\r\n",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: byteOrderMark));
+        Assert.Equal(byteOrderMark, File.ReadAllBytes(path)[0] == 0xEF);
+        var log = new GameLog();
+        var store = new PreferenceStore(path, log);
+        Assert.Null(store.SetAsidePath);
+        Assert.Equal(("Zoë", "alphapack1", 1250), (store.GetString("nick"), store.GetString("alphapack1"), store.GetInt("pts")));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("could not be read"));
+    }
+
+    [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"Ints\":{\"pts\":\"many\"}}")]
     [InlineData("")]
