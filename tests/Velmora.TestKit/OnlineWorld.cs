@@ -151,9 +151,12 @@ public sealed class OnlineWorld : IDisposable
         foreach (var p in phones) p.Frame();
         foreach (var r in raws) r.Service();
         FramesRun++;
-        // Over the network, answers arrive in real time.
-        if (OverNetwork) Thread.Sleep(1);
+        // Over the network, answers arrive in real time, so the phones' game time never runs ahead of the clock: a
+        // join time-out of 15 s must not fire after 2 s of a connection slowed down by a busy machine.
+        if (OverNetwork) Thread.Sleep(Math.Max(1, (int)Math.Ceiling(FramesRun * TestGame.FrameTime * 1000 - realTime.Elapsed.TotalMilliseconds)));
     }
+
+    readonly Stopwatch realTime = Stopwatch.StartNew();
 
     /// <summary>Steps until the condition holds; false when the frame budget (or, over the network, 20 s) ran out first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)

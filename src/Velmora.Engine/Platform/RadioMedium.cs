@@ -182,9 +182,7 @@ public sealed class MediumRadio : IBluetoothLE
             OnDisconnected = onDisconnected,
         };
         links[address] = link;
-        // A device out of sight, not advertising or switched to never answer leaves the attempt hanging.
-        if (target is null || target == this || !InRange(target) || !target.IsAdvertising || !target.connectable
-            || target.ConnectionsNeverComplete) return;
+        if (!Answers(target)) return;
         Post(() => link.Advance(BleLinkStep.Connect));
     }
 
@@ -358,6 +356,13 @@ public sealed class MediumRadio : IBluetoothLE
 
     bool InRange(MediumRadio other) => !OutOfRange && !other.OutOfRange;
 
+    /// <summary>
+    /// Whether a connection attempt to this device can complete: a device out of sight, not advertising or switched
+    /// to never answer leaves the attempt hanging, also when it stops answering after the attempt began.
+    /// </summary>
+    bool Answers(MediumRadio? target) => target is not null && target != this && InRange(target) && target.IsAdvertising
+        && target.connectable && !target.ConnectionsNeverComplete;
+
     bool Require(bool role, string what)
     {
         if (role) return true;
@@ -417,6 +422,8 @@ public sealed class MediumRadio : IBluetoothLE
         public void Advance(BleLinkStep step)
         {
             if (!Open) return;
+            // An attempt to a device that has stopped answering since it began hangs, as one begun then would.
+            if (step == BleLinkStep.Connect && !Central.Answers(peripheral)) return;
             if (Peripheral.DropLinkAt == step)
             {
                 Drop();

@@ -92,6 +92,12 @@ public sealed class LocalNetwork : Component
 
     public void StopNetwork()
     {
+        // A host's stop is under way (a role switch): the role start waiting for it is dropped, and that stop goes on.
+        if (stoppingServer)
+        {
+            afterStop = null;
+            return;
+        }
         if (IsServer)
         {
             if (running == Role.Server) StopServerThen(null);

@@ -125,8 +125,9 @@ public sealed class Networking : Component
             {
                 OnFinishedStoppingServer = onFinishedStoppingServer;
                 _stopping = true;
-                // A device whose connection was requested has a link to end; one only picked has none yet.
-                _linkInProgress = _connectTimeLeft > 0 ? _deviceToConnect : null;
+                // A device whose connection was requested has a link to end; one only picked has none yet. A stop
+                // repeated while one runs keeps the link that the first stop found.
+                if (_connectTimeLeft > 0) _linkInProgress = _deviceToConnect;
                 _connectTimeLeft = 0;
                 foreach (var d in NetworkDeviceList) d.DoDisconnect = true;
                 SetState(States.Disconnect, 0.1f);

@@ -135,6 +135,31 @@ public sealed class BluetoothRadioTests : IDisposable
     }
 
     [Theory]
+    [InlineData("out of range")]
+    [InlineData("stops advertising")]
+    [InlineData("never answers")]
+    public void A_device_that_stops_answering_before_the_attempt_s_first_step_leaves_it_hanging(string change)
+    {
+        Advertise();
+        Init(central, asPeripheral: false);
+        Frames(1);
+        heard.Clear();
+        Connect();
+        switch (change)
+        {
+            case "out of range": P.OutOfRange = true; break;
+            case "stops advertising": peripheral.Do(() => P.StopAdvertising(null)); break;
+            default: P.ConnectionsNeverComplete = true; break;
+        }
+        Frames(4);
+
+        Assert.Empty(heard);
+        Assert.Equal([P.Address], C.ConnectionAttempts);
+        Assert.Empty(C.LinkedPeripherals);
+        Assert.Empty(P.LinkedCentrals);
+    }
+
+    [Theory]
     [InlineData(BleLinkStep.Connect, new string[0])]
     [InlineData(BleLinkStep.ServiceDiscovery, new[] { "connected" })]
     [InlineData(BleLinkStep.CharacteristicDiscovery, new[] { "connected", "service " + Service })]

@@ -246,8 +246,10 @@ public class LinkStopTests : ShellTest
         Assert.False(host.Radio().IsScanning);
     }
 
-    [Fact]
-    public void Stopping_a_host_lets_go_of_a_ready_phone_and_a_phone_being_linked_through_the_radio_and_of_a_waiting_phone_at_once()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Stopping_a_host_lets_go_of_a_ready_phone_and_a_phone_being_linked_through_the_radio_and_of_a_waiting_phone_at_once(int stops)
     {
         using var world = new LocalWorld(assets, "Hana", "Ann", "Ben", "Cy");
         var host = world.Host;
@@ -257,8 +259,9 @@ public class LinkStopTests : ShellTest
         Assert.True(world.RunUntil(() => world.HostHasReady(1) && host.Log.Contains("Message: Connecting to ab:Ben"), 20));
         Assert.Equal(["ab:Ann", "ab:Ben", "ab:Cy"], host.Link().NetworkDeviceList.Select(d => d.Name));
 
+        // A stop repeated while the first runs lets go of the same phones, and the stop is told complete once.
         int finished = 0;
-        host.Do(() => host.Link().StopServer(() => finished++));
+        for (int i = 0; i < stops; i++) host.Do(() => host.Link().StopServer(() => finished++));
         Assert.True(world.RunUntil(() => finished > 0, 20));
         world.Advance(6);
 
@@ -273,6 +276,31 @@ public class LinkStopTests : ShellTest
         // The role can be started again.
         host.HostGame("ab");
         Assert.True(world.RunUntil(() => host.ReadyNames().Contains("ab:Ann") && host.ReadyNames().Contains("ab:Cy"), 40));
+    }
+
+    [Fact]
+    public void A_stop_drops_a_linked_phone_whose_disconnection_is_never_reported_after_five_seconds()
+    {
+        using var world = new LocalWorld(assets, "Hana", "Ann");
+        var host = world.Host;
+        world.Joiners[0].JoinGame("ab");
+        host.HostGame("ab");
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        // A phone listed as linked that the radio no longer knows: letting go of it brings no disconnected report.
+        host.Do(() => host.Link().NetworkDeviceList.Insert(0, new NetworkDevice { Name = "ab:Gone", Address = "02:00:00:00:FF:FF", Connected = true }));
+
+        int finished = 0;
+        host.Do(() => host.Link().StopServer(() => finished++));
+        world.Advance(4.8f);
+        Assert.Equal(0, finished);
+        Assert.Equal(["ab:Gone", "ab:Ann"], host.Link().NetworkDeviceList.Select(d => d.Name));
+
+        Assert.True(world.RunUntil(() => finished > 0, 10));
+        Assert.Equal(1, finished);
+        Assert.Equal(["Message: 3 device count: 2", "Message: 1 device count: 0"], host.LogLines(" device count: "));
+        Assert.False(host.Log.Contains("Message: Disconnected from ab:Gone"));
+        Assert.Empty(host.Link().NetworkDeviceList);
+        Assert.Empty(world.Joiners[0].Radio().LinkedCentrals);
     }
 
     [Fact]
@@ -323,6 +351,29 @@ public class LinkStopTests : ShellTest
         Assert.True(world.RunUntil(() => ann.Link().NetworkName == "ef", 10));
         Assert.Empty(ann.ReadyNames());
         Assert.Empty(host.Radio().LinkedCentrals);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stopping_the_network_while_a_role_switch_waits_for_the_host_s_stop_starts_no_role(bool switchToJoin)
+    {
+        using var world = new LocalWorld(assets, "Hana", "Ann");
+        var host = world.Host;
+        world.Joiners[0].JoinGame("ab");
+        host.HostGame("ab");
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+
+        if (switchToJoin) host.JoinGame("cd");
+        else host.HostGame("cd");
+        Assert.True(host.Link().Stopping);
+        host.Do(() => host.Glue().StopNetwork());
+        Assert.True(world.RunUntil(() => !host.Link().ServerStarted, 10));
+        world.Advance(2);
+
+        Assert.Equal((false, false), (host.Glue().IsHosting, host.Glue().IsJoining));
+        Assert.Equal((false, false), (host.Radio().IsAdvertising, host.Radio().IsScanning));
+        Assert.Empty(world.Joiners[0].Radio().LinkedCentrals);
     }
 
     [Fact]
