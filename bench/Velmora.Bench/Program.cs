@@ -1,6 +1,6 @@
 // Word-game benchmarks: loading every word list, one word check (normalise and look up), and the
 // per-frame CPU time of the time-trial screen. Plain Stopwatch timing; figures only, never a verdict.
-//   dotnet run -c Release --project bench/Velmora.Bench [-- --assets DIR]
+//   dotnet run -c Release --project bench/Velmora.Bench [-- --assets DIR] [-- --culture NAME (default en-US)]
 using System.Diagnostics;
 using Velmora.Engine;
 using Velmora.Foundation;
@@ -8,8 +8,12 @@ using Velmora.TestKit;
 using Velmora.WordGame;
 
 string? assets = null;
+var culture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
 for (int i = 0; i < args.Length - 1; i++)
+{
     if (args[i] == "--assets") assets = args[i + 1];
+    if (args[i] == "--culture") culture = System.Globalization.CultureInfo.GetCultureInfo(args[i + 1]);
+}
 assets ??= Path.Combine(AppContext.BaseDirectory, "Assets");
 if (!Directory.Exists(Path.Combine(assets, "Dictionary")))
 {
@@ -20,7 +24,8 @@ var lists = Directory.GetFiles(Path.Combine(assets, "Dictionary"), "*.txt").Sele
 Console.WriteLine($"assets: {assets}");
 Console.WriteLine($"lists: {string.Join(", ", lists.Select(n => $"{n} ({File.ReadAllLines(Path.Combine(assets, "Dictionary", n + ".txt")).Length})"))}");
 
-using var game = TestGame.Start(new TestGameOptions { AssetFolder = assets, Prefs = { ["showrule"] = "n" } });
+Console.WriteLine($"culture: {(culture.Name.Length == 0 ? "invariant" : culture.Name)} (the letter test of the lists follows it)");
+using var game = TestGame.Start(new TestGameOptions { AssetFolder = assets, Culture = culture, Prefs = { ["showrule"] = "n" } });
 game.Frame();
 
 // 1. Loading all word lists: each list read from disk and filtered for all 26 letters, through a slot.
@@ -41,10 +46,16 @@ var places = game.Read(() =>
     return GameUtils.Instance.LoadWordList("s", "cat2")!;
 });
 Console.WriteLine($"  (Places for s: {places.Count} words)");
-Report("word check, found (last word)", 20000, () => game.Do(() =>
-    GameUtils.Instance.IsWordInList(places, LocalDictionarySearch.NormaliseWord(places.Count > 0 ? places[^1].Replace('_', ' ') : "x"))));
-Report("word check, not found", 20000, () => game.Do(() =>
-    GameUtils.Instance.IsWordInList(places, LocalDictionarySearch.NormaliseWord("Some Unknown Place"))));
+// Many checks inside one entry into the game, so the figure is the check's own cost.
+string foundWord = places.Count > 0 ? places[^1].Replace('_', ' ') : "x";
+Report("word check, found (last word)", 200, () => game.Do(() =>
+{
+    for (int i = 0; i < 1000; i++) GameUtils.Instance.IsWordInList(places, LocalDictionarySearch.NormaliseWord(foundWord));
+}), perRun: 1000);
+Report("word check, not found", 200, () => game.Do(() =>
+{
+    for (int i = 0; i < 1000; i++) GameUtils.Instance.IsWordInList(places, LocalDictionarySearch.NormaliseWord("Some Unknown Place"));
+}), perRun: 1000);
 
 // 3. Per-frame CPU of the time-trial screen while a trial runs.
 game.Do(() => GameUtils.Instance.SetPrefString("cat1", "Names"));
@@ -56,14 +67,14 @@ Report("time-trial frame (scene, input, screen step)", 3000, () =>
     else game.Frame();
 });
 
-static void Report(string what, int runs, Action act)
+static void Report(string what, int runs, Action act, int perRun = 1)
 {
     for (int i = 0; i < Math.Min(runs, 50); i++) act();
     var sw = Stopwatch.StartNew();
     for (int i = 0; i < runs; i++) act();
     sw.Stop();
-    double us = sw.Elapsed.TotalMilliseconds * 1000 / runs;
-    Console.WriteLine($"{what,-48} {us,12:F2} µs per run ({runs} runs)");
+    double us = sw.Elapsed.TotalMilliseconds * 1000 / runs / perRun;
+    Console.WriteLine($"{what,-48} {us,12:F2} µs per {(perRun == 1 ? "run" : "check")} ({runs * perRun} runs)");
 }
 
 /// <summary>Lists of the sizes the game ships, made of random lower-case words, when no real lists are present.</summary>

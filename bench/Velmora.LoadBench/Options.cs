@@ -35,6 +35,16 @@ internal sealed record BenchOptions
     /// <summary>Also print the round trips of each second of the send phase.</summary>
     public bool Timeline { get; init; }
 
+    /// <summary>Beside the workload, a room with a client that never reads and one that floods it (see <see cref="SlowRoom"/>).</summary>
+    public bool SlowReader { get; init; }
+
+    /// <summary>For comparison: the same room and flood, but the reader reads.</summary>
+    public bool SlowReaderReads { get; init; }
+
+    /// <summary>Big messages the flooder sends each second, and the size of its calls.</summary>
+    public int FloodRate { get; init; } = 200;
+    public int FloodBytes { get; init; } = 60 * 1024;
+
     public static BenchOptions Parse(string[] args)
     {
         var o = new BenchOptions();
@@ -61,6 +71,10 @@ internal sealed record BenchOptions
                 "--seed" => o with { Seed = N() },
                 "--warmup" => o with { WarmUpSeconds = N() },
                 "--timeline" => o with { Timeline = B() },
+                "--slow-reader" => o with { SlowReader = B() },
+                "--slow-reader-reads" => o with { SlowReaderReads = B() },
+                "--flood-rate" => o with { FloodRate = N() },
+                "--flood-bytes" => o with { FloodBytes = N() },
                 "--set" => o with { ServerSettings = [.. o.ServerSettings, v] },
                 "--env" => o with { ServerEnvironment = [.. o.ServerEnvironment, v] },
                 _ => throw new ArgumentException($"Unknown option {args[i]}"),

@@ -8,13 +8,15 @@ ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(
 Console.WriteLine($"room relay: clients={o.Clients} rooms of {o.RoomSize}, period={o.PeriodMs} ms, duration={o.DurationSeconds} s, " +
     $"protocol={(o.MessagePack ? "messagepack" : "json")}, shared serialisation={o.ShareSerialization}, server GC={o.ServerGc}, " +
     $"concurrent GC={o.ConcurrentGc}, spin limit={(o.SpinLimit?.ToString() ?? "default")}, warm-up={o.WarmUpSeconds} s, " +
-    $"settings=[{string.Join(" ", o.ServerSettings)}] environment=[{string.Join(" ", o.ServerEnvironment)}]");
+    $"settings=[{string.Join(" ", o.ServerSettings)}] environment=[{string.Join(" ", o.ServerEnvironment)}]" +
+    (o.SlowReader ? $", slow reader ({(o.SlowReaderReads ? "reading, for comparison" : "never reads")}) flooded with {o.FloodRate} big messages/s of {o.FloodBytes} bytes" : ""));
 
 using var server = ServerProcess.Start(o);
 var totals = new Totals();
 var clients = Enumerable.Range(0, o.Clients).Select(i => new RelayClient(i, o, totals)).ToArray();
 using var stopKeepAlive = new CancellationTokenSource();
 var keepAlives = new List<Task>();
+var slowRoom = o.SlowReader ? new SlowRoom(o) : null;
 try
 {
     var fill = Stopwatch.StartNew();
@@ -41,6 +43,11 @@ try
     }
     keepAlives.AddRange(clients.Select(c => c.KeepAliveAsync(stopKeepAlive.Token)));
     Console.WriteLine($"rooms filled in {fill.Elapsed.TotalSeconds:F1} s");
+    if (slowRoom is not null)
+    {
+        await slowRoom.StartAsync(server.Address);
+        Console.WriteLine($"slow room: reader {(o.SlowReaderReads ? "reading" : "holding")}, service RSS {server.RssMiB():F1} MiB");
+    }
 
     var random = new Random(o.Seed);
     if (o.WarmUpSeconds > 0)
@@ -64,8 +71,12 @@ try
     var serverCpu0 = server.CpuSeconds();
     var ownCpu0 = Process.GetCurrentProcess().TotalProcessorTime;
     var wall = Stopwatch.StartNew();
+    var flood = slowRoom?.RunAsync(end, stopKeepAlive.Token) ?? Task.CompletedTask;
+    var rssSamples = SampleRssAsync(server, end);
     await Task.WhenAll(clients.Select((c, i) => c.SendLoopAsync(start, end, randoms[i])));
+    await flood;
     var sendSeconds = wall.Elapsed.TotalSeconds;
+    var sampledMaxRss = await rssSamples;
     var serverCpu = server.CpuSeconds() - serverCpu0;
     var serverSplit = server.UserSystemSeconds();
     var ownCpu = (Process.GetCurrentProcess().TotalProcessorTime - ownCpu0).TotalSeconds;
@@ -91,10 +102,33 @@ try
         }
     }
     Console.WriteLine($"load generator CPU {ownCpu:F2} s = {ownCpu / sendSeconds:F3} cores");
+    if (slowRoom is not null)
+    {
+        var dropped = slowRoom.DroppedAfter(start);
+        Console.WriteLine($"slow reader: flooded with {slowRoom.FloodBytes / (1024.0 * 1024):F0} MiB, " +
+            (dropped is { } d ? $"dropped by the service {d.TotalSeconds:F2} s into the send phase" : "never dropped") +
+            (slowRoom.FlooderLostAfter is { } f ? $"; the flooder itself was dropped after {f.TotalSeconds:F2} s (it fell behind reading its own nicknames back)" : "") +
+            $"; service RSS sampled each second: max {sampledMaxRss:F1} MiB");
+        await slowRoom.CloseAsync();
+        await Task.Delay(2000);
+        Console.WriteLine($"service RSS 2 s after the slow room left: {server.RssMiB():F1} MiB (peak {server.PeakRssMiB():F1} MiB)");
+    }
 }
 finally
 {
     await stopKeepAlive.CancelAsync();
     await Task.WhenAll(keepAlives);
     await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+}
+
+/// <summary>The service's resident set size, sampled each second until the end; the largest sample in MiB.</summary>
+static async Task<double> SampleRssAsync(ServerProcess server, long endTicks)
+{
+    var max = 0.0;
+    while (Stopwatch.GetTimestamp() < endTicks)
+    {
+        max = Math.Max(max, server.RssMiB());
+        await Task.Delay(1000);
+    }
+    return Math.Max(max, server.RssMiB());
 }

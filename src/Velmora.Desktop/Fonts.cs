@@ -1,36 +1,67 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Velmora.Desktop;
 
-/// <summary>The TrueType fonts the window draws with: DejaVu Sans when found, else the system's sans font, else raylib's own.</summary>
-sealed class Fonts : IDisposable
+/// <summary>
+/// The TrueType fonts the window draws with: DejaVu Sans when found, else the system's sans font, else raylib's
+/// own. Each face and size is loaded the first time it is drawn with, and keeps only its atlas texture.
+/// </summary>
+sealed partial class Fonts : IDisposable
 {
     // Two atlas sizes: small type stays crisp, large type (letters, timer) is drawn from the large atlas.
     const int SmallAtlas = 64, LargeAtlas = 150;
     readonly List<Font> loaded = new();
+    readonly string? regularFile = Find("DejaVuSans.ttf", "sans");
+    readonly string? boldFile;
+    Font? regular, bold, regularLarge, boldLarge;
 
-    public Font Regular, Bold, RegularLarge, BoldLarge;
+    public Fonts() => boldFile = Find("DejaVuSans-Bold.ttf", "sans:bold") ?? regularFile;
 
-    public Fonts()
-    {
-        var regular = Find("DejaVuSans.ttf", "sans");
-        var bold = Find("DejaVuSans-Bold.ttf", "sans:bold") ?? regular;
-        int[] small = Codepoints(full: true), large = Codepoints(full: false);
-        Regular = Load(regular, SmallAtlas, small);
-        Bold = Load(bold, SmallAtlas, small);
-        RegularLarge = Load(regular, LargeAtlas, large);
-        BoldLarge = Load(bold, LargeAtlas, large);
-    }
+    public Font Regular => regular ??= Load(regularFile, SmallAtlas, full: true);
+    public Font Bold => bold ??= Load(boldFile, SmallAtlas, full: true);
+    public Font RegularLarge => regularLarge ??= Load(regularFile, LargeAtlas, full: false);
+    public Font BoldLarge => boldLarge ??= Load(boldFile, LargeAtlas, full: false);
 
     public Font Pick(bool bold, float size) => size > 90 ? (bold ? BoldLarge : RegularLarge) : (bold ? Bold : Regular);
 
-    Font Load(string? path, int size, int[] codepoints)
+    /// <summary>Space around each glyph in the atlas: enough for smooth scaling, and the bold atlas fits in 1024x1024.</summary>
+    const int GlyphPadding = 2;
+
+    Font Load(string? path, int size, bool full)
     {
         if (path is null) return Raylib.GetFontDefault();
-        var f = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0) return Raylib.GetFontDefault();
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return Raylib.GetFontDefault(); }
+        var codepoints = Codepoints(full);
+        Font f;
+        unsafe
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = codepoints)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
+            if (glyphs == null) return Raylib.GetFontDefault();
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            f = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas) };
+            Raylib.UnloadImage(atlas);
+            // Text is drawn from the atlas; the glyphs' own pictures are not needed.
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+        }
+        if (f.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(f);
+            return Raylib.GetFontDefault();
+        }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        GiveBackFreedMemory();
         loaded.Add(f);
         return f;
     }
@@ -46,6 +77,18 @@ sealed class Fonts : IDisposable
         }
         return list.ToArray();
     }
+
+    /// <summary>Hands memory freed by the graphics library back to the system (the C library keeps it otherwise).</summary>
+    internal static void GiveBackFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 
     static string? Find(string dejaVuFile, string pattern)
     {
@@ -73,5 +116,6 @@ sealed class Fonts : IDisposable
     {
         foreach (var f in loaded) Raylib.UnloadFont(f);
         loaded.Clear();
+        regular = bold = regularLarge = boldLarge = null;
     }
 }

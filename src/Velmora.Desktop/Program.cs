@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
@@ -12,7 +11,6 @@ using Velmora.Layout;
 using Velmora.Multiplayer;
 using Velmora.Multiplayer.Transports;
 using Velmora.Server;
-using RColor = Raylib_cs.Color;
 
 namespace Velmora.Desktop;
 
@@ -94,11 +92,11 @@ sealed class DesktopGame(DesktopOptions options)
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop keeps its own pace (FramePacer), so frames that draw nothing cost next to nothing.
+        Raylib.SetTargetFPS(0);
 
         var audio = new RaylibAudio();
-        var fonts = new Fonts();
-        var renderer = new SceneRenderer(fonts);
+        var painter = new WindowPainter();
 
         var context = new GameContext(new GameContextOptions
         {
@@ -131,6 +129,7 @@ sealed class DesktopGame(DesktopOptions options)
         var input = new WindowInput();
         long frames = 0;
         var frameClock = Stopwatch.StartNew();
+        var pacer = new FramePacer(60);
         int exitCode = 0;
 
         while (!Raylib.WindowShouldClose() && !context.QuitRequested)
@@ -141,28 +140,21 @@ sealed class DesktopGame(DesktopOptions options)
             host.Step(dt, input.Read(view));
             screenSleep.Tick();
 
-            // The canvas is drawn straight into the window at the window's own size: drawing it full size
-            // and scaling it down costs four times the pixels, which software graphics feel.
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RColor(8, 9, 28, 255));
-            var camera = new Camera2D { Offset = new Vector2(view.X, view.Y), Target = Vector2.Zero, Rotation = 0, Zoom = view.Width / UiSystem.CanvasWidth };
-            Raylib.BeginMode2D(camera);
-            using (context.Enter()) renderer.Draw(context, context.Time.UnscaledTime, view);
-            Raylib.EndMode2D();
             frames++;
             // The picture is read before the buffers swap, while the frame just drawn is still there.
             bool shotDue = options.ScreenshotPath is not null && frames >= options.ScreenshotFrames;
-            if (shotDue) exitCode = SaveScreenshot(view, options.ScreenshotPath!, log) ? 0 : 4;
-            Raylib.EndDrawing();
+            painter.Paint(context, view, force: shotDue,
+                shotDue ? () => exitCode = SaveScreenshot(view, options.ScreenshotPath!, log) ? 0 : 4 : null);
 
             if (frames == 1) log.Log($"First frame after {started.ElapsedMilliseconds} ms");
             if (shotDue) break;
+            pacer.Wait();
         }
 
         host.Shutdown();
+        log.Log($"{painter.DrawnFrames} of {frames} frames drawn");
         // Graphics resources go before the window (and its graphics context) does.
-        renderer.Dispose();
-        fonts.Dispose();
+        painter.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         log.Log("Velmora closed.");

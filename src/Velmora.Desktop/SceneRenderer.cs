@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.UI;
 using EColor = Velmora.Engine.Color;
-using EImage = Velmora.Engine.UI.Image;
 using ETexture = Velmora.Engine.Imaging.Texture;
 using RColor = Raylib_cs.Color;
 
@@ -20,70 +20,111 @@ sealed class SceneRenderer : IDisposable
     static readonly EColor Accent = EColor.FromHex("2BD4C4"), Chip = EColor.FromHex("1E2260"), Sheet = EColor.FromHex("333983");
     static readonly EColor Placeholder = EColor.FromHex("8A8FB8"), Caret = EColor.FromHex("0F7F75");
 
+    /// <summary>Bytes of pictures kept in the window beyond those of the frame being drawn; the ones drawn longest ago go first.</summary>
+    const long TextureBudget = 1 << 20;
+
+    /// <summary>A picture's copy in the window: the picture's version it holds, its size, the draw that last used it.</summary>
+    sealed class Uploaded
+    {
+        public Texture2D Tex;
+        public int Version;
+        public long Bytes, LastDrawn;
+    }
+
     readonly Fonts fonts;
-    readonly Dictionary<ETexture, (Texture2D tex, int version)> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Action> overlays = new();
-    double clock;
+    readonly ShadowPainter shadows = new();
+    readonly Dictionary<ETexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    long drawCount;
+    readonly List<(TooltipItem tip, RectF anchor)> overlays = new();
+    readonly Stack<Vector2> offsets = new();
+    readonly Stack<RectF?> clips = new();
+    Vector2 offset;
+    RectF? clip;
 
     public SceneRenderer(Fonts fonts) => this.fonts = fonts;
 
     /// <summary>Where the canvas lies in the window; clipping rectangles are given to the window in its own pixels.</summary>
     RectF view = new(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight);
 
-    /// <summary>Draws the scene; the caller has set the transform from canvas to window (<paramref name="window"/>).</summary>
-    public void Draw(GameContext ctx, double time, RectF window)
+    /// <summary>Draws a frame's list; the caller has set the transform from canvas to window (<paramref name="window"/>).</summary>
+    public void Draw(DrawList list, RectF window)
     {
         view = window;
-        clock = time;
+        drawCount++;
         overlays.Clear();
-        foreach (var root in ctx.Scene.Roots) DrawObject(root, Vector2.Zero, null, false);
-        foreach (var o in overlays) o();
-        if (ctx.Ui.OpenDropdown is { } dd) DrawDropdownList(dd);
-    }
-
-    void DrawObject(GameObject o, Vector2 offset, RectF? clip, bool disabled)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        var r = Shift(o.WorldRect, offset);
-        var childOffset = offset;
-        bool childDisabled = disabled;
-
-        foreach (var c in o.Components)
+        offsets.Clear();
+        clips.Clear();
+        offset = Vector2.Zero;
+        clip = null;
+        foreach (var item in list.Items)
         {
-            if (c.IsDestroyed || !c.Enabled) continue;
-            switch (c)
+            switch (item)
             {
-                case EImage img: DrawImage(img, r, o.Rotation); break;
-                case Label l: DrawLabel(l, r, disabled ? DisabledText : l.Color); break;
-                case Icon i: DrawIcon(i.Name, r, disabled ? DisabledText : i.Color, o.Rotation); break;
-                case Button b:
-                    bool off = !b.Interactable;
-                    if (b.Style != ButtonStyle.None) childOffset += DrawButtonFace(b, r);
-                    childDisabled |= off;
+                case ImageItem img: DrawImage(img, Shift(img.Rect)); break;
+                case LabelItem l: DrawLabel(l, Shift(l.Rect), l.Greyed ? DisabledText : l.Color); break;
+                case IconItem i: DrawIcon(i.Name, Shift(i.Rect), i.Greyed ? DisabledText : i.Color, i.Rotation); break;
+                case ButtonItem b: DrawButtonFace(b, Shift(b.Rect)); break;
+                case ContentBegin c:
+                    offsets.Push(offset);
+                    offset += ContentSink(c);
                     break;
-                case Toggle t: DrawToggle(t, r); childDisabled |= !t.Interactable; break;
-                case InputField f: DrawField(f, r); break;
-                case Dropdown d: DrawDropdownBox(d, r); break;
-                case Tooltip tip: overlays.Add(() => DrawTooltip(tip, r)); break;
+                case ContentEnd:
+                    if (offsets.Count > 0) offset = offsets.Pop();
+                    break;
+                case ToggleItem t: DrawToggle(t, Shift(t.Rect)); break;
+                case FieldItem f: DrawField(f, Shift(f.Rect)); break;
+                case DropdownItem d: DrawDropdownBox(d, Shift(d.Rect)); break;
+                case TooltipItem tip: overlays.Add((tip, Shift(tip.Anchor))); break;
+                case ClipBegin cb:
+                {
+                    clips.Push(clip);
+                    var r = Shift(cb.Rect);
+                    clip = clip is { } outer ? outer.Intersect(r) : r;
+                    Clip(clip.Value);
+                    break;
+                }
+                case ClipEnd ce:
+                    Raylib.EndScissorMode();
+                    clip = clips.Count > 0 ? clips.Pop() : null;
+                    if (clip is { } back) Clip(back);
+                    DrawScrollBar(ce, Shift(ce.Rect));
+                    break;
+                case DropdownListItem dl:
+                    DrawOverlays();
+                    DrawDropdownList(dl);
+                    break;
+                case DropdownOptionItem o: DrawDropdownOption(o); break;
             }
         }
-
-        var list = o.GetComponent<ScrollList>();
-        RectF? childClip = clip;
-        if (list is { Enabled: true })
-        {
-            childClip = clip is null ? r : clip.Value.Intersect(r);
-            var cr = childClip.Value;
-            Clip(cr);
-        }
-        foreach (var child in o.Children) DrawObject(child, childOffset, childClip, childDisabled);
-        if (list is { Enabled: true })
-        {
-            Raylib.EndScissorMode();
-            if (clip is { } outer) Clip(outer);
-            DrawScrollBar(list, r);
-        }
+        DrawOverlays();
+        TrimTextures();
     }
+
+    /// <summary>
+    /// Keeps the window's copies of pictures within <see cref="TextureBudget"/>, not counting those of this frame.
+    /// A letter pack is 26 large pictures shown one after the other; a picture let go of is read again when shown again.
+    /// </summary>
+    void TrimTextures()
+    {
+        long others = textures.Values.Where(u => u.LastDrawn < drawCount).Sum(u => u.Bytes);
+        if (others <= TextureBudget) return;
+        foreach (var (t, u) in textures.Where(kv => kv.Value.LastDrawn < drawCount).OrderBy(kv => kv.Value.LastDrawn).ToList())
+        {
+            if (others <= TextureBudget) break;
+            Raylib.UnloadTexture(u.Tex);
+            others -= u.Bytes;
+            textures.Remove(t);
+        }
+        Fonts.GiveBackFreedMemory();
+    }
+
+    void DrawOverlays()
+    {
+        foreach (var (tip, anchor) in overlays) DrawTooltip(tip, anchor);
+        overlays.Clear();
+    }
+
+    RectF Shift(RectF r) => new(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
 
     /// <summary>Clips drawing to a canvas rectangle.</summary>
     void Clip(RectF r)
@@ -92,8 +133,6 @@ sealed class SceneRenderer : IDisposable
         int x = (int)MathF.Floor(view.X + r.X * k), y = (int)MathF.Floor(view.Y + r.Y * k);
         Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.Width * k) + 1, (int)MathF.Ceiling(r.Height * k) + 1);
     }
-
-    static RectF Shift(RectF r, Vector2 o) => new(r.X + o.X, r.Y + o.Y, r.Width, r.Height);
 
     static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
 
@@ -139,17 +178,11 @@ sealed class SceneRenderer : IDisposable
 
     static EColor Lighten(EColor c, float t) => Lerp(c, EColor.White, t);
 
-    static void Shadow(RectF r, float radius)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            float s = 26 - i * 6;
-            RoundRect(new RectF(r.X - s / 2, r.Y + 18 - s / 2 + 4, r.Width + s, r.Height + s), radius + s / 2, new EColor(0, 0, 20, 14));
-        }
-    }
+    void Shadow(RectF r, float radius) => shadows.Draw(r, radius, view.Width / UiSystem.CanvasWidth, new Vector2(view.X, view.Y));
 
-    void DrawImage(EImage img, RectF r, float rotation)
+    void DrawImage(ImageItem img, RectF r)
     {
+        float rotation = img.Rotation;
         if (img.Color.A == 0) return;
         if (img.Shadow) Shadow(r, img.Shape == ImageShape.Circle ? r.Width / 2 : img.CornerRadius);
         if (img.Sprite is { } sprite)
@@ -188,14 +221,14 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    static RectF FillRect(EImage img, RectF r) => img.Fill switch
+    static RectF FillRect(ImageItem img, RectF r) => img.Fill switch
     {
         FillMethod.Horizontal => r with { Width = r.Width * img.FillAmount },
         FillMethod.Vertical => new RectF(r.X, r.Bottom - r.Height * img.FillAmount, r.Width, r.Height * img.FillAmount),
         _ => r,
     };
 
-    void DrawSprite(EImage img, ETexture sprite, RectF r, float rotation)
+    void DrawSprite(ImageItem img, ETexture sprite, RectF r, float rotation)
     {
         var tex = Upload(sprite);
         float w = r.Width, h = r.Height;
@@ -214,20 +247,28 @@ sealed class SceneRenderer : IDisposable
 
     Texture2D Upload(ETexture t)
     {
-        if (textures.TryGetValue(t, out var have) && have.version == t.Version) return have.tex;
-        if (have.tex.Id != 0) Raylib.UnloadTexture(have.tex);
-        var img = Raylib.GenImageColor(t.Width, t.Height, new RColor(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.UpdateTexture(tex, t.Pixels);
+        if (textures.TryGetValue(t, out var have))
+        {
+            have.LastDrawn = drawCount;
+            if (have.Version == t.Version) return have.Tex;
+            Raylib.UnloadTexture(have.Tex);
+        }
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* p = t.Pixels)
+                tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        textures[t] = (tex, t.Version);
+        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = (long)t.Width * t.Height * 4, LastDrawn = drawCount };
+        // The window's copy is enough to draw; a picture read from a file reads it again if anything needs its pixels.
+        t.ReleasePixels();
         return tex;
     }
 
     // ---- text ----
 
-    void DrawLabel(Label l, RectF r, EColor color)
+    void DrawLabel(LabelItem l, RectF r, EColor color)
     {
         if (string.IsNullOrEmpty(l.Text) || color.A == 0) return;
         float size = l.FontSize;
@@ -304,39 +345,46 @@ sealed class SceneRenderer : IDisposable
 
     // ---- controls ----
 
-    /// <summary>Draws a button's face for its state and returns how far its content sinks.</summary>
-    static Vector2 DrawButtonFace(Button b, RectF r)
+    const float Lip = 10;
+
+    /// <summary>How far a button's content sinks: onto the lip when pressed, a little when it takes no input.</summary>
+    static Vector2 ContentSink(ContentBegin c) =>
+        c.Style == ButtonStyle.Link ? Vector2.Zero
+        : !c.Interactable ? new Vector2(0, Lip / 4)
+        : c.Pressed ? new Vector2(0, 8)
+        : Vector2.Zero;
+
+    /// <summary>Draws a button's face for its state.</summary>
+    void DrawButtonFace(ButtonItem b, RectF r)
     {
         bool round = b.Style is ButtonStyle.Icon or ButtonStyle.IconPrimary;
         bool primary = b.Style is ButtonStyle.Primary or ButtonStyle.IconPrimary;
         float radius = round ? Math.Min(r.Width, r.Height) / 2 : 36;
-        const float lip = 10;
-        if (b.Style == ButtonStyle.Link) return Vector2.Zero;
+        if (b.Style == ButtonStyle.Link) return;
         if (!b.Interactable)
         {
-            var low = r with { Y = r.Y + lip / 2, Height = r.Height - lip / 2 };
+            var low = r with { Y = r.Y + Lip / 2, Height = r.Height - Lip / 2 };
             RoundRect(low, radius, DisabledFace);
             RoundBorder(low, radius, 3, DisabledBorder);
-            return new Vector2(0, lip / 4);
+            return;
         }
-        var face = r with { Height = r.Height - lip };
-        if (b.IsPressed)
+        var face = r with { Height = r.Height - Lip };
+        if (b.Pressed)
         {
             var sunk = face with { Y = face.Y + 8 };
             RoundRect(r with { Y = r.Y + 8, Height = r.Height - 8 }, radius, primary ? PrimaryLip : SecondaryLip);
             RoundRect(sunk, radius, primary ? PrimaryPressed : SecondaryPressed);
-            return new Vector2(0, 8);
+            return;
         }
         if (primary) Shadow(face, radius);
         RoundRect(r, radius, primary ? PrimaryLip : SecondaryLip);
-        var top = b.IsHovered ? (primary ? PrimaryHover : SecondaryHover) : (primary ? PrimaryFace : SecondaryFace);
+        var top = b.Hovered ? (primary ? PrimaryHover : SecondaryHover) : (primary ? PrimaryFace : SecondaryFace);
         Gradient(face, radius, Lighten(top, primary ? 0.16f : 0.08f), top);
-        return Vector2.Zero;
     }
 
-    void DrawToggle(Toggle t, RectF r)
+    void DrawToggle(ToggleItem t, RectF r)
     {
-        bool on = t.IsOn;
+        bool on = t.On;
         bool off = !t.Interactable;
         switch (t.Style)
         {
@@ -376,9 +424,9 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawField(InputField f, RectF r)
+    void DrawField(FieldItem f, RectF r)
     {
-        bool focused = f.IsFocused;
+        bool focused = f.Focused;
         var fill = focused && f.RingColor is null ? EColor.White : f.FieldColor;
         if (focused && f.RingColor is null)
             RoundRect(new RectF(r.X - 10, r.Y - 10, r.Width + 20, r.Height + 20), 42, Accent.WithAlpha(61));
@@ -400,12 +448,13 @@ sealed class SceneRenderer : IDisposable
         if (shown.Length > 0)
             Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - f.FontSize) / 2)), f.FontSize, 0,
                 C(empty ? Placeholder : f.TextColor));
-        if (focused && (int)(clock * 2) % 2 == 0)
+        if (f.CaretShown)
         {
             float cx = empty ? (f.Align == HAlign.Center ? textArea.X + textArea.Width / 2 : textArea.X) : x + width + 4;
             Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + (r.Height - 68) / 2, 5, 68), C(Caret));
         }
         Raylib.EndScissorMode();
+        if (clip is { } outer) Clip(outer);
         if (f.StatusIcon is { } icon)
         {
             float s = 56;
@@ -416,33 +465,31 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    void DrawDropdownBox(Dropdown d, RectF r)
+    void DrawDropdownBox(DropdownItem d, RectF r)
     {
         RoundRect(r, 32, d.Interactable ? Chip : DisabledFace);
-        RoundBorder(r, 32, d.IsExpanded ? 4 : 2, d.IsExpanded ? Accent : EColor.FromHex("3D4390"));
+        RoundBorder(r, 32, d.Expanded ? 4 : 2, d.Expanded ? Accent : EColor.FromHex("3D4390"));
         Text(d.SelectedText, new RectF(r.X + 40, r.Y, r.Width - 140, r.Height), d.FontSize, false, EColor.White, HAlign.Left);
         var c = new Vector2(r.Right - 60, r.Y + r.Height / 2);
         IconPainter.Triangle(new Vector2(c.X - 18, c.Y - 8), new Vector2(c.X, c.Y + 12), new Vector2(c.X + 18, c.Y - 8), C(EColor.FromHex("C5CAF2")));
     }
 
-    void DrawDropdownList(Dropdown d)
+    void DrawDropdownList(DropdownListItem d)
     {
-        var rects = d.OptionRects(UiSystem.CanvasHeight);
-        if (rects.Count == 0) return;
-        var all = new RectF(rects[0].X, Math.Min(rects[0].Y, rects[^1].Y), rects[0].Width, rects.Count * rects[0].Height);
-        Shadow(all, 32);
-        RoundRect(all, 32, Sheet);
-        for (int i = 0; i < rects.Count; i++)
-        {
-            if (i == d.Value) RoundRect(rects[i], 28, Chip);
-            Text(d.Options[i], new RectF(rects[i].X + 40, rects[i].Y, rects[i].Width - 80, rects[i].Height), d.FontSize, i == d.Value,
-                i == d.Value ? Accent : EColor.White, HAlign.Left);
-        }
+        Shadow(d.Rect, 32);
+        RoundRect(d.Rect, 32, Sheet);
     }
 
-    void DrawTooltip(Tooltip tip, RectF anchor)
+    void DrawDropdownOption(DropdownOptionItem o)
     {
-        if (!tip.IsActiveAndEnabled || tip.Text.Length == 0) return;
+        if (o.Selected) RoundRect(o.Rect, 28, Chip);
+        Text(o.Text, new RectF(o.Rect.X + 40, o.Rect.Y, o.Rect.Width - 80, o.Rect.Height), o.FontSize, o.Selected,
+            o.Selected ? Accent : EColor.White, HAlign.Left);
+    }
+
+    void DrawTooltip(TooltipItem tip, RectF anchor)
+    {
+        if (tip.Text.Length == 0) return;
         var font = fonts.Regular;
         float size = 34;
         var lines = Wrap(font, tip.Text, size, 640);
@@ -463,7 +510,7 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    static void DrawScrollBar(ScrollList list, RectF r)
+    static void DrawScrollBar(ClipEnd list, RectF r)
     {
         if (list.MaxOffset <= 0) return;
         float frac = r.Height / list.ContentHeight;
@@ -476,7 +523,8 @@ sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        shadows.Dispose();
+        foreach (var u in textures.Values) Raylib.UnloadTexture(u.Tex);
         textures.Clear();
     }
 }

@@ -44,6 +44,10 @@ public enum DisconnectCause
 
     /// <summary>The game did not service the client for longer than the keep-alive-in-background time.</summary>
     BackgroundTimeout,
+
+    /// <summary>The client took the service's events too slowly (a connection too slow for the room's traffic), so the
+    /// service stopped holding them and dropped it.</summary>
+    FellBehind,
 }
 
 /// <summary>Who receives a remote call.</summary>

@@ -86,10 +86,12 @@ public interface IMultiplayerClient : IDisposable
     /// <summary>Asks the service to make a player the master client; only the current master may ask.</summary>
     bool SetMasterClient(Player player);
 
-    /// <summary>Opens or closes the current room for joining.</summary>
+    /// <summary>Opens or closes the current room for joining. Any member may close it; only the master client may open it
+    /// again (the service refuses others with <see cref="RequestRefused"/>). A member changes flags a few times at once, then
+    /// about once a second.</summary>
     bool SetRoomOpen(bool isOpen);
 
-    /// <summary>Shows or hides the current room in the lobby's room list.</summary>
+    /// <summary>Shows or hides the current room in the lobby's room list; only the master client may.</summary>
     bool SetRoomVisible(bool isVisible);
 
     /// <summary>Remote call by method name to all (the sender included), the others or the master client.</summary>

@@ -155,11 +155,12 @@ public sealed class MultiplayerClient : IMultiplayerClient
         CurrentRoom is { } room && room.LocalPlayer.IsMasterClient && player is not null
         && Enqueue(new ClientRequest(Operation.SetMaster) { Number = player.ActorNumber }, awaitsReply: false);
 
-    public bool SetRoomOpen(bool isOpen) => CurrentRoom is { } room
-        && Enqueue(new ClientRequest(Operation.SetRoomFlags) { Flag1 = isOpen, Flag2 = room.IsVisible }, awaitsReply: false);
+    // Each asks for its own flag only, so that two changes made at once do not undo each other.
+    public bool SetRoomOpen(bool isOpen) => CurrentRoom is not null
+        && Enqueue(new ClientRequest(Operation.SetRoomFlags) { Flag1 = isOpen }, awaitsReply: false);
 
-    public bool SetRoomVisible(bool isVisible) => CurrentRoom is { } room
-        && Enqueue(new ClientRequest(Operation.SetRoomFlags) { Flag1 = room.IsOpen, Flag2 = isVisible }, awaitsReply: false);
+    public bool SetRoomVisible(bool isVisible) => CurrentRoom is not null
+        && Enqueue(new ClientRequest(Operation.SetRoomFlags) { Flag2 = isVisible }, awaitsReply: false);
 
     public bool CreateNetworkObject(string resourcePath) => CurrentRoom is not null
         && Enqueue(new ClientRequest(Operation.CreateObject) { Text = resourcePath ?? "" }, awaitsReply: false);
@@ -178,6 +179,7 @@ public sealed class MultiplayerClient : IMultiplayerClient
     public void Service()
     {
         Volatile.Write(ref lastServiced, clock.GetTimestamp());
+        transport.Poll();
         // Only what has arrived so far: handlers that issue operations answered at once are served next time.
         for (var n = inbox.Count; n > 0 && inbox.TryDequeue(out var entry); n--)
         {

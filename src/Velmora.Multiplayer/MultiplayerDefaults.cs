@@ -17,6 +17,9 @@ public static class MultiplayerDefaults
     /// <summary>Silence after which either side takes the other for gone: three keep-alive intervals.</summary>
     public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(6);
 
+    /// <summary>Longest published nickname the service takes, in UTF-16 units (the display name, ";" and the avatar's Base64 text).</summary>
+    public const int MaxNicknameLength = 64 * 1024;
+
     /// <summary>Largest argument or nickname the client sends at all; the service's own limits are lower (64 KiB by default),
     /// this one keeps a request below the size at which the service ends the connection instead of answering.</summary>
     public const int MaxRequestBytes = 256 * 1024;

@@ -1,6 +1,3 @@
 using Velmora.Server;
 
-var app = ServiceHost.Build(args);
-await app.StartAsync();
-Console.WriteLine($"Velmora service listening on {ServiceHost.BoundAddress(app)}");
-await app.WaitForShutdownAsync();
+return await ServerProgram.RunAsync(args, Console.Out, Console.Error);

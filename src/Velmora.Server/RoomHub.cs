@@ -22,8 +22,9 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
             throw new HubException("This connection has already said hello.");
         }
         var connection = connections.Find(Context.ConnectionId) ?? throw new HubException("The connection is closing.");
-        var peer = new HubPeer(connection, options.ShareSerialization, options.DirectWrites);
+        var peer = new HubPeer(connection, options.ShareSerialization, options.DirectWrites, service.Options.Backlog, () => service.Now);
         var session = service.Open(peer, appVersion, region, nickname, out var refusal) ?? throw new HubException(refusal);
+        peer.FellBehind = () => service.CloseSoon(session);
         Context.Items[SessionKey] = session;
         connections.MarkGreeted(Context.ConnectionId);
         log.LogDebug("Client {UserId} connected to region {Region}", session.UserId, session.Region.Code);
@@ -48,7 +49,7 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
     public void JoinRoom(string name) => Run(Operation.JoinRoom, (r, s) => r.JoinRoom(s, name));
     public void LeaveRoom() => Run(Operation.LeaveRoom, (r, s) => r.LeaveRoom(s));
     public void SetMaster(int actor) => Run(Operation.SetMaster, (r, s) => r.SetMaster(s, actor));
-    public void SetRoomFlags(bool isOpen, bool isVisible) => Run(Operation.SetRoomFlags, (r, s) => r.SetRoomFlags(s, isOpen, isVisible));
+    public void SetRoomFlags(bool? isOpen, bool? isVisible) => Run(Operation.SetRoomFlags, (r, s) => r.SetRoomFlags(s, isOpen, isVisible));
 
     public void Call(byte target, int actor, string method, byte kind, byte[] payload) =>
         Run(Operation.Call, (r, s) => r.Call(s, (RpcTarget)target, actor, method, kind, payload));
@@ -93,6 +94,8 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
             log.LogError(e, "Request of {UserId} failed", session.UserId);
             session.Peer.Send(new FailedEvent(kind, ReturnCode.InternalServerError, "The service failed to handle the request."));
         }
+        // Members this request's events left too far behind leave their rooms now, outside the room locks.
+        service.ClosePending();
     }
 }
 
@@ -135,21 +138,49 @@ internal sealed class TrackingLifetimeManager(ConnectionRegistry registry, ILogg
 }
 
 /// <summary>A session's end of its hub connection. Events go out in the order the room logic sends them: one write at a time,
-/// the next ones queued behind it. With direct writes the sender writes at once when nothing is in flight (saving a hand-over
-/// to another thread); otherwise a thread-pool item writes.</summary>
-internal sealed class HubPeer(HubConnectionContext connection, bool shareSerialization, bool directWrites) : IPeer
+/// the next ones waiting in a backlog behind it. With direct writes the sender writes at once when nothing is in flight (saving a
+/// hand-over to another thread); otherwise a thread-pool item writes. A client that lets its backlog pass the limits (it does not
+/// read, or reads too slowly for its room's traffic) is dropped: what waited is released at once, the service is asked to close
+/// its session, and the connection is closed with a reason naming the cause, which the client reads if it reads again.</summary>
+internal sealed class HubPeer : IPeer
 {
-    /// <summary>A client that lets this many events pile up unread is cut off, so it cannot make the service hoard memory.</summary>
-    public const int MaxQueued = 20_000;
-
-    private readonly Queue<SerializedHubMessage> queue = new();
+    private readonly HubConnectionContext connection;
+    private readonly bool shareSerialization;
+    private readonly bool directWrites;
+    private readonly Func<long> now;
+    private readonly TimeSpan closeGrace;
+    private readonly Backlog<SerializedHubMessage> backlog;
     private readonly Lock gate = new();
     private bool writing;
-    private bool closed;
+    private State state;
+    private SerializedHubMessage? closeMessage;
+
+    public HubPeer(HubConnectionContext connection, bool shareSerialization, bool directWrites, BacklogLimits limits, Func<long> now)
+    {
+        this.connection = connection;
+        this.shareSerialization = shareSerialization;
+        this.directWrites = directWrites;
+        this.now = now;
+        closeGrace = limits.MaxAge;
+        backlog = new Backlog<SerializedHubMessage>(limits);
+    }
+
+    private enum State
+    {
+        Open,
+
+        /// <summary>Dropped: only <see cref="closeMessage"/> is still to be written.</summary>
+        Closing,
+
+        Closed,
+    }
+
+    /// <summary>Called once when the client is dropped for falling behind, from inside <see cref="Send"/>.</summary>
+    public Action? FellBehind { get; set; }
 
     public void Send(ServerEvent message)
     {
-        SerializedHubMessage encoded;
+        SerializedHubMessage? encoded;
         if (shareSerialization)
         {
             encoded = message.Encoded as SerializedHubMessage ?? Encode(message);
@@ -161,25 +192,32 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
         }
         lock (gate)
         {
-            if (closed)
+            if (state != State.Open)
             {
                 return;
             }
             if (writing)
             {
-                if (queue.Count >= MaxQueued)
+                // The write measures the same serialization; it is cached in the message.
+                if (backlog.TryAdd(encoded, encoded.GetSerializedMessage(connection.Protocol).Length, now()))
                 {
-                    closed = true;
-                    queue.Clear();
-                    connection.Abort();
                     return;
                 }
-                queue.Enqueue(encoded);
-                return;
+                // A write is in flight, so the reason follows it.
+                DropLocked();
+                encoded = null;
             }
-            writing = true;
+            else
+            {
+                writing = true;
+            }
         }
-        if (directWrites)
+        if (encoded is null)
+        {
+            FellBehind?.Invoke();
+            AbortAfterGrace();
+        }
+        else if (directWrites)
         {
             WriteFrom(encoded);
         }
@@ -189,17 +227,68 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
         }
     }
 
-    public void Close(string reason) => connection.Abort();
+    public void Close(DisconnectCause cause, string reason)
+    {
+        if (cause != DisconnectCause.FellBehind)
+        {
+            connection.Abort();
+            return;
+        }
+        SerializedHubMessage? write;
+        lock (gate)
+        {
+            if (state != State.Open)
+            {
+                return;
+            }
+            write = DropLocked();
+        }
+        AbortAfterGrace();
+        if (write is not null)
+        {
+            WriteFrom(write);
+        }
+    }
+
+    public bool IsFarBehind(long time)
+    {
+        lock (gate)
+        {
+            return state == State.Open && backlog.IsTooOld(time);
+        }
+    }
 
     /// <summary>The connection has ended: nothing more is written.</summary>
     public void Complete()
     {
         lock (gate)
         {
-            closed = true;
-            queue.Clear();
+            state = State.Closed;
+            closeMessage = null;
+            backlog.Release();
         }
     }
+
+    /// <summary>Releases the backlog and leaves only the closing reason to write; returns it when no write is in flight
+    /// (the caller writes it), else null (the write in flight is followed by it).</summary>
+    private SerializedHubMessage? DropLocked()
+    {
+        state = State.Closing;
+        backlog.Release();
+        closeMessage = new SerializedHubMessage(new CloseMessage($"{HubNames.FellBehindCloseReason} {MultiplayerService.FellBehindReason}"));
+        if (writing)
+        {
+            return null;
+        }
+        writing = true;
+        var message = closeMessage;
+        closeMessage = null;
+        return message;
+    }
+
+    /// <summary>A dropped client gets a while to read the reason; after it the connection is cut whatever it did.</summary>
+    private void AbortAfterGrace() =>
+        _ = Task.Delay(closeGrace).ContinueWith(static (_, c) => ((HubConnectionContext)c!).Abort(), connection, TaskScheduler.Default);
 
     private static SerializedHubMessage Encode(ServerEvent message)
     {
@@ -207,7 +296,7 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
         return new SerializedHubMessage(new InvocationMessage(method, args));
     }
 
-    /// <summary>Writes this message and then whatever queued up, until a write has to wait or nothing is left.</summary>
+    /// <summary>Writes this message and then whatever waited, until a write has to wait or nothing is left.</summary>
     private void WriteFrom(SerializedHubMessage message)
     {
         while (true)
@@ -259,8 +348,14 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
     {
         lock (gate)
         {
-            if (!closed && queue.TryDequeue(out next!))
+            if (state == State.Open && backlog.TryTake(out next!))
             {
+                return true;
+            }
+            if (state == State.Closing && closeMessage is { } last)
+            {
+                closeMessage = null;
+                next = last;
                 return true;
             }
             writing = false;
@@ -270,17 +365,26 @@ internal sealed class HubPeer(HubConnectionContext connection, bool shareSeriali
     }
 }
 
-/// <summary>Drops sessions that have gone silent, also those of clients that never ping.</summary>
-internal sealed class IdleSweeper(MultiplayerService service) : BackgroundService
+/// <summary>The service's timed work: a few times a second the room lists held back by their interval and the sessions asked to
+/// close; once a second, the sessions that have gone silent (also those of clients that never ping) or fell behind.</summary>
+internal sealed class ServiceTicker(MultiplayerService service) : BackgroundService
 {
+    private static readonly TimeSpan Step = TimeSpan.FromMilliseconds(100);
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        using var timer = new PeriodicTimer(Step);
+        var lastSweep = Environment.TickCount64;
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
             {
-                service.SweepIdle();
+                service.Pump();
+                if (Environment.TickCount64 - lastSweep >= 1000)
+                {
+                    lastSweep = Environment.TickCount64;
+                    service.SweepIdle();
+                }
             }
         }
         catch (OperationCanceledException)

@@ -1,4 +1,5 @@
 using Velmora.Multiplayer;
+using Velmora.Multiplayer.Service;
 
 namespace Velmora.Server;
 
@@ -50,6 +51,24 @@ public sealed class ServerOptions
 
     /// <summary>Largest message a client may send; larger ones end its connection.</summary>
     public long MaxMessageBytes { get; set; } = 512 * 1024;
+
+    /// <summary>Bytes of events the service holds for one client behind the one being written; a client that lets more pile up
+    /// (it does not read, or reads too slowly for its room) is dropped with the cause "fell behind".</summary>
+    public long MaxBacklogBytes { get; set; } = new BacklogLimits().MaxBytes;
+
+    /// <summary>Longest an event waits for its client before the client is dropped as fallen behind.</summary>
+    public double MaxBacklogSeconds { get; set; } = new BacklogLimits().MaxAge.TotalSeconds;
+
+    /// <summary>Time a connection gets to send its request headers, counted from when it opens (or from the end of its last
+    /// request); a silent connection is closed after it.</summary>
+    public double HeaderTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Most connections the service holds at once (WebSockets included); further ones are closed at once.</summary>
+    public long MaxConnections { get; set; } = 5000;
+
+    /// <summary>Highest score a report may carry: the best an online game can give (12 rounds of four categories at 5 points,
+    /// and a tiebreaker bonus of 25 for each of up to 32 players). Reports above it are refused.</summary>
+    public long MaxScore { get; set; } = 12 * 4 * 5 + 25 * 32;
 
     public string DatabaseFile => DatabasePath.Length > 0 ? DatabasePath : Path.Combine(DataFolder, "gameservices.db");
 

@@ -31,21 +31,35 @@ public static class ServiceHost
         builder.Configuration.GetSection(ServerOptions.Section).Bind(options);
         configure?.Invoke(options);
 
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(options.BindAddress), options.Port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            var headers = TimeSpan.FromSeconds(options.HeaderTimeoutSeconds);
+            k.Limits.RequestHeadersTimeout = headers;
+            // Before its first request a connection waits under the keep-alive time-out, not the header one.
+            k.Limits.KeepAliveTimeout = headers;
+            k.Limits.MaxConcurrentConnections = options.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
+        });
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = options.InlineScheduling);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failure to start reaches whoever starts the service (the standalone program says it in one line), not the log as
+        // a stack trace; once started, the host's errors are logged as usual.
+        var start = new StartGate();
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= LogLevel.Information && (start.Started || level < LogLevel.Error));
 
         var service = new MultiplayerService(new MultiplayerServiceOptions
         {
             AppVersion = options.AppVersion,
             Regions = [.. options.EffectiveRegions.Select(r => r.Code)],
             IdleTimeout = TimeSpan.FromSeconds(options.ClientTimeoutSeconds),
+            Backlog = new BacklogLimits { MaxBytes = options.MaxBacklogBytes, MaxAge = TimeSpan.FromSeconds(options.MaxBacklogSeconds) },
         });
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(service);
         builder.Services.AddSingleton<ConnectionRegistry>();
-        builder.Services.AddSingleton(_ => new ScoreStore(options.DatabaseFile));
-        builder.Services.AddHostedService<IdleSweeper>();
+        builder.Services.AddSingleton(s => new ScoreStore(options.DatabaseFile, s.GetRequiredService<ILogger<ScoreStore>>()));
+        builder.Services.AddHostedService<ServiceTicker>();
         builder.Services.AddSignalR(o =>
         {
             o.KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds);
@@ -58,11 +72,20 @@ public static class ServiceHost
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()));
 
         var app = builder.Build();
+        app.Lifetime.ApplicationStarted.Register(() => start.Started = true);
+        // Opened at start, so that an unreadable database is set aside and logged before the first request.
+        var store = app.Services.GetRequiredService<ScoreStore>();
         app.UseWebSockets();
-        app.MapGet(HubNames.HealthPath, () => Results.Text("ok"));
+        // Any answer tells the game that the service is reachable; the second line says how the game services are.
+        app.MapGet(HubNames.HealthPath, () => Results.Text($"{(store.IsAvailable ? "ok" : "degraded")}\ngame services: {store.Describe()}\n"));
         app.MapHub<RoomHub>(HubNames.Path);
         GameServicesEndpoints.Map(app);
         return app;
+    }
+
+    private sealed class StartGate
+    {
+        public volatile bool Started;
     }
 
     /// <summary>The address the started application listens on.</summary>

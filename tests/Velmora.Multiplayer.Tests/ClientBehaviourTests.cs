@@ -116,6 +116,41 @@ public sealed class ClientBehaviourTests : IAsyncLifetime
         Assert.Equal(["Connected"], log.Entries);
     }
 
+    [Theory]
+    [InlineData(9, false)]
+    [InlineData(11, true)]
+    public void A_client_that_stops_reading_in_a_quiet_room_is_dropped_once_an_event_waited_too_long(int seconds, bool dropped)
+    {
+        var (a, aLog) = world.Connected();
+        a.CreateRoom("quiet", new RoomOptions());
+        world.RunUntil(() => a.InRoom, "room");
+        var (slow, slowLog) = world.Connected();
+        slow.JoinRoom("quiet");
+        world.RunUntil(() => slow.InRoom && a.CurrentRoom!.PlayerCount == 2, "joined");
+
+        world.HoldReading(slow);
+        a.Call("One", RpcTarget.All, 1);
+        a.Call("Two", RpcTarget.All, 2);
+        // The client still pings: it is not idle, it only does not read.
+        InBackground(seconds);
+        world.Hub.Service.SweepIdle();
+        world.ServiceAll();
+
+        Assert.Equal(dropped, aLog.Has("PlayerLeft:2"));
+        world.ReleaseReading(slow);
+        world.Settle();
+        if (dropped)
+        {
+            Assert.Equal(DisconnectCause.FellBehind, slowLog.Disconnects.Single().Cause);
+            Assert.DoesNotContain("Call:One", slowLog.Entries);
+        }
+        else
+        {
+            Assert.Equal(["Call:One", "Call:Two"], slowLog.Entries.Where(e => e.StartsWith("Call:")));
+            Assert.True(slow.IsConnectedAndReady);
+        }
+    }
+
     [Fact]
     public void Room_list_updates_stop_when_the_client_enters_a_room()
     {

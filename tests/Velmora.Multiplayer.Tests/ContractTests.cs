@@ -587,6 +587,106 @@ public abstract class ContractTests : IAsyncLifetime
         World.RunUntil(() => !a.CurrentRoom!.IsVisible && !b.CurrentRoom!.IsVisible, "hidden");
     }
 
+    public static TheoryData<string, string, bool> FlagChanges => new()
+    {
+        // who asks, for what (of a room that starts open and listed; the master first closes or hides it to undo that), allowed
+        { "guest", "close", true },
+        { "guest", "reopen", false },
+        { "guest", "hide", false },
+        { "guest", "list again", false },
+        { "master", "close", true },
+        { "master", "reopen", true },
+        { "master", "hide", true },
+        { "master", "list again", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagChanges))]
+    public void Any_member_may_close_the_room_but_only_the_master_may_open_it_again_or_change_its_listing(string who, string change, bool allowed)
+    {
+        var (a, aLog, b, bLog) = Pair("rights");
+        (bool Open, bool Visible) Flags(MultiplayerClient c) => (c.CurrentRoom!.IsOpen, c.CurrentRoom.IsVisible);
+        if (change is "reopen" or "list again")
+        {
+            Assert.True(change == "reopen" ? a.SetRoomOpen(false) : a.SetRoomVisible(false));
+            World.RunUntil(() => Flags(a) == Flags(b) && Flags(a) != (true, true), "undone first");
+        }
+        var before = Flags(a);
+        var asker = who == "master" ? a : b;
+        var askerLog = who == "master" ? aLog : bLog;
+
+        Assert.True(change switch
+        {
+            "close" => asker.SetRoomOpen(false),
+            "reopen" => asker.SetRoomOpen(true),
+            "hide" => asker.SetRoomVisible(false),
+            _ => asker.SetRoomVisible(true),
+        });
+        var wanted = change switch
+        {
+            "close" => before with { Open = false },
+            "reopen" => before with { Open = true },
+            "hide" => before with { Visible = false },
+            _ => before with { Visible = true },
+        };
+        var expected = allowed ? wanted : before;
+        World.RunUntil(() => allowed ? Flags(a) == expected && Flags(b) == expected : askerLog.Refusals.Count > 0, allowed ? "the change" : "the refusal");
+        World.Settle();
+
+        Assert.Equal(expected, Flags(a));
+        Assert.Equal(expected, Flags(b));
+        Assert.Equal(allowed ? 0 : 1, askerLog.Refusals.Count);
+        Assert.All(askerLog.Refusals, r => Assert.Equal((Operation.SetRoomFlags, true), (r.Operation, r.Message.Contains("master"))));
+    }
+
+    [Fact]
+    public void Two_flag_changes_asked_at_once_both_hold()
+    {
+        var (a, _, b, _) = Pair("both");
+        a.SetRoomOpen(false);
+        a.SetRoomVisible(false);
+        World.RunUntil(() => b.CurrentRoom!.IsOpen == false && b.CurrentRoom.IsVisible == false, "closed and hidden");
+        World.Settle();
+        Assert.Equal((false, false), (a.CurrentRoom!.IsOpen, a.CurrentRoom.IsVisible));
+    }
+
+    // ---- A client that stops reading ----
+
+    [Fact]
+    public void A_client_that_stops_reading_is_dropped_as_fallen_behind_and_its_room_goes_on()
+    {
+        var (a, aLog, b, bLog) = Pair("flooded");
+        var (slow, slowLog) = World.Connected("slow", holdable: true);
+        slow.JoinRoom("flooded");
+        World.RunUntil(() => new[] { a, b, slow }.All(x => x.CurrentRoom?.PlayerCount == 3), "three in the room");
+        var slowActor = slow.CurrentRoom!.LocalPlayer.ActorNumber;
+
+        World.HoldReading(slow);
+        // Big calls, but paced so that the members who read keep up.
+        var big = new byte[60 * 1024];
+        var sent = 0;
+        World.RunUntil(() =>
+        {
+            if (sent < 2000)
+            {
+                a.Call("Flood", RpcTarget.Others, big);
+                sent++;
+            }
+            return aLog.Has($"PlayerLeft:{slowActor}") && bLog.Has($"PlayerLeft:{slowActor}");
+        }, "the client that stopped reading dropped");
+
+        a.Call("After", RpcTarget.All, 1);
+        World.RunUntil(() => aLog.Has("Call:After") && bLog.Has("Call:After") && bLog.Calls.Count(c => c.Method == "Flood") == sent, "the room goes on");
+        Assert.Equal(2, a.CurrentRoom!.PlayerCount);
+        Assert.Equal(2, b.CurrentRoom!.PlayerCount);
+        Assert.True(a.IsConnectedAndReady && b.IsConnectedAndReady);
+
+        World.ReleaseReading(slow);
+        World.RunUntil(() => slowLog.Disconnects.Count > 0, "the cause reaches the client");
+        Assert.Equal(DisconnectCause.FellBehind, slowLog.Disconnects.Single().Cause);
+        Assert.DoesNotContain("Call:After", slowLog.Entries);
+    }
+
     // ---- Refusals ----
 
     public static TheoryData<string> BadCalls => new() { "oversized", "bad method", "empty method", "unknown target", "missing player" };

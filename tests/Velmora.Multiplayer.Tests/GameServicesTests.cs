@@ -57,6 +57,15 @@ public sealed class ScoreStoreTests : IDisposable
         { " Bob ", "Bob" },
         { "tab\there", "tabhere" },
         { new string('x', 30), new string('x', 20) },
+        // A cut that would split a surrogate pair, or a letter from its accent, ends before it.
+        { new string('x', 19) + "\U0001F600", new string('x', 19) },
+        { new string('x', 18) + "\U0001F600", new string('x', 18) + "\U0001F600" },
+        { new string('x', 19) + "e\u0301", new string('x', 19) },
+        // Control characters (C0 and C1) and the characters that turn or isolate the text's direction go.
+        { "Ann\u202Enimda", "Annnimda" },
+        { "\u2066Bob\u2069\u202A\u202C", "Bob" },
+        { "a\u0085b\u009Bc", "abc" },
+        { "\u202E\u202E", "Player" },
     };
 
     [Theory]
@@ -65,6 +74,13 @@ public sealed class ScoreStoreTests : IDisposable
     {
         using var store = new ScoreStore(DbPath);
         Assert.Equal(stored, store.SignIn(given, null).DisplayName);
+    }
+
+    [Fact]
+    public void A_surrogate_without_its_pair_is_no_character_and_goes()
+    {
+        using var store = new ScoreStore(DbPath);
+        Assert.Equal("Zoe", store.SignIn("Zo\uD800e\uDC00", null).DisplayName);
     }
 
     [Fact]
@@ -101,6 +117,80 @@ public sealed class ScoreStoreTests : IDisposable
         Assert.Single(store.Top("online", 1));
     }
 
+    /// <summary>Writes a database file of a known kind at the store's path.</summary>
+    private void Prepare(string kind)
+    {
+        Directory.CreateDirectory(folder);
+        switch (kind)
+        {
+            case "garbage":
+                var noise = new byte[8192];
+                new Random(3).NextBytes(noise);
+                File.WriteAllBytes(DbPath, noise);
+                break;
+            case "truncated":
+                using (var store = new ScoreStore(DbPath))
+                {
+                    for (var i = 0; i < 300; i++)
+                    {
+                        var p = store.SignIn($"P{i}", null);
+                        store.Report(p.Token, p.PlayerId, "online", i);
+                    }
+                }
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                var whole = File.ReadAllBytes(DbPath);
+                File.WriteAllBytes(DbPath, whole[..(whole.Length / 2)]);
+                break;
+            case "empty":
+                File.WriteAllBytes(DbPath, []);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("garbage", true)]
+    [InlineData("truncated", true)]
+    [InlineData("empty", false)]
+    public void An_unreadable_database_is_set_aside_and_logged_and_a_fresh_one_serves(string kind, bool setAside)
+    {
+        Prepare(kind);
+        var before = File.ReadAllBytes(DbPath);
+        var log = new ListLogger();
+        using (var store = new ScoreStore(DbPath, log))
+        {
+            Assert.True(store.IsAvailable);
+            Assert.Equal(setAside, store.SetAsidePath is not null);
+            if (setAside)
+            {
+                Assert.Equal(before, File.ReadAllBytes(store.SetAsidePath!));
+                Assert.Contains(log.Lines, l => l.Contains("could not be read") && l.Contains(store.SetAsidePath!));
+                Assert.Contains("set aside", store.Describe());
+            }
+            var ann = store.SignIn("Ann", null);
+            Assert.Equal(ReportOutcome.Accepted, store.Report(ann.Token, ann.PlayerId, "online", 12));
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        using var restarted = new ScoreStore(DbPath, log);
+        Assert.Null(restarted.SetAsidePath);
+        Assert.Equal([new LeaderboardRow(1, "Ann", 12)], restarted.Top("online", 10));
+    }
+
+    [Fact]
+    public void A_database_that_cannot_be_opened_makes_the_store_unavailable_and_says_so()
+    {
+        Directory.CreateDirectory(folder);
+        var blocker = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocker, "");
+        var log = new ListLogger();
+        using var store = new ScoreStore(Path.Combine(blocker, "scores.db"), log);
+        Assert.False(store.IsAvailable);
+        Assert.StartsWith("unavailable", store.Describe());
+        Assert.Contains(log.Lines, l => l.Contains("cannot be opened"));
+        Assert.Throws<ScoreStoreUnavailableException>(() => store.SignIn("Ann", null));
+        Assert.Throws<ScoreStoreUnavailableException>(() => store.Top("online", 10));
+    }
+
     [Fact]
     public void Acknowledged_scores_survive_the_store_going_away_and_tokens_are_not_stored_in_clear()
     {
@@ -122,6 +212,16 @@ public sealed class ScoreStoreTests : IDisposable
         var bytes = Directory.GetFiles(folder).SelectMany(File.ReadAllBytes).ToArray();
         Assert.DoesNotContain(token, Encoding.ASCII.GetString(bytes));
     }
+}
+
+/// <summary>Keeps what is logged.</summary>
+internal sealed class ListLogger : Microsoft.Extensions.Logging.ILogger
+{
+    public List<string> Lines { get; } = [];
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Lines.Add(formatter(state, exception));
 }
 
 /// <summary>The game's client against the real service.</summary>
@@ -167,6 +267,85 @@ public sealed class GameServicesClientTests : IAsyncLifetime
         Assert.DoesNotContain(ann.PlayerId, json);
         Assert.DoesNotContain(ann.Token, json);
         Assert.Contains("Ann", json);
+    }
+
+    public static TheoryData<string, HttpStatusCode> ReportBodies => new()
+    {
+        { "{\"playerId\":\"ID\",\"score\":0}", HttpStatusCode.OK },
+        { "{\"playerId\":\"ID\",\"score\":1040}", HttpStatusCode.OK },
+        { "{\"PlayerId\":\"ID\",\"Score\":7}", HttpStatusCode.OK },
+        { "{\"playerId\":\"ID\"}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":null}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":\"40\"}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":40.5}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":true}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":-1}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":1041}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":9223372036854775807}", HttpStatusCode.BadRequest },
+        { "{\"playerId\":\"ID\",\"score\":1e30}", HttpStatusCode.BadRequest },
+        { "[40]", HttpStatusCode.BadRequest },
+        { "score=40", HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportBodies))]
+    public async Task Only_a_whole_score_the_game_can_reach_is_accepted(string body, HttpStatusCode expected)
+    {
+        var ann = (await client.SignInAsync("Ann", null))!;
+        using var http = new HttpClient { BaseAddress = world.Address };
+        using var request = new HttpRequestMessage(HttpMethod.Post, GameServicesClient.ScoresPath("online"))
+        {
+            Content = new StringContent(body.Replace("ID", ann.PlayerId), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new("Bearer", ann.Token);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+
+        var board = await client.GetLeaderboardAsync("online");
+        Assert.Equal(expected == HttpStatusCode.OK ? 1 : 0, board!.Count);
+    }
+
+    [Fact]
+    public async Task A_service_started_on_an_unreadable_database_serves_from_a_fresh_one_and_its_health_says_so()
+    {
+        await using var garbled = await SignalRWorld.StartAsync(o =>
+        {
+            Directory.CreateDirectory(o.DataFolder);
+            File.WriteAllText(o.DatabaseFile, "this is not a database, but it is long enough to be taken for one's header.");
+        });
+        var services = new GameServicesClient(garbled.Address);
+        var ann = await services.SignInAsync("Ann", null);
+        Assert.NotNull(ann);
+        Assert.Equal(ScoreReportResult.Accepted, await services.ReportScoreAsync(ann.Token, ann.PlayerId, "online", 9));
+        Assert.Single((await services.GetLeaderboardAsync("online"))!);
+
+        using var http = new HttpClient { BaseAddress = garbled.Address };
+        var health = await http.GetStringAsync("health");
+        Assert.StartsWith("ok\n", health);
+        Assert.Contains("game services: ok; an unreadable database was set aside as gameservices.db.unreadable-", health);
+        Assert.Contains("game services: ok\n", await new HttpClient { BaseAddress = world.Address }.GetStringAsync("health"));
+    }
+
+    [Fact]
+    public async Task Without_a_database_the_game_services_answer_503_and_the_health_says_so_while_rooms_go_on()
+    {
+        await using var broken = await SignalRWorld.StartAsync(o =>
+        {
+            Directory.CreateDirectory(o.DataFolder);
+            var blocker = Path.Combine(o.DataFolder, "a-file");
+            File.WriteAllText(blocker, "");
+            o.DatabasePath = Path.Combine(blocker, "gameservices.db");
+        });
+        using var http = new HttpClient { BaseAddress = broken.Address };
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.PostAsJsonAsync(GameServicesClient.SignInPath, new SignInRequest { DisplayName = "Ann" })).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(GameServicesClient.LeaderboardPath("online"))).StatusCode);
+        var health = await http.GetAsync("health");
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        Assert.StartsWith("degraded\ngame services: unavailable", await health.Content.ReadAsStringAsync());
+
+        var (host, _) = broken.Connected("host");
+        host.CreateRoom("still", new RoomOptions());
+        broken.RunUntil(() => host.InRoom, "room");
     }
 
     [Fact]

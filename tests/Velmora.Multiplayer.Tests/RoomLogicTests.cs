@@ -9,8 +9,10 @@ internal sealed class RecordingPeer : IPeer
 {
     public ConcurrentQueue<ServerEvent> Received { get; } = new();
     public string? ClosedBecause { get; private set; }
+    public DisconnectCause ClosedWith { get; private set; }
     public void Send(ServerEvent message) => Received.Enqueue(message);
-    public void Close(string reason) => ClosedBecause = reason;
+    public void Close(DisconnectCause cause, string reason) => (ClosedWith, ClosedBecause) = (cause, reason);
+    public bool IsFarBehind(long now) => false;
     public IEnumerable<T> Of<T>() => Received.OfType<T>();
 }
 
@@ -250,5 +252,112 @@ public sealed class RoomLogicTests
         }
         Assert.Equal(host.Room!.Members.Select(m => m.Actor), view);
         Assert.Equal([1], view);
+    }
+
+    private static readonly TimeSpan ListInterval = new ServiceLimits().RoomListInterval;
+
+    [Fact]
+    public void Room_lists_are_gathered_so_a_lobby_member_gets_a_few_a_second_and_always_the_latest()
+    {
+        var (service, clock) = NewService();
+        var (watcher, watcherPeer) = Open(service);
+        watcher.Region.JoinLobby(watcher);
+        Assert.Single(watcherPeer.Of<RoomListEvent>());
+
+        // A burst of 100 new rooms in one instant: the first change goes out at once, the rest wait for the interval.
+        for (var i = 0; i < 100; i++)
+        {
+            var (s, _) = Open(service);
+            s.Region.CreateRoom(s, $"r{i}", new RoomOptions());
+        }
+        Assert.Equal([0, 1], watcherPeer.Of<RoomListEvent>().Select(l => l.Rooms.Length));
+        service.Pump();
+        clock.Advance(ListInterval - TimeSpan.FromMilliseconds(1));
+        service.Pump();
+        Assert.Equal(2, watcherPeer.Of<RoomListEvent>().Count());
+
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        service.Pump();
+        Assert.Equal(100, watcherPeer.Of<RoomListEvent>().Last().Rooms.Length);
+
+        // Nothing changed since: nothing more is sent; after a quiet while, a change goes out at once.
+        clock.Advance(ListInterval * 10);
+        service.Pump();
+        Assert.Equal(3, watcherPeer.Of<RoomListEvent>().Count());
+        var (late, _) = Open(service);
+        late.Region.CreateRoom(late, "late", new RoomOptions());
+        Assert.Equal(4, watcherPeer.Of<RoomListEvent>().Count());
+        Assert.Equal("late", watcherPeer.Of<RoomListEvent>().Last().Rooms[^1].Name);
+    }
+
+    [Fact]
+    public void A_member_toggling_room_flags_without_pause_changes_them_a_few_times_and_the_lobby_hears_of_it_a_few_times_a_second()
+    {
+        var (service, clock) = NewService();
+        var lobby = Enumerable.Range(0, 10).Select(_ => Open(service)).ToList();
+        foreach (var (s, _) in lobby)
+        {
+            s.Region.JoinLobby(s);
+        }
+        var (master, masterPeer) = Open(service);
+        master.Region.CreateRoom(master, "toggled", new RoomOptions());
+        var (guest, guestPeer) = Open(service);
+        guest.Region.JoinRoom(guest, "toggled");
+
+        // 2,000 toggles over 10 s of service time, 10 ms apart.
+        var flags = new ServiceLimits();
+        var open = true;
+        for (var i = 0; i < 2000; i++)
+        {
+            open = !open;
+            master.Region.SetRoomFlags(master, open, null);
+            clock.Advance(TimeSpan.FromMilliseconds(5));
+            service.Pump();
+        }
+        clock.Advance(ListInterval);
+        service.Pump();
+
+        var applied = guestPeer.Of<RoomChangedEvent>().Count();
+        var seconds = 2000 * 5 / 1000.0;
+        Assert.InRange(applied, flags.RoomFlagBurst, flags.RoomFlagBurst + (int)Math.Ceiling(seconds / flags.RoomFlagInterval.TotalSeconds));
+        // A refused toggle leaves the flag, so every other request asks for what already holds and is no change at all.
+        var refused = masterPeer.Of<FailedEvent>().ToList();
+        Assert.InRange(refused.Count, 900, 2000 - applied);
+        Assert.All(refused, f => Assert.Equal((Operation.SetRoomFlags, true), (f.Operation, f.Message.Contains("too often"))));
+        Assert.Empty(guestPeer.Of<FailedEvent>());
+        foreach (var (_, peer) in lobby)
+        {
+            var lists = peer.Of<RoomListEvent>().ToList();
+            Assert.InRange(lists.Count, 2, 2 + (int)Math.Ceiling(seconds / ListInterval.TotalSeconds) + 1);
+            Assert.Equal(master.Room!.Entry.IsOpen, lists[^1].Rooms.Single().IsOpen);
+        }
+    }
+
+    public static TheoryData<long[], long, long, bool> Backlogs => new()
+    {
+        // bytes waiting, bytes of the new event, milliseconds since the oldest waits, taken
+        { [], 5_000_000, 0, true },
+        { [600_000], 400_000, 0, true },
+        { [600_000], 500_000, 0, false },
+        { [1], 1, 10_000, true },
+        { [1], 1, 10_001, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Backlogs))]
+    public void A_backlog_takes_events_within_its_bytes_and_age_and_always_one_alone(long[] waiting, long bytes, long age, bool taken)
+    {
+        var backlog = new Backlog<int>(new BacklogLimits { MaxBytes = 1_000_000, MaxAge = TimeSpan.FromSeconds(10) });
+        foreach (var w in waiting)
+        {
+            Assert.True(backlog.TryAdd(0, w, 0));
+        }
+        Assert.Equal(taken, backlog.TryAdd(1, bytes, age));
+        Assert.Equal(age > 10_000, backlog.IsTooOld(age));
+        Assert.Equal(waiting.Length + (taken ? 1 : 0), backlog.Count);
+
+        backlog.Release();
+        Assert.Equal((0, 0L), (backlog.Count, backlog.Bytes));
+        Assert.False(backlog.IsTooOld(age));
     }
 }

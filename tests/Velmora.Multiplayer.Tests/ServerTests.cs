@@ -187,6 +187,108 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_standalone_service_says_in_one_line_that_its_port_is_taken_and_exits_with_status_1()
+    {
+        var busy = new TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        try
+        {
+            var port = ((IPEndPoint)busy.LocalEndpoint).Port;
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"), "--port", $"{port}", "--data", Path.Combine(world.DataFolder, "busy") })
+            {
+                info.ArgumentList.Add(a);
+            }
+            using var process = System.Diagnostics.Process.Start(info)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(1, process.ExitCode);
+            Assert.Equal("", (await output).Trim());
+            var line = Assert.Single((await error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"127.0.0.1:{port}", line);
+            Assert.Contains("address already in use", line);
+        }
+        finally
+        {
+            busy.Stop();
+        }
+    }
+
+    /// <summary>Whether the service closes this connection within the time: true when a read ends.</summary>
+    private static async Task<bool> IsClosedWithin(Socket socket, TimeSpan time)
+    {
+        using var limit = new CancellationTokenSource(time);
+        try
+        {
+            var buffer = new byte[1024];
+            while (await socket.ReceiveAsync(buffer, limit.Token) > 0)
+            {
+            }
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    private static async Task<Socket> OpenSocket(Uri address)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, address.Port);
+        return socket;
+    }
+
+    [Fact]
+    public async Task A_connection_that_sends_no_request_is_closed_after_the_header_time_out()
+    {
+        await using var strict = await SignalRWorld.StartAsync(o => o.HeaderTimeoutSeconds = 1);
+        using var silent = await OpenSocket(strict.Address);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(await IsClosedWithin(silent, TimeSpan.FromSeconds(30)), "the silent connection is still open");
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.5, 30);
+    }
+
+    [Fact]
+    public async Task Connections_beyond_the_cap_are_closed_at_once_and_a_place_that_frees_up_is_taken_again()
+    {
+        await using var capped = await SignalRWorld.StartAsync(o => o.MaxConnections = 2);
+        using var first = await OpenSocket(capped.Address);
+        using var second = await OpenSocket(capped.Address);
+        using (var third = await OpenSocket(capped.Address))
+        {
+            Assert.True(await IsClosedWithin(third, TimeSpan.FromSeconds(10)), "a third connection was kept");
+        }
+        Assert.False(await IsClosedWithin(second, TimeSpan.FromMilliseconds(200)));
+
+        first.Close();
+        using var http = new HttpClient();
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(capped.Address, "/health"))).StatusCode);
+                break;
+            }
+            catch (HttpRequestException) when (attempt < 50)
+            {
+                // The service notices the closed connection a moment later.
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    [Fact]
     public void Addresses_on_this_machine_are_recognised()
     {
         Assert.True(ServiceProbe.IsOnThisMachine(new Uri("http://127.0.0.1:5290")));

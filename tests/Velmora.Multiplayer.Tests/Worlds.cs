@@ -12,12 +12,13 @@ public abstract class TestWorld : IAsyncDisposable
 
     public IReadOnlyList<(MultiplayerClient Client, EventLog Log)> Clients => clients;
 
-    /// <summary>A new, not yet connected client whose events are recorded.</summary>
-    public (MultiplayerClient Client, EventLog Log) NewClient(string nickname = "", Action<MultiplayerSettings>? configure = null)
+    /// <summary>A new, not yet connected client whose events are recorded; a holdable one can stop reading its connection
+    /// (<see cref="HoldReading"/>).</summary>
+    public (MultiplayerClient Client, EventLog Log) NewClient(string nickname = "", Action<MultiplayerSettings>? configure = null, bool holdable = false)
     {
         var settings = new MultiplayerSettings { FixedRegion = "us", Regions = RegionMap() };
         configure?.Invoke(settings);
-        var client = MakeClient(settings);
+        var client = MakeClient(settings, holdable);
         client.NickName = nickname;
         var entry = (client, new EventLog(client));
         clients.Add(entry);
@@ -25,9 +26,9 @@ public abstract class TestWorld : IAsyncDisposable
     }
 
     /// <summary>A connected client.</summary>
-    public (MultiplayerClient Client, EventLog Log) Connected(string nickname = "")
+    public (MultiplayerClient Client, EventLog Log) Connected(string nickname = "", bool holdable = false)
     {
-        var c = NewClient(nickname);
+        var c = NewClient(nickname, holdable: holdable);
         Assert.True(c.Client.Connect());
         RunUntil(() => c.Client.IsConnectedAndReady, "connected");
         return c;
@@ -75,12 +76,18 @@ public abstract class TestWorld : IAsyncDisposable
     /// <summary>Ends a client's connection the way a crash does: without leaving its room.</summary>
     public abstract void Drop(MultiplayerClient client);
 
+    /// <summary>The client (made holdable) stops reading what the service sends, as one whose connection is too slow or stalled.</summary>
+    public abstract void HoldReading(MultiplayerClient client);
+
+    /// <summary>The client reads again: what waited for it, then what comes next.</summary>
+    public abstract void ReleaseReading(MultiplayerClient client);
+
     /// <summary>Waits long enough without servicing the client for events to have arrived if they were raised at once.</summary>
     public abstract void LetTimePass();
 
     public abstract IReadOnlyDictionary<string, Uri> RegionMap();
 
-    protected abstract MultiplayerClient MakeClient(MultiplayerSettings settings);
+    protected abstract MultiplayerClient MakeClient(MultiplayerSettings settings, bool holdable);
     protected abstract bool GaveUp(int round, TimeSpan elapsed);
     protected abstract void Wait();
     protected abstract int SettleRounds { get; }
@@ -119,7 +126,7 @@ public sealed class InMemoryWorld : TestWorld
 
     private readonly Dictionary<MultiplayerClient, InMemoryTransport> transports = [];
 
-    protected override MultiplayerClient MakeClient(MultiplayerSettings settings)
+    protected override MultiplayerClient MakeClient(MultiplayerSettings settings, bool holdable)
     {
         var transport = Hub.CreateTransport();
         var client = new MultiplayerClient(transport, settings, Clock);
@@ -128,10 +135,17 @@ public sealed class InMemoryWorld : TestWorld
     }
 
     protected override bool GaveUp(int round, TimeSpan elapsed) => round > 50;
-    protected override void Wait() { }
-    protected override int SettleRounds => 5;
+
+    /// <summary>Service time passes between rounds, so that what the service holds back for a while (room lists) goes out.</summary>
+    protected override void Wait() => Clock.Advance(TimeSpan.FromMilliseconds(50));
+
+    protected override int SettleRounds => 8;
 
     public override void LetTimePass() { }
+
+    public override void HoldReading(MultiplayerClient client) => transports[client].HoldReading();
+
+    public override void ReleaseReading(MultiplayerClient client) => transports[client].ReleaseReading();
 
     public override void Drop(MultiplayerClient client)
     {
@@ -171,7 +185,24 @@ public sealed class SignalRWorld : TestWorld
 
     public override IReadOnlyDictionary<string, Uri> RegionMap() => MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => Address);
 
-    protected override MultiplayerClient MakeClient(MultiplayerSettings settings) => new(new SignalRTransport(transportOptions), settings);
+    private readonly Dictionary<MultiplayerClient, HoldableReading> holdable = [];
+
+    protected override MultiplayerClient MakeClient(MultiplayerSettings settings, bool canHold)
+    {
+        if (!canHold)
+        {
+            return new(new SignalRTransport(transportOptions), settings);
+        }
+        var reading = new HoldableReading();
+        // Its own pings go unanswered while it does not read: it waits for the service far longer than usual.
+        var client = new MultiplayerClient(new SignalRTransport(transportOptions with { ServerTimeout = TimeSpan.FromMinutes(1), WebSocketFactory = reading.OpenAsync }), settings);
+        holdable[client] = reading;
+        return client;
+    }
+
+    public override void HoldReading(MultiplayerClient client) => holdable[client].Hold();
+
+    public override void ReleaseReading(MultiplayerClient client) => holdable[client].Release();
 
     protected override bool GaveUp(int round, TimeSpan elapsed) => elapsed > TimeSpan.FromSeconds(15);
     protected override void Wait() => Thread.Sleep(5);

@@ -48,8 +48,23 @@ public sealed class OnlineWorld : IDisposable
     }
 
     /// <summary>A world whose service lives in memory: every request reaches the room logic at once.</summary>
-    public static OnlineWorld InMemory(MultiplayerServiceOptions? options = null) =>
-        new(new InMemoryMultiplayerService(options ?? new MultiplayerServiceOptions { Seed = 11 }), null, null);
+    public static OnlineWorld InMemory(MultiplayerServiceOptions? options = null)
+    {
+        var clock = new FrameClock();
+        return new(new InMemoryMultiplayerService(options ?? new MultiplayerServiceOptions { Seed = 11 }, clock), null, null) { serviceClock = clock };
+    }
+
+    /// <summary>The in-memory service's clock: it moves one frame with each step of the world, so that what the service does
+    /// after a while (room lists held back by their interval) follows the frames, not the machine's speed.</summary>
+    sealed class FrameClock : TimeProvider
+    {
+        long ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Interlocked.Read(ref ticks);
+        public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
+    }
+
+    FrameClock? serviceClock;
 
     /// <summary>A world whose phones talk SignalR to a service started in this process on a free loopback port.</summary>
     public static OnlineWorld OverSignalR()
@@ -136,12 +151,16 @@ public sealed class OnlineWorld : IDisposable
     /// <summary>One frame on every phone, and a service of every raw client.</summary>
     public void Step()
     {
+        serviceClock?.Advance(TimeSpan.FromSeconds(TestGame.FrameTime));
         foreach (var p in phones) p.Frame();
         foreach (var r in raws) r.Service();
         FramesRun++;
-        // Over the network, answers arrive in real time.
-        if (OverNetwork) Thread.Sleep(1);
+        // Over the network, answers arrive in real time, so the phones' game time never runs ahead of the clock: a
+        // join time-out of 15 s must not fire after 2 s of a connection slowed down by a busy machine.
+        if (OverNetwork) Thread.Sleep(Math.Max(1, (int)Math.Ceiling(FramesRun * TestGame.FrameTime * 1000 - realTime.Elapsed.TotalMilliseconds)));
     }
+
+    readonly Stopwatch realTime = Stopwatch.StartNew();
 
     /// <summary>Steps until the condition holds; false when the frame budget (or, over the network, 20 s) ran out first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600)

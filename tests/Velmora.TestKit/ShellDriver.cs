@@ -31,8 +31,9 @@ public sealed class ShellFakes
     /// <summary>Where the phone keeps its signed-in profile.</summary>
     public static string TokenFilePath(string dataFolder) => Path.Combine(dataFolder, "gameservices", "default.json");
 
-    internal PlatformServices Platform(ScriptedReachability reachability, PreferenceStore prefs, string dataFolder) => new()
+    internal PlatformServices Platform(ScriptedReachability reachability, PreferenceStore prefs, string dataFolder, IBluetoothLE bluetooth) => new()
     {
+        Bluetooth = bluetooth,
         Reachability = reachability,
         Ads = Ads,
         GameServices = WithGameServices ? new ServiceGameServices(OtherBackend ?? Backend, new ProfileTokenFile(TokenFilePath(dataFolder))) : null,

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Platform;
+using Velmora.Engine.Rendering;
 using Velmora.Engine.Storage;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
@@ -31,6 +32,9 @@ public sealed partial class TestGameOptions
 
     /// <summary>Builds something other than the game's own scene (for engine tests).</summary>
     public Action<GameContext>? BuildScene { get; init; }
+
+    /// <summary>Builds each frame's draw list as the window does, so a test can count the frames the window would draw.</summary>
+    public bool CountDrawnFrames { get; init; }
 }
 
 /// <summary>
@@ -61,7 +65,7 @@ public sealed class TestGame : IDisposable
             Culture = options.Culture,
             Seed = options.Seed,
             // The shell's stand-ins (advertisements, game services, links ...) come from ShellDriver.cs.
-            Platform = options.Shell.Platform(Reachability, Prefs, folder),
+            Platform = options.Shell.Platform(Reachability, Prefs, folder, options.Local.Radio),
             Assets = options.AssetFolder is { } assets ? new AssetStore(assets, Log) : null,
         });
         if (options.BuildScene is { } build)
@@ -71,6 +75,7 @@ public sealed class TestGame : IDisposable
             Host.Load();
         }
         else Host = VelmoraGame.Create(Context, options.Setup);
+        if (options.CountDrawnFrames) Drawing = new SceneDrawing();
     }
 
     /// <summary>Starts a phone with the given stored preferences.</summary>
@@ -101,7 +106,7 @@ public sealed class TestGame : IDisposable
         {
             Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
             Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, AssetFolder = Options.AssetFolder,
-            Shell = Options.Shell,
+            Shell = Options.Shell, Local = Options.Local,
         }, DataFolder, ownsFolder);
     }
 
@@ -114,6 +119,12 @@ public sealed class TestGame : IDisposable
     public PreferenceStore Prefs { get; }
     public SilentAudioBackend Audio { get; }
     public ScriptedReachability Reachability { get; }
+
+    /// <summary>The window's view of the frames (with <see cref="TestGameOptions.CountDrawnFrames"/>), else null.</summary>
+    public SceneDrawing? Drawing { get; }
+
+    /// <summary>Frames the window would have drawn so far: those whose picture differed from the frame before.</summary>
+    public long DrawnFrames => Drawing?.DrawnFrames ?? throw new InvalidOperationException("start the game with CountDrawnFrames");
 
     /// <summary>Runs code inside this phone's context (to read its single instances).</summary>
     public T Read<T>(Func<T> read)
@@ -130,11 +141,15 @@ public sealed class TestGame : IDisposable
 
     // ---- time ----
 
-    public void Frame(InputFrame? input = null, float dt = FrameTime) => Host.Step(dt, input);
+    public void Frame(InputFrame? input = null, float dt = FrameTime)
+    {
+        Host.Step(dt, input);
+        Drawing?.Update(Context);
+    }
 
     public void Frames(int count, float dt = FrameTime)
     {
-        for (int i = 0; i < count; i++) Host.Step(dt);
+        for (int i = 0; i < count; i++) Frame(null, dt);
     }
 
     /// <summary>Lets real time pass in frames of the usual length.</summary>

@@ -25,11 +25,13 @@ public static class Png
         return true;
     }
 
-    /// <summary>Decodes PNG or JPEG bytes into RGBA pixels; null when they cannot be decoded.</summary>
+    /// <summary>Decodes PNG or JPEG bytes into RGBA pixels; null when they cannot be decoded. A PNG whose compressed
+    /// image data would inflate to more bytes than its declared size needs is refused before it is decoded.</summary>
     public static Texture? Decode(byte[] data)
     {
         try
         {
+            if (HasSignature(data) && !ImageDataFits(data)) return null;
             var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (img is null || img.Width <= 0 || img.Height <= 0) return null;
             return new Texture(img.Width, img.Height, img.Data);
@@ -40,21 +42,88 @@ public static class Png
         }
     }
 
+    /// <summary>
+    /// Whether the image data of a PNG (its IDAT chunks, inflated) holds no more bytes than the declared picture needs:
+    /// a filter byte and a row of pixels per row, per interlace pass. Inflating stops one byte past that amount, so a
+    /// small stream that would inflate to gigabytes (a deflate bomb) costs no more than the declared picture.
+    /// False as well for a file whose chunks or header cannot be read.
+    /// </summary>
+    public static bool ImageDataFits(ReadOnlySpan<byte> data)
+    {
+        if (!HasSignature(data) || !TryReadHeader(data, out var header)) return false;
+        long needed = InflatedSize(header);
+        if (needed <= 0) return false;
+
+        using var idat = new MemoryStream();
+        for (int at = 8; at + 12 <= data.Length;)
+        {
+            long length = BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at, 4));
+            if (length > data.Length - at - 12) return false;
+            var type = data.Slice(at + 4, 4);
+            if (type.SequenceEqual("IDAT"u8)) idat.Write(data.Slice(at + 8, (int)length));
+            else if (type.SequenceEqual("IEND"u8)) break;
+            at += 12 + (int)length;
+        }
+        idat.Position = 0;
+        try
+        {
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            var scratch = new byte[16 * 1024];
+            long total = 0;
+            int n;
+            while ((n = z.Read(scratch, 0, (int)Math.Min(scratch.Length, needed + 1 - total))) > 0)
+            {
+                total += n;
+                if (total > needed) return false;
+            }
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    readonly record struct Header(long Width, long Height, int BitDepth, int ColourType, bool Interlaced);
+
+    static bool TryReadHeader(ReadOnlySpan<byte> data, out Header header)
+    {
+        header = default;
+        if (data.Length < 33 || BinaryPrimitives.ReadUInt32BigEndian(data.Slice(8, 4)) != 13 || !data.Slice(12, 4).SequenceEqual("IHDR"u8))
+            return false;
+        var h = data.Slice(16, 13);
+        header = new Header(BinaryPrimitives.ReadUInt32BigEndian(h), BinaryPrimitives.ReadUInt32BigEndian(h[4..]), h[8], h[9], h[12] == 1);
+        return header.Width > 0 && header.Height > 0 && h[12] <= 1;
+    }
+
+    /// <summary>Bytes of filtered image data a picture of this header holds; 0 for a header no PNG may have.</summary>
+    static long InflatedSize(Header h)
+    {
+        int channels = h.ColourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || h.BitDepth is not (1 or 2 or 4 or 8 or 16)) return 0;
+        long bitsPerPixel = channels * h.BitDepth;
+        long Pass(long width, long height) => width == 0 || height == 0 ? 0 : height * (1 + (width * bitsPerPixel + 7) / 8);
+        if (!h.Interlaced) return Pass(h.Width, h.Height);
+        // Adam7: for each pass, the first column and row it takes and the step between them.
+        ReadOnlySpan<int> x0 = [0, 4, 0, 2, 0, 1, 0], y0 = [0, 0, 4, 0, 2, 0, 1], dx = [8, 8, 4, 4, 2, 2, 1], dy = [8, 8, 8, 4, 4, 2, 2];
+        long total = 0;
+        for (int p = 0; p < 7; p++)
+            total += Pass((h.Width - x0[p] + dx[p] - 1) / dx[p], (h.Height - y0[p] + dy[p] - 1) / dy[p]);
+        return total;
+    }
+
     /// <summary>Encodes RGBA pixels as a PNG file (8-bit RGBA, no interlace).</summary>
     public static byte[] Encode(Texture texture) => Encode(texture.Width, texture.Height, texture.Pixels);
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size");
-        using var output = new MemoryStream();
-        output.Write(Signature);
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
         BinaryPrimitives.WriteUInt32BigEndian(header[4..], (uint)height);
         header[8] = 8;  // bit depth
         header[9] = 6;  // RGBA
         header[10] = 0; header[11] = 0; header[12] = 0;
-        WriteChunk(output, "IHDR"u8, header);
 
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
@@ -72,7 +141,16 @@ public static class Png
                 row.CopyTo(prev);
             }
         }
-        WriteChunk(output, "IDAT"u8, raw.ToArray());
+        return Assemble(header, raw.ToArray());
+    }
+
+    /// <summary>A PNG file made of a 13-byte header chunk and one chunk of already compressed image data.</summary>
+    public static byte[] Assemble(ReadOnlySpan<byte> header, ReadOnlySpan<byte> imageData)
+    {
+        using var output = new MemoryStream();
+        output.Write(Signature);
+        WriteChunk(output, "IHDR"u8, header);
+        WriteChunk(output, "IDAT"u8, imageData);
         WriteChunk(output, "IEND"u8, []);
         return output.ToArray();
     }

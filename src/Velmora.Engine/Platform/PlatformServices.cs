@@ -22,6 +22,9 @@ public sealed class PlatformServices
     public IShareSheet ShareSheet { get; init; } = new InGameShareSheet();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     public ILinkOpener Links { get; init; } = new ScriptedLinkOpener();
+
+    /// <summary>The Bluetooth LE radio; by default one alone on its own medium, so it finds no other phone.</summary>
+    public IBluetoothLE Bluetooth { get; init; } = new MediumRadio(new RadioMedium());
 }
 
 /// <summary>Whether the game's online service answers, known without ever blocking a frame.</summary>

@@ -15,6 +15,9 @@ public sealed class AssetStore
     static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
     static readonly string[] SoundExtensions = [".wav"];
 
+    /// <summary>Largest picture whose pixels wait until they are needed (bigger ones are decoded at once, and refused if broken).</summary>
+    const long MaxLazyPixels = 4096L * 4096;
+
     readonly string root;
     readonly GameLog log;
     readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
@@ -77,7 +80,10 @@ public sealed class AssetStore
         }
     }
 
-    /// <summary>A picture asset (loaded once, then shared), or null when there is none at that path.</summary>
+    /// <summary>
+    /// A picture asset (loaded once, then shared), or null when there is none at that path or it is not a picture.
+    /// Its pixels are read from the file when first needed; a PNG whose data turns out broken then shows transparent.
+    /// </summary>
     public Texture? LoadTexture(string path)
     {
         if (textures.TryGetValue(path, out var cached)) return cached;
@@ -87,9 +93,18 @@ public sealed class AssetStore
         {
             try
             {
-                var decoded = Png.Decode(File.ReadAllBytes(file));
-                if (decoded is null) log.LogError($"Asset {path} is not a readable picture.");
-                else tex = new Texture(decoded.Width, decoded.Height, decoded.Pixels) { Source = path };
+                var bytes = File.ReadAllBytes(file);
+                // A PNG's size is in its header: its pixels are read when it is first drawn. A screen may load many
+                // pictures at once (a letter pack is 26 of them) and show them one by one, so they never all sit in
+                // memory together.
+                if (Png.TryReadSize(bytes, out int w, out int h) && (long)w * h <= MaxLazyPixels)
+                    tex = new Texture(w, h, () => ReadPixelsAgain(file, path)) { Source = path };
+                else if (Png.Decode(bytes) is { } decoded)
+                {
+                    tex = new Texture(decoded.Width, decoded.Height, decoded.Pixels, () => ReadPixelsAgain(file, path)) { Source = path };
+                    tex.ReleasePixels();
+                }
+                else log.LogError($"Asset {path} is not a readable picture.");
             }
             catch (IOException e)
             {
@@ -98,6 +113,18 @@ public sealed class AssetStore
         }
         textures[path] = tex;
         return tex;
+    }
+
+    /// <summary>A picture's pixels read from its file (again, after the picture let go of them); null when that fails.</summary>
+    byte[]? ReadPixelsAgain(string file, string path)
+    {
+        try
+        {
+            if (Png.Decode(File.ReadAllBytes(file)) is { } again) return again.Pixels;
+        }
+        catch (IOException) { }
+        log.LogError($"Asset {path} could not be read; it shows transparent.");
+        return null;
     }
 
     /// <summary>The raw bytes of a picture asset's file, or null.</summary>

@@ -94,12 +94,16 @@ public sealed class PreferenceStore
         }
     }
 
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     void Load(string path)
     {
         if (!File.Exists(path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(path);
+            // A file saved by a text editor may start with the UTF-8 byte-order mark.
+            if (bytes.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             var doc = JsonSerializer.Deserialize(bytes, PrefsJson.Default.PrefsFile)
                       ?? throw new JsonException("empty document");
             foreach (var (k, v) in doc.Strings ?? []) strings[k] = v ?? "";

@@ -33,6 +33,9 @@ public static class HubNames
     public const string OnLeftRoom = "LeftRoom";
     public const string OnCall = "Call";
     public const string OnObjectCreated = "ObjectCreated";
+
+    /// <summary>Begins the reason the service closes a connection with when its client fell behind.</summary>
+    public const string FellBehindCloseReason = "fell-behind:";
 }
 
 /// <summary>The operations a client asks of the service; failures name the one that failed.</summary>

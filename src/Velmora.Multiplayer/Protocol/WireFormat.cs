@@ -24,6 +24,25 @@ public static class WireFormat
         _ => throw new ArgumentException($"Unknown event {message.GetType().Name}.", nameof(message)),
     };
 
+    /// <summary>About how many bytes an event takes on the wire: its texts in UTF-8 and its bytes, with a little for framing.
+    /// For the in-memory transport, which has no encoded form to measure.</summary>
+    public static long EstimateSize(ServerEvent message)
+    {
+        static long Text(string? t) => 8 + (t is null ? 0 : System.Text.Encoding.UTF8.GetByteCount(t));
+        static long Player(PlayerInfo p) => 16 + Text(p.UserId) + Text(p.Nickname);
+        return 16 + message switch
+        {
+            CallEvent c => Text(c.SenderId) + Text(c.Method) + 16 + c.Payload.Length,
+            RoomListEvent l => l.Rooms.Sum(r => 24 + Text(r.Name)),
+            JoinedRoomEvent j => Text(j.Room.Name) + 32 + j.Room.Players.Sum(Player),
+            FailedEvent f => 8 + Text(f.Message),
+            PlayerEnteredEvent e => Player(e.Player),
+            PlayerUpdatedEvent u => 8 + Text(u.Nickname),
+            ObjectCreatedEvent o => 8 + Text(o.OwnerId) + Text(o.ResourcePath),
+            _ => 16,
+        };
+    }
+
     /// <summary>Registers handlers on a hub connection that turn what the service sends back into events.</summary>
     public static void Register(HubConnection connection, Action<ServerEvent> received)
     {

@@ -14,6 +14,9 @@ public sealed record MultiplayerServiceOptions
 
     public ServiceLimits Limits { get; init; } = new();
 
+    /// <summary>What the service holds for a client that has not taken its events yet.</summary>
+    public BacklogLimits Backlog { get; init; } = new();
+
     /// <summary>A session that sends nothing (not even a ping) for this long is dropped.</summary>
     public TimeSpan IdleTimeout { get; init; } = MultiplayerDefaults.ClientTimeout;
 
@@ -29,6 +32,7 @@ public sealed class MultiplayerService
 {
     private const string IdAlphabet = "abcdefghijkmnopqrstuvwxyz23456789";
     private readonly ConcurrentDictionary<string, Session> sessions = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Session> closing = new();
     private readonly Dictionary<string, RegionService> regions;
     private readonly Random? seeded;
     private readonly TimeProvider clock;
@@ -38,7 +42,7 @@ public sealed class MultiplayerService
         Options = options ?? new MultiplayerServiceOptions();
         this.clock = clock ?? TimeProvider.System;
         regions = Options.Regions.Distinct(StringComparer.OrdinalIgnoreCase)
-            .ToDictionary(c => c, c => new RegionService(c, Options.DirectoryFactory(c), Options.Limits), StringComparer.OrdinalIgnoreCase);
+            .ToDictionary(c => c, c => new RegionService(c, Options.DirectoryFactory(c), Options.Limits, () => Now), StringComparer.OrdinalIgnoreCase);
         if (Options.Seed is { } seed)
         {
             seeded = new Random(seed);
@@ -83,27 +87,66 @@ public sealed class MultiplayerService
         sessions.TryRemove(new KeyValuePair<string, Session>(session.UserId, session));
     }
 
+    /// <summary>Asks for a session to be closed from where that cannot happen at once: a peer's <see cref="IPeer.Send"/>, called
+    /// while the room logic holds room locks. The session leaves its room and the lobby at the next <see cref="ClosePending"/>.</summary>
+    public void CloseSoon(Session session) => closing.Enqueue(session);
+
+    /// <summary>Closes the sessions asked for by <see cref="CloseSoon"/>. Transports call it after each request they hand over.</summary>
+    public void ClosePending()
+    {
+        while (closing.TryDequeue(out var session))
+        {
+            Close(session);
+        }
+    }
+
+    /// <summary>The service's timed work: room lists held back by their interval go out once due, and sessions asked to close
+    /// leave. The hub runs it a few times a second; the in-memory transport each time the game services a client.</summary>
+    public void Pump()
+    {
+        ClosePending();
+        foreach (var region in regions.Values)
+        {
+            region.SendDueRoomList();
+        }
+    }
+
     /// <summary>Notes that the client was heard from.</summary>
     public void Touch(Session session) => session.Touch(Now);
 
-    /// <summary>Drops every session not heard from within the idle timeout; returns how many.</summary>
+    /// <summary>Drops every session not heard from within the idle timeout, and every one whose client has let an event wait
+    /// longer than the backlog's age limit; returns how many.</summary>
     public int SweepIdle()
     {
-        var limit = Now - (long)Options.IdleTimeout.TotalMilliseconds;
+        var now = Now;
+        var limit = now - (long)Options.IdleTimeout.TotalMilliseconds;
         var dropped = 0;
         foreach (var session in sessions.Values)
         {
             if (session.LastSeen < limit)
             {
-                session.Peer.Close("No message from the client within the timeout.");
-                Close(session);
-                dropped++;
+                session.Peer.Close(DisconnectCause.ConnectionLost, "No message from the client within the timeout.");
             }
+            else if (session.Peer.IsFarBehind(now))
+            {
+                session.Peer.Close(DisconnectCause.FellBehind, FellBehindReason);
+            }
+            else
+            {
+                continue;
+            }
+            Close(session);
+            dropped++;
         }
+        ClosePending();
         return dropped;
     }
 
-    private long Now => (long)clock.GetElapsedTime(0).TotalMilliseconds;
+    /// <summary>What a client that fell behind is told.</summary>
+    public const string FellBehindReason = "The client did not take the service's events fast enough; the service dropped the connection.";
+
+    /// <summary>The service's clock, in milliseconds.</summary>
+    public long Now => (long)clock.GetElapsedTime(0).TotalMilliseconds;
 
     /// <summary>A user id: a letter then letters and digits, so never numeric and free of the wire separators.</summary>
     private string NewUserId()

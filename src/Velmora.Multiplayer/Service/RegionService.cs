@@ -8,12 +8,18 @@ public sealed class RegionService
 {
     private readonly HashSet<Session> lobby = [];
     private readonly ServiceLimits limits;
+    private readonly Func<long> now;
 
-    internal RegionService(string code, IRoomDirectory directory, ServiceLimits limits)
+    // Under the lobby's lock: when the lobby last got a room list, and whether the rooms changed since.
+    private long listSentAt = long.MinValue;
+    private bool listDue;
+
+    internal RegionService(string code, IRoomDirectory directory, ServiceLimits limits, Func<long> now)
     {
         Code = code;
         Directory = directory;
         this.limits = limits;
+        this.now = now;
     }
 
     public string Code { get; }
@@ -181,7 +187,9 @@ public sealed class RegionService
         }
     }
 
-    public void SetRoomFlags(Session session, bool isOpen, bool isVisible)
+    /// <summary>Sets the flags asked for (null leaves a flag as it is). Any member may close the room; only the master client may
+    /// open it again or change whether it is listed. One connection may change flags a few times at once, then about once a second.</summary>
+    public void SetRoomFlags(Session session, bool? open, bool? visible)
     {
         lock (session.Gate)
         {
@@ -192,7 +200,18 @@ public sealed class RegionService
             }
             lock (room!)
             {
+                var isOpen = open ?? room.IsOpen;
+                var isVisible = visible ?? room.IsVisible;
                 if (room.IsOpen == isOpen && room.IsVisible == isVisible)
+                {
+                    return;
+                }
+                var problem = room.MasterActor != session.Actor && (isOpen || isVisible != room.IsVisible)
+                        ? "Only the master client may open the room again or change whether it is listed."
+                    : !session.FlagChanges.TryTake(now(), (long)limits.RoomFlagInterval.TotalMilliseconds, limits.RoomFlagBurst)
+                        ? "The room's flags were changed too often; wait a moment."
+                    : null;
+                if (Refused(session, Operation.SetRoomFlags, problem))
                 {
                     return;
                 }
@@ -321,20 +340,48 @@ public sealed class RegionService
         }
     }
 
-    /// <summary>Sends the current room list to every lobby member.</summary>
+    /// <summary>The rooms changed: the lobby gets the list at once when its last list is at least the interval old, otherwise
+    /// with the next <see cref="SendDueRoomList"/> once it is, so that a burst of changes makes one list, the latest.</summary>
     private void RoomListChanged()
     {
         lock (lobby)
         {
             if (lobby.Count == 0)
             {
+                listDue = false;
                 return;
             }
-            var message = new RoomListEvent(ListedRooms());
-            foreach (var s in lobby)
-            {
-                s.Peer.Send(message);
-            }
+            listDue = true;
+            SendRoomListIfDue();
+        }
+    }
+
+    /// <summary>Sends the room list held back by its interval, once the interval has passed.</summary>
+    internal void SendDueRoomList()
+    {
+        lock (lobby)
+        {
+            SendRoomListIfDue();
+        }
+    }
+
+    private void SendRoomListIfDue()
+    {
+        var time = now();
+        if (!listDue || (listSentAt != long.MinValue && time - listSentAt < (long)limits.RoomListInterval.TotalMilliseconds))
+        {
+            return;
+        }
+        listDue = false;
+        listSentAt = time;
+        if (lobby.Count == 0)
+        {
+            return;
+        }
+        var message = new RoomListEvent(ListedRooms());
+        foreach (var s in lobby)
+        {
+            s.Peer.Send(message);
         }
     }
 

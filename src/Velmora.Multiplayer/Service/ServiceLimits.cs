@@ -6,7 +6,7 @@ namespace Velmora.Multiplayer.Service;
 public sealed record ServiceLimits
 {
     /// <summary>Longest published nickname in UTF-16 units (the display name, ";" and the avatar's Base64 text).</summary>
-    public int MaxNicknameLength { get; init; } = 64 * 1024;
+    public int MaxNicknameLength { get; init; } = MultiplayerDefaults.MaxNicknameLength;
 
     public int MaxRoomNameLength { get; init; } = 64;
     public int MaxMethodNameLength { get; init; } = 64;
@@ -21,6 +21,15 @@ public sealed record ServiceLimits
 
     /// <summary>Longest resource path of a networked object.</summary>
     public int MaxResourcePathLength { get; init; } = 128;
+
+    /// <summary>Least time between two room lists sent to the lobby: changes in between are gathered into the next list,
+    /// which always is the latest. Each lobby member thus gets at most four lists a second, and one more on joining.</summary>
+    public TimeSpan RoomListInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Changes of room flags one connection may make at once; after them, one more per <see cref="RoomFlagInterval"/>.</summary>
+    public int RoomFlagBurst { get; init; } = 5;
+
+    public TimeSpan RoomFlagInterval { get; init; } = TimeSpan.FromSeconds(1);
 }
 
 /// <summary>Checks of client input; each returns null when the input is acceptable, else the reason.</summary>

@@ -19,8 +19,9 @@ public sealed record ClientRequest(Operation Operation)
     public string Text { get; init; } = "";
     public int Number { get; init; }
     public RoomOptions? Options { get; init; }
-    public bool Flag1 { get; init; }
-    public bool Flag2 { get; init; }
+    /// <summary>The room flags asked for (open, visible); null leaves a flag as it is.</summary>
+    public bool? Flag1 { get; init; }
+    public bool? Flag2 { get; init; }
     public RpcTarget Target { get; init; }
     public byte Kind { get; init; }
     public byte[] Payload { get; init; } = [];
@@ -37,6 +38,10 @@ public interface IClientTransport : IDisposable
 
     /// <summary>Sends a request on the open connection, keeping the order of calls.</summary>
     void Send(ClientRequest request);
+
+    /// <summary>Called each time the game services the client: a transport that runs the service in the same process does the
+    /// service's timed work here; a network transport has nothing to do.</summary>
+    void Poll();
 
     /// <summary>Ends the connection; the sink then gets <see cref="DisconnectCause.ClientRequest"/>.</summary>
     void Close();

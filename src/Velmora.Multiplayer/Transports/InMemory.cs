@@ -4,7 +4,9 @@ using Velmora.Multiplayer.Service;
 namespace Velmora.Multiplayer.Transports;
 
 /// <summary>A service and its clients in one process, for tests of the game: requests reach the room logic at once,
-/// on the caller's thread, and what the service sends waits in each client until the game services it.</summary>
+/// on the caller's thread, and what the service sends waits in each client until the game services it. The service's
+/// timed work (room lists held back by their interval) runs whenever a client is serviced, by the service's clock: give it
+/// the test's clock to keep a test repeatable.</summary>
 public sealed class InMemoryMultiplayerService
 {
     private readonly List<InMemoryTransport> open = [];
@@ -81,7 +83,7 @@ public sealed class InMemoryTransport : IClientTransport
             return;
         }
         var region = request.Regions.Select(r => r.Key).FirstOrDefault(c => owner.Service.Region(c) is not null) ?? request.Regions[0].Key;
-        var connection = new Connection(sink);
+        var connection = new Connection(sink, owner.Service);
         var session = owner.Service.Open(connection, request.AppVersion, region, request.Nickname, out var refusal);
         if (session is null)
         {
@@ -100,7 +102,24 @@ public sealed class InMemoryTransport : IClientTransport
         {
             owner.Service.Touch(session);
             RequestDispatch.Apply(session, request);
+            owner.Service.ClosePending();
         }
+    }
+
+    /// <summary>Runs the service's timed work.</summary>
+    public void Poll() => owner.Service.Pump();
+
+    /// <summary>From now on the client takes nothing the service sends, as a client that stops reading its connection:
+    /// the events wait in the service's backlog of this connection, within its limits.</summary>
+    public void HoldReading()
+    {
+        current?.Hold();
+    }
+
+    /// <summary>The client takes what waited, in order, and whatever comes next.</summary>
+    public void ReleaseReading()
+    {
+        current?.Release();
     }
 
     public void Close() => Close(DisconnectCause.ClientRequest, "The client disconnected.");
@@ -153,27 +172,82 @@ public sealed class InMemoryTransport : IClientTransport
 
     public void Dispose() => Close();
 
-    private sealed class Connection(ITransportSink sink) : IPeer
+    private sealed class Connection(ITransportSink sink, MultiplayerService service) : IPeer
     {
+        private readonly Backlog<ServerEvent> backlog = new(service.Options.Backlog);
+        private readonly Lock gate = new();
         public ITransportSink Sink { get; } = sink;
         public Session? Session { get; set; }
         public volatile bool Lost;
 
-        public void Send(ServerEvent message)
+        /// <summary>The client does not take its events; they wait in <see cref="backlog"/>.</summary>
+        private bool held;
+
+        public void Hold()
         {
-            if (!Lost)
+            lock (gate)
             {
-                Sink.Received(message);
+                held = true;
             }
         }
 
-        public void Close(string reason)
+        public void Send(ServerEvent message)
         {
-            if (!Lost)
+            lock (gate)
             {
-                Lost = true;
-                Sink.Closed(DisconnectCause.ConnectionLost, reason);
+                if (Lost)
+                {
+                    return;
+                }
+                if (!held && backlog.Count == 0)
+                {
+                    Sink.Received(message);
+                    return;
+                }
+                if (backlog.TryAdd(message, WireFormat.EstimateSize(message), service.Now))
+                {
+                    return;
+                }
             }
+            Close(DisconnectCause.FellBehind, MultiplayerService.FellBehindReason);
+            if (Session is { } session)
+            {
+                service.CloseSoon(session);
+            }
+        }
+
+        public void Release()
+        {
+            lock (gate)
+            {
+                held = false;
+                while (!Lost && backlog.TryTake(out var message))
+                {
+                    Sink.Received(message);
+                }
+            }
+        }
+
+        public bool IsFarBehind(long now)
+        {
+            lock (gate)
+            {
+                return backlog.IsTooOld(now);
+            }
+        }
+
+        public void Close(DisconnectCause cause, string reason)
+        {
+            lock (gate)
+            {
+                if (Lost)
+                {
+                    return;
+                }
+                Lost = true;
+                backlog.Release();
+            }
+            Sink.Closed(cause, reason);
         }
     }
 }

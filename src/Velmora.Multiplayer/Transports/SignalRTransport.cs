@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -19,6 +20,9 @@ public sealed record SignalRTransportOptions
 
     /// <summary>Silence from the service after which the connection counts as lost.</summary>
     public TimeSpan ServerTimeout { get; init; } = MultiplayerDefaults.ClientTimeout;
+
+    /// <summary>Opens the WebSocket in place of the client library (a connection whose reading can be held, for tests).</summary>
+    internal Func<WebSocketConnectionContext, CancellationToken, ValueTask<System.Net.WebSockets.WebSocket>>? WebSocketFactory { get; init; }
 }
 
 /// <summary>The real transport: SignalR over WebSockets.</summary>
@@ -39,6 +43,10 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
 
     public void Send(ClientRequest request) => current?.Send(request);
 
+    public void Poll()
+    {
+    }
+
     public void Close() => Close(DisconnectCause.ClientRequest, "The client disconnected.");
 
     public void Close(DisconnectCause cause, string message) => Interlocked.Exchange(ref current, null)?.Stop(cause, message);
@@ -52,7 +60,14 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
     public static HubConnection BuildConnection(Uri address, SignalRTransportOptions options)
     {
         var builder = new HubConnectionBuilder()
-            .WithUrl(new Uri(address, HubNames.Path), HttpTransportType.WebSockets, o => o.SkipNegotiation = true)
+            .WithUrl(new Uri(address, HubNames.Path), HttpTransportType.WebSockets, o =>
+            {
+                o.SkipNegotiation = true;
+                if (options.WebSocketFactory is { } factory)
+                {
+                    o.WebSocketFactory = factory;
+                }
+            })
             .WithKeepAliveInterval(options.KeepAliveInterval)
             .WithServerTimeout(options.ServerTimeout);
         if (options.UseMessagePack)
@@ -88,7 +103,7 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
                 WireFormat.Register(hub, sink.Received);
                 hub.Closed += error =>
                 {
-                    Report(DisconnectCause.ConnectionLost, error is null ? "The service closed the connection." : $"The connection to the service was lost: {error.Message}");
+                    Report(CauseOf(error), error is null ? "The service closed the connection." : $"The connection to the service was lost: {error.Message}");
                     return Task.CompletedTask;
                 };
                 try
@@ -188,9 +203,15 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
             }
             catch (Exception e)
             {
-                Stop(DisconnectCause.ConnectionLost, $"The service stopped answering: {e.Message}");
+                Stop(CauseOf(e), $"The service stopped answering: {e.Message}");
             }
         }
+
+        /// <summary>The cause of a closed connection: the service names a client that fell behind in the reason it closes with.</summary>
+        private static DisconnectCause CauseOf(Exception? error) =>
+            error is HubException && error.Message.Contains(HubNames.FellBehindCloseReason, StringComparison.Ordinal)
+                ? DisconnectCause.FellBehind
+                : DisconnectCause.ConnectionLost;
 
         private void Report(DisconnectCause cause, string message)
         {

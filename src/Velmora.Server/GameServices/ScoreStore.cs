@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -11,36 +12,114 @@ public sealed class ScoreStore : IDisposable
     public const int MaxDisplayNameLength = 20;
     public const int MaxLeaderboardIdLength = 64;
 
-    private readonly SqliteConnection db;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private readonly SqliteConnection? db;
     private readonly Lock gate = new();
 
-    public ScoreStore(string path)
+    /// <summary>Opens the database at <paramref name="path"/>, creating it when missing. A file that is not a readable
+    /// database is set aside under another name, logged, and a fresh database is started in its place; when not even that
+    /// can be opened the store is <see cref="IsAvailable">unavailable</see> and says why.</summary>
+    public ScoreStore(string path, ILogger? log = null)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            try
+            {
+                db = Open(path);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
+            {
+                SetAsidePath = SetAside(path);
+                log?.LogError("Game services: the database {Path} could not be read ({Reason}); it was kept as {SetAside} and a fresh one was started.",
+                    path, e.Message, SetAsidePath);
+                db = Open(path);
+            }
         }
-        db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        db.Open();
-        Execute("""
-            PRAGMA journal_mode = WAL;
-            PRAGMA synchronous = FULL;
-            PRAGMA foreign_keys = ON;
-            CREATE TABLE IF NOT EXISTS players (
-                id TEXT PRIMARY KEY,
-                display_name TEXT NOT NULL,
-                token_hash BLOB NOT NULL UNIQUE,
-                created_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS scores (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                leaderboard TEXT NOT NULL,
-                player_id TEXT NOT NULL REFERENCES players(id),
-                score INTEGER NOT NULL CHECK (score >= 0),
-                reported_at INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);
-            """);
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            db = null;
+            Problem = e.Message;
+            log?.LogError("Game services: the database {Path} cannot be opened ({Reason}); sign-in and leaderboards are unavailable.", path, e.Message);
+        }
     }
+
+    /// <summary>False when the database could not be opened at all: every operation then throws <see cref="ScoreStoreUnavailableException"/>.</summary>
+    public bool IsAvailable => db is not null;
+
+    /// <summary>Why the store is unavailable.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Where an unreadable database was moved at start, if one was.</summary>
+    public string? SetAsidePath { get; }
+
+    /// <summary>One line on the state of the game services, for the health endpoint (no paths or reasons: those are in the log).</summary>
+    public string Describe() =>
+        !IsAvailable ? "unavailable: the database cannot be opened (see the service's log)"
+        : SetAsidePath is not null ? $"ok; an unreadable database was set aside as {Path.GetFileName(SetAsidePath)} and a fresh one started"
+        : "ok";
+
+    private static SqliteConnection Open(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, """
+                PRAGMA journal_mode = WAL;
+                PRAGMA synchronous = FULL;
+                PRAGMA foreign_keys = ON;
+                CREATE TABLE IF NOT EXISTS players (
+                    id TEXT PRIMARY KEY,
+                    display_name TEXT NOT NULL,
+                    token_hash BLOB NOT NULL UNIQUE,
+                    created_at INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS scores (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    leaderboard TEXT NOT NULL,
+                    player_id TEXT NOT NULL REFERENCES players(id),
+                    score INTEGER NOT NULL CHECK (score >= 0),
+                    reported_at INTEGER NOT NULL);
+                CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);
+                """);
+            // A file cut short opens and may even answer; reading every page finds what is missing.
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check";
+            var verdict = check.ExecuteScalar() as string;
+            if (verdict != "ok")
+            {
+                throw new SqliteException($"database disk image is malformed: {verdict}", SqliteCorrupt);
+            }
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Moves the database and its journal files aside; returns the new name of the database.</summary>
+    private static string SetAside(string path)
+    {
+        var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix))
+            {
+                File.Move(path + suffix, aside + suffix, overwrite: true);
+            }
+        }
+        return aside;
+    }
+
+    private SqliteConnection Db => db ?? throw new ScoreStoreUnavailableException(Problem ?? "The database is not open.");
 
     /// <summary>Resumes the profile the token belongs to (renaming it when a name is given), or creates a new profile with a new token.</summary>
     public SignInResult SignIn(string? displayName, string? token)
@@ -48,13 +127,13 @@ public sealed class ScoreStore : IDisposable
         var name = CleanName(displayName);
         lock (gate)
         {
-            using var tx = db.BeginTransaction();
+            using var tx = Db.BeginTransaction();
             if (!string.IsNullOrEmpty(token) && FindPlayer(token, tx) is { } found)
             {
                 var current = found.DisplayName;
                 if (name is not null && name != current)
                 {
-                    Execute("UPDATE players SET display_name = $n WHERE id = $id", tx, ("$n", name), ("$id", found.Id));
+                    Execute(tx, "UPDATE players SET display_name = $n WHERE id = $id", ("$n", name), ("$id", found.Id));
                     current = name;
                 }
                 tx.Commit();
@@ -63,7 +142,7 @@ public sealed class ScoreStore : IDisposable
             var id = "p" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
             var newToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
             var finalName = name ?? "Player";
-            Execute("INSERT INTO players (id, display_name, token_hash, created_at) VALUES ($id, $n, $h, $t)", tx,
+            Execute(tx, "INSERT INTO players (id, display_name, token_hash, created_at) VALUES ($id, $n, $h, $t)",
                 ("$id", id), ("$n", finalName), ("$h", Hash(newToken)), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             tx.Commit();
             return new SignInResult(id, newToken, finalName, Created: true);
@@ -83,7 +162,7 @@ public sealed class ScoreStore : IDisposable
         }
         lock (gate)
         {
-            using var tx = db.BeginTransaction();
+            using var tx = Db.BeginTransaction();
             var player = string.IsNullOrEmpty(token) ? null : FindPlayer(token, tx);
             if (player is null)
             {
@@ -93,7 +172,7 @@ public sealed class ScoreStore : IDisposable
             {
                 return ReportOutcome.WrongPlayer;
             }
-            Execute("INSERT INTO scores (leaderboard, player_id, score, reported_at) VALUES ($b, $p, $s, $t)", tx,
+            Execute(tx, "INSERT INTO scores (leaderboard, player_id, score, reported_at) VALUES ($b, $p, $s, $t)",
                 ("$b", leaderboard), ("$p", player.Id), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             tx.Commit();
             return ReportOutcome.Accepted;
@@ -105,7 +184,7 @@ public sealed class ScoreStore : IDisposable
     {
         lock (gate)
         {
-            using var cmd = db.CreateCommand();
+            using var cmd = Db.CreateCommand();
             cmd.CommandText = """
                 SELECT p.display_name, MAX(s.score) AS best, MIN(s.id) AS first
                 FROM scores s JOIN players p ON p.id = s.player_id
@@ -129,26 +208,52 @@ public sealed class ScoreStore : IDisposable
     public static bool IsValidLeaderboardId(string? id) =>
         !string.IsNullOrEmpty(id) && id.Length <= MaxLeaderboardIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    public void Dispose() => db.Dispose();
+    public void Dispose() => db?.Dispose();
 
-    /// <summary>The display name to store: trimmed, without control characters, at most 20 characters; null when none is given.</summary>
-    private static string? CleanName(string? name)
+    /// <summary>The display name to store: without control characters, bidirectional embeddings, overrides and isolates or
+    /// unpaired surrogates, trimmed, and cut to at most 20 UTF-16 units at a boundary between whole characters (never inside a
+    /// surrogate pair or between a letter and its marks); null when none is given.</summary>
+    internal static string? CleanName(string? name)
     {
         if (name is null)
         {
             return null;
         }
-        var clean = new string([.. name.Where(c => !char.IsControl(c))]).Trim();
-        if (clean.Length > MaxDisplayNameLength)
+        var kept = new StringBuilder(name.Length);
+        for (var i = 0; i < name.Length; i++)
         {
-            clean = clean[..MaxDisplayNameLength];
+            var c = name[i];
+            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            {
+                kept.Append(c).Append(name[++i]);
+            }
+            else if (!char.IsControl(c) && !char.IsSurrogate(c) && !IsDirectionalFormatting(c))
+            {
+                kept.Append(c);
+            }
         }
+        var clean = kept.ToString().Trim();
+        var length = 0;
+        while (length < clean.Length)
+        {
+            var next = StringInfo.GetNextTextElementLength(clean, length);
+            if (length + next > MaxDisplayNameLength)
+            {
+                break;
+            }
+            length += next;
+        }
+        clean = clean[..length].TrimEnd();
         return clean.Length == 0 ? null : clean;
     }
 
+    /// <summary>The characters that change the direction of the text around them: embeddings and overrides (U+202A to U+202E)
+    /// and isolates (U+2066 to U+2069).</summary>
+    private static bool IsDirectionalFormatting(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+
     private PlayerRow? FindPlayer(string token, SqliteTransaction tx)
     {
-        using var cmd = db.CreateCommand();
+        using var cmd = tx.Connection!.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "SELECT id, display_name FROM players WHERE token_hash = $h";
         cmd.Parameters.AddWithValue("$h", Hash(token));
@@ -158,9 +263,13 @@ public sealed class ScoreStore : IDisposable
 
     private static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    private void Execute(string sql, SqliteTransaction? tx = null, params (string Name, object Value)[] args)
+    private static void Execute(SqliteConnection connection, string sql) => Execute(connection, sql, null);
+
+    private static void Execute(SqliteTransaction tx, string sql, params (string Name, object Value)[] args) => Execute(tx.Connection!, sql, tx, args);
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx, params (string Name, object Value)[] args)
     {
-        using var cmd = db.CreateCommand();
+        using var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (n, v) in args)
@@ -172,6 +281,9 @@ public sealed class ScoreStore : IDisposable
 
     private sealed record PlayerRow(string Id, string DisplayName);
 }
+
+/// <summary>The game services' database could not be opened.</summary>
+public sealed class ScoreStoreUnavailableException(string reason) : Exception($"Game services are unavailable: {reason}");
 
 public sealed record SignInResult(string PlayerId, string Token, string DisplayName, bool Created)
 {

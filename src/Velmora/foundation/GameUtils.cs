@@ -8,8 +8,9 @@ namespace Velmora.Foundation;
 /// <summary>Preference reads and writes, the points total, music switching and the small text helpers every screen uses.</summary>
 public sealed class GameUtils
 {
-    /// <summary>Longest Base64 text taken as a picture (a 512x512 PNG fits comfortably).</summary>
-    public const int MaxPictureTextLength = 1_500_000;
+    /// <summary>Longest Base64 text taken as a picture: no more than the multiplayer service lets through in a published
+    /// nickname, which carries the picture (the game's own avatars need about a third of it).</summary>
+    public const int MaxPictureTextLength = Velmora.Multiplayer.MultiplayerDefaults.MaxNicknameLength;
 
     /// <summary>Largest picture taken from another player.</summary>
     public const int MaxPictureSide = 512;
@@ -151,8 +152,8 @@ public sealed class GameUtils
 
     /// <summary>
     /// A picture from Base64 PNG text sent by another player. The text is capped in length and the PNG's
-    /// signature and size are checked before it is decoded; anything that is not a readable PNG of at most
-    /// 512x512 gives the default avatar picture instead. Never throws.
+    /// signature and size are checked before it is decoded, and its image data is inflated no further than that size
+    /// needs; anything that is not a readable PNG of at most 512x512 gives the default avatar picture instead. Never throws.
     /// </summary>
     public Texture? TextureFromBase64(string? text)
     {

@@ -120,6 +120,23 @@ public static class UiKit
         return o.AddComponent<Image>(i => { i.Sprite = sprite; i.RaycastTarget = false; });
     }
 
+    /// <summary>A pill holding a symbol and a number (points, hints); returns the number's label.</summary>
+    public static Label Chip(GameObject parent, string name, RectF rect, string icon, Color iconColor, string textName, string text,
+        HAlign align = HAlign.Left)
+    {
+        var chip = parent.AddChild(name, rect);
+        chip.AddComponent<Image>(i =>
+        {
+            i.Color = Theme.Chip;
+            i.Shape = ImageShape.RoundedRectangle;
+            i.CornerRadius = rect.Height / 2;
+            i.RaycastTarget = false;
+        });
+        float s = rect.Height - 36;
+        chip.AddChild("Icon", new RectF(20, 18, s, s)).AddComponent<Icon>(i => { i.Name = icon; i.Color = iconColor; });
+        return Label(chip, textName, new RectF(s + 32, 0, rect.Width - s - 52, rect.Height), text, Theme.Row, bold: true, align: align);
+    }
+
     /// <summary>A letter tile as on the title: cream face, navy letter.</summary>
     public static GameObject Tile(GameObject parent, string name, RectF rect, string letter, bool accent = false)
     {

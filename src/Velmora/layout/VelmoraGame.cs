@@ -50,6 +50,7 @@ public static class VelmoraGame
 
         var b = new SceneBuilder(ctx, canvas);
         ShellScene.BuildScreens(b);
+        LocalScene.Build(b);
         OnlineScene.BuildScreens(b);
         WordGameScene.Build(b);
         OnlineScene.BuildPopups(b);

@@ -29,8 +29,8 @@ public sealed partial class MPGamePlayStart
     {
         var panel = UiKit.Panel(canvas, PanelName);
         var leaveButton = UiKit.IconButton(panel, "btnMPLeave", new Vec2(120, 128), Icons.Close);
-        var total = GamePlayStart.Chip(panel, "MPTotalChip", new RectF(462, 84, 298, 88), Icons.Coin, Theme.Gold, "mpTxtTotalPts", "000000");
-        var credit = GamePlayStart.Chip(panel, "MPCreditChip", new RectF(786, 84, 230, 88), Icons.Bulb, Theme.Accent, "mpTxtCredit", "0000");
+        var total = UiKit.Chip(panel, "MPTotalChip", new RectF(462, 84, 298, 88), Icons.Coin, Theme.Gold, "mpTxtTotalPts", "000000");
+        var credit = UiKit.Chip(panel, "MPCreditChip", new RectF(786, 84, 230, 88), Icons.Bulb, Theme.Accent, "mpTxtCredit", "0000");
 
         var card = UiKit.Card(panel, "MPHeader", new RectF(Theme.Margin, 236, Theme.Column, 330));
         var tile = UiKit.Tile(card, "MPLetterTile", new RectF(40, 40, 250, 250), "");

@@ -69,6 +69,9 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     /// <summary>The master's start of a private room has been taken; a second one is not.</summary>
     bool participantsSynced;
 
+    /// <summary>The players seen leaving this room: the only ones a departure message may name.</summary>
+    readonly HashSet<string> departedPlayers = new(StringComparer.Ordinal);
+
     public static Room? instance => GameContext.Current.Instances.Get<Room>();
 
     /// <summary>Set by the leave confirmation in a private room; the room leaves on its next frame.</summary>
@@ -103,7 +106,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         if (networkView is not null)
         {
             networkView.Receive(nameof(RPC_SendRoomTitle), c => RPC_SendRoomTitle(c.Argument.AsString()));
-            networkView.Receive(nameof(RPC_SyncTimer), c => RPC_SyncTimer(c.Argument.AsFloat()));
+            networkView.Receive(nameof(RPC_SyncTimer), c => RPC_SyncTimer(c.Argument.AsFloat(), c));
             networkView.Receive(nameof(RPC_SetMaxRounds), c => RPC_SetMaxRounds(c.Argument.AsInt(), c));
             networkView.Receive(nameof(RPC_SyncParticipants), c => RPC_SyncParticipants(c.Argument.AsBool(), c));
             networkView.Receive(nameof(RPC_SyncReadyState), c => RPC_SyncReadyState(c.Argument.AsBytes(), c));
@@ -133,6 +136,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         maxRounds = 0;
         startingGame = false;
         participantsSynced = false;
+        departedPlayers.Clear();
         timerToStartGame = maxWaitTime;
         notFullGameTimer = maxWaitTime;
         fullGameTimer = maxFullRoomWaitTime;
@@ -433,6 +437,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         UpdatePlayerCount();
         UpdateMaxRoundsDropdown();
         RemovePlayerRow(otherPlayer.UserId);
+        departedPlayers.Add(otherPlayer.UserId);
         ListPlayersReady(playerCount);
         // A dealer's departure stands until its notice has fired, whoever leaves after it.
         bool dealerGone = notifyActive && !dealerStillHere;
@@ -453,6 +458,17 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     // ---- remote calls ----
 
     public void RPC_SendRoomTitle(string title) => SetText(txtRoomTitle, RoomCode.CleanTitle(title));
+
+    /// <summary>The master's countdown for a newcomer: taken only from the master, and only as a finite number of seconds.</summary>
+    public void RPC_SyncTimer(float seconds, RemoteCall call)
+    {
+        if (!FromMaster(call) || !float.IsFinite(seconds))
+        {
+            Log.LogWarning($"A countdown message from {call.SenderUserId} was not taken.");
+            return;
+        }
+        RPC_SyncTimer(seconds);
+    }
 
     public void RPC_SyncTimer(float seconds)
     {
@@ -502,10 +518,10 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         ColourReadyButton(parts[0]);
     }
 
-    /// <summary>A departure for the online game: taken only for a player who is no longer in the room.</summary>
+    /// <summary>A departure for the online game: taken only for a player seen leaving the room and not back in it.</summary>
     public void RPC_UpdateGameState(string userId)
     {
-        if (userId.Length == 0 || GetAllParticipants().Any(p => p.UserId == userId)) return;
+        if (!departedPlayers.Contains(userId) || GetAllParticipants().Any(p => p.UserId == userId)) return;
         MPGame.instance?.UpdateGameState(userId);
     }
 

@@ -26,7 +26,7 @@ public sealed class ShareSheetOverlay : PlatformOverlay
             shown = now;
             if (now is not null)
             {
-                if (txtTitle is not null) txtTitle.Text = now.Title.Length > 0 ? "Share " + now.Title : "Share";
+                if (txtTitle is not null) txtTitle.Text = now.Title.Length > 0 ? now.Title : "Share";
                 if (txtSubject is not null) txtSubject.Text = now.Subject;
                 if (txtText is not null) txtText.Text = now.Text;
                 txtCopied?.Owner.SetActive(false);
@@ -63,8 +63,10 @@ public sealed class ShareSheetOverlay : PlatformOverlay
         sheet.AddChild("Handle", new RectF(Theme.CanvasWidth / 2 - 48, 24, 96, 10))
             .AddComponent<Image>(i => { i.Color = Theme.Muted; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 5; i.RaycastTarget = false; });
         o.txtTitle = UiKit.Label(sheet, "txtShareTitle", new RectF(Theme.Margin, 70, Theme.Column - 140, 100), "Share", Theme.Body, bold: true, align: HAlign.Left);
+        // A long title (the lobby's invitation) keeps clear of the close button, and a long subject takes two lines.
+        o.txtTitle.ShrinkToFit = true;
         ShellUi.Bind(UiKit.IconButton(sheet, "btnShareClose", new Vec2(Theme.CanvasWidth - Theme.Margin - 56, 120), Icons.Close, 112), o.OnCloseClick);
-        o.txtSubject = UiKit.Label(sheet, "txtShareSubject", new RectF(Theme.Margin, 190, Theme.Column, 70), "", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Left);
+        o.txtSubject = UiKit.Label(sheet, "txtShareSubject", new RectF(Theme.Margin, 176, Theme.Column, 100), "", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Left, wrap: true);
         var box = UiKit.Card(sheet, "TextBox", new RectF(Theme.Margin, 280, Theme.Column, 360), Theme.Chip);
         o.txtText = UiKit.Label(box, "txtShareText", new RectF(32, 24, Theme.Column - 64, 312), "", Theme.Row, align: HAlign.Left, wrap: true);
         o.txtText.VerticalAlign = VAlign.Top;

@@ -363,8 +363,8 @@ public sealed class GamePlayStart : Component
     {
         var panel = UiKit.Panel(canvas, PanelName);
         var pauseButton = UiKit.IconButton(panel, "btnPause", new Vec2(120, 128), Icons.Pause);
-        var total = Chip(panel, "TotalChip", new RectF(462, 84, 298, 88), Icons.Coin, Theme.Gold, "txtTotalPts", "000000");
-        var credit = Chip(panel, "CreditChip", new RectF(786, 84, 230, 88), Icons.Bulb, Theme.Accent, "txtCredit", "0000");
+        var total = UiKit.Chip(panel, "TotalChip", new RectF(462, 84, 298, 88), Icons.Coin, Theme.Gold, "txtTotalPts", "000000");
+        var credit = UiKit.Chip(panel, "CreditChip", new RectF(786, 84, 230, 88), Icons.Bulb, Theme.Accent, "txtCredit", "0000");
 
         var card = UiKit.Card(panel, "Header", new RectF(Theme.Margin, 236, Theme.Column, 330));
         var tile = UiKit.Tile(card, "LetterTile", new RectF(40, 40, 250, 250), "");
@@ -437,20 +437,5 @@ public sealed class GamePlayStart : Component
         WordGameScene.Bind(pauseButton, screen.OnPauseClick);
         WordGameScene.Bind(gotIt, screen.onGotItClick);
         return panel;
-    }
-
-    /// <summary>A pill with a symbol and a number.</summary>
-    public static Label Chip(GameObject parent, string name, RectF rect, string icon, Color iconColor, string textName, string text)
-    {
-        var chip = parent.AddChild(name, rect);
-        chip.AddComponent<Image>(i =>
-        {
-            i.Color = Theme.Chip;
-            i.Shape = ImageShape.RoundedRectangle;
-            i.CornerRadius = rect.Height / 2;
-            i.RaycastTarget = false;
-        });
-        chip.AddChild("Icon", new RectF(20, 18, 52, 52)).AddComponent<Icon>(i => { i.Name = icon; i.Color = iconColor; });
-        return UiKit.Label(chip, textName, new RectF(84, 0, rect.Width - 104, rect.Height), text, Theme.Row, bold: true, align: HAlign.Left);
     }
 }

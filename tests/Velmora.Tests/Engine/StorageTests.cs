@@ -71,6 +71,23 @@ public class PreferenceStoreTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_saved_by_an_editor_with_or_without_a_byte_order_mark_is_read(bool byteOrderMark)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("p.json");
+        File.WriteAllText(path, "{\"Strings\":{\"nick\":\"Zoë\",\"alphapack1\":\"alphapack1\"},\"Ints\":{\"pts\":1250}}\r\n",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: byteOrderMark));
+        Assert.Equal(byteOrderMark, File.ReadAllBytes(path)[0] == 0xEF);
+        var log = new GameLog();
+        var store = new PreferenceStore(path, log);
+        Assert.Null(store.SetAsidePath);
+        Assert.Equal(("Zoë", "alphapack1", 1250), (store.GetString("nick"), store.GetString("alphapack1"), store.GetInt("pts")));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("could not be read"));
+    }
+
+    [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"Ints\":{\"pts\":\"many\"}}")]
     [InlineData("")]
@@ -150,6 +167,61 @@ public class AssetStoreTests
         Assert.NotNull(loaded);
         Assert.Equal((3, 2), (loaded.Width, loaded.Height));
         Assert.Equal(((byte)10, (byte)20, (byte)30, (byte)255), loaded.GetPixel(2, 1));
+    }
+}
+
+public class PictureMemoryTests
+{
+    [Fact]
+    public void A_picture_from_a_file_lets_go_of_its_pixels_and_reads_them_again_when_asked()
+    {
+        using var dir = new TempFolder();
+        var tex = new Velmora.Engine.Imaging.Texture(3, 2);
+        tex.SetPixel(1, 1, 200, 100, 50, 255);
+        File.WriteAllBytes(dir.File("pic.png"), Velmora.Engine.Imaging.Png.Encode(tex));
+        var log = new GameLog();
+        var loaded = new AssetStore(dir.Path, log).LoadTexture("pic")!;
+        Assert.False(loaded.HasPixels);
+        Assert.Equal(((byte)200, (byte)100, (byte)50, (byte)255), loaded.GetPixel(1, 1));
+        Assert.True(loaded.HasPixels);
+
+        loaded.ReleasePixels();
+        File.Delete(dir.File("pic.png"));
+        // Gone since: the picture keeps its size and shows transparent, and the log says why.
+        Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)0), loaded.GetPixel(1, 1));
+        Assert.Equal(3 * 2 * 4, loaded.Pixels.Length);
+        Assert.Contains(log.Lines, l => l.Contains("could not be read; it shows transparent"));
+    }
+
+    [Fact]
+    public void A_png_whose_data_is_broken_past_its_header_shows_transparent_at_its_size_and_is_logged()
+    {
+        using var dir = new TempFolder();
+        var good = Velmora.Engine.Imaging.Png.Encode(new Velmora.Engine.Imaging.Texture(4, 3));
+        File.WriteAllBytes(dir.File("cut.png"), good[..40]);
+        var log = new GameLog();
+        var cut = new AssetStore(dir.Path, log).LoadTexture("cut")!;
+        Assert.Equal((4, 3), (cut.Width, cut.Height));
+        Assert.All(cut.Pixels, b => Assert.Equal(0, b));
+        Assert.Contains(log.Lines, l => l.Contains("Asset cut could not be read"));
+    }
+
+    [Fact]
+    public void A_picture_changed_or_made_in_code_keeps_its_pixels()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File("pic.png"), Velmora.Engine.Imaging.Png.Encode(new Velmora.Engine.Imaging.Texture(2, 2)));
+        var changed = new AssetStore(dir.Path, new GameLog()).LoadTexture("pic")!;
+        changed.SetPixel(0, 0, 9, 9, 9, 9);
+        changed.MarkChanged();
+        changed.ReleasePixels();
+        Assert.Equal(((byte)9, (byte)9, (byte)9, (byte)9), changed.GetPixel(0, 0));
+
+        var made = new Velmora.Engine.Imaging.Texture(2, 2);
+        made.SetPixel(1, 0, 1, 2, 3, 4);
+        made.ReleasePixels();
+        Assert.True(made.HasPixels);
+        Assert.Equal(((byte)1, (byte)2, (byte)3, (byte)4), made.GetPixel(1, 0));
     }
 }
 

@@ -121,7 +121,26 @@ public class GameUtilsTests : IDisposable
         PngBase64(513, 10),
         Convert.ToBase64String(Png.Encode(new Texture(8, 8)).Take(40).ToArray()),
         new string('A', GameUtils.MaxPictureTextLength + 4),
+        // A picture too large for a published nickname, which the service would not pass on.
+        NoisePngBase64(160, 160),
     };
+
+    [Fact]
+    public void A_deflate_bomb_small_enough_for_a_nickname_gives_the_default_picture()
+    {
+        // 64x64 declared, 48 MiB of image data.
+        var bomb = Convert.ToBase64String(Velmora.Tests.Engine.PngTests.WithImageData(64, 64, 48L << 20));
+        Assert.InRange(bomb.Length, 1, GameUtils.MaxPictureTextLength);
+        var tex = game.Read(() => U.TextureFromBase64(bomb));
+        Assert.True(tex is null || tex.Source == GameUtils.DefaultAvatarPath);
+    }
+
+    static string NoisePngBase64(int w, int h)
+    {
+        var tex = new Texture(w, h);
+        new Random(5).NextBytes(tex.Pixels);
+        return Convert.ToBase64String(Png.Encode(tex));
+    }
 
     [Theory]
     [MemberData(nameof(BadPictures))]

@@ -145,6 +145,9 @@ public class LobbyTests : IDisposable
         Assert.Equal("Share Velmora with your friends!", shared.Title);
         Assert.Equal("I want to play Velmora with you! I am connected to the USA East Server.", shared.Subject);
         Assert.Equal("Download Velmora on Android at: " + Velmora.Layout.ShellScene.DownloadLink, shared.Text);
+        // The sheet heads itself with the title as given, not with a second "Share" before it.
+        ann.Frame();
+        Assert.Equal(("Share Velmora with your friends!", shared.Subject), (ann.TextOf("txtShareTitle"), ann.TextOf("txtShareSubject")));
         ann.ShareSheet().Close();
         ann.Frame();
 

@@ -17,14 +17,13 @@ public class OverSignalRTests : IDisposable
         var bob = w.AddPhone("Bob", 8);
         w.AllOnline();
 
+        // A short wait before a room that is not full starts, on both phones, so the countdown ends within the test's time.
+        foreach (var p in new[] { ann, bob }) p.Do(() => Room.instance!.maxWaitTime = 5);
         w.QuickMatch(ann);
         w.QuickMatch(bob);
         w.WaitForPlayers(2, ann, bob);
         Assert.Equal(["Ann", "Bob"], bob.RowNames());
         Assert.Equal("Ann's Room", bob.TextOf("txtRoomTitle"));
-        ann.Do(() => Room.instance!.maxWaitTime = 1);
-        bob.Do(() => Room.instance!.RPC_SyncTimer(1));
-        ann.Do(() => Room.instance!.RPC_SyncTimer(1));
         w.WaitFor(() => ann.Game().Starts.Count == 1 && bob.Game().Starts.Count == 1, "the game starts");
         Assert.Equal(ann.Game().Starts[0], bob.Game().Starts[0]);
         foreach (var p in new[] { ann, bob })

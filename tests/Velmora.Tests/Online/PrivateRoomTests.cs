@@ -278,8 +278,9 @@ public class PrivateRoomTests : IDisposable
         raw.Call(nameof(Room.RPC_SyncReadyState), RpcTarget.Others, Encoding.UTF8.GetBytes(bob.Client().UserId + ":Ready"));
         raw.Call(nameof(Room.RPC_SyncReadyState), RpcTarget.Others, Encoding.UTF8.GetBytes(raw.UserId + ":Winner"));
         raw.Call(nameof(Room.RPC_SyncReadyState), RpcTarget.Others, Encoding.UTF8.GetBytes("uNobody:Ready"));
-        // A departure for a player still in the room, and arguments of the wrong kind.
+        // A departure for a player still in the room or never in it, and arguments of the wrong kind.
         raw.Call(nameof(Room.RPC_UpdateGameState), RpcTarget.All, annId);
+        raw.Call(nameof(Room.RPC_UpdateGameState), RpcTarget.All, "uNobody");
         raw.Call(nameof(Room.RPC_SendRoomTitle), RpcTarget.Others, 42);
         raw.Call(nameof(Room.RPC_SetMaxRounds), RpcTarget.Others, "twelve");
         // The master itself: an odd number of rounds is not taken either.

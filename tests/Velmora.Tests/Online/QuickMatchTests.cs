@@ -161,6 +161,32 @@ public class QuickMatchTests : IDisposable
     }
 
     [Fact]
+    public void A_countdown_message_is_taken_only_from_the_master_and_only_as_a_number_of_seconds()
+    {
+        var phones = Matched("Ann", "Bob");
+        var (ann, bob) = (phones[0], phones[1]);
+        var raw = w.RawClient("Zed");
+        raw.JoinRandomRoom(4);
+        w.WaitForPlayers(3, ann, bob);
+        w.Settle();
+        float before = bob.Room().timerToStartGame;
+
+        // Another player may not end everyone's wait, nor may the master send what is no number of seconds.
+        raw.Call(nameof(Room.RPC_SyncTimer), RpcTarget.Others, 0f);
+        ann.Do(() => ann.Client().Call(nameof(Room.RPC_SyncTimer), RpcTarget.Others, float.NaN));
+        ann.Do(() => ann.Client().Call(nameof(Room.RPC_SyncTimer), RpcTarget.Others, float.PositiveInfinity));
+        w.Settle();
+        var room = bob.Room();
+        Assert.InRange(room.timerToStartGame, before - 1, before);
+        Assert.True(float.IsFinite(room.notFullGameTimer) && float.IsFinite(room.fullGameTimer));
+        Assert.Empty(bob.Game().Starts);
+
+        // The master's own figure is taken.
+        ann.Do(() => ann.Client().Call(nameof(Room.RPC_SyncTimer), RpcTarget.Others, 5f));
+        w.WaitFor(() => bob.Room().timerToStartGame <= 5f, "the master's countdown");
+    }
+
+    [Fact]
     public void Leaving_a_quick_match_room_at_each_stage_lands_in_the_lobby_and_the_others_close_up()
     {
         var phones = Matched("Ann", "Bob", "Cid");

@@ -101,4 +101,53 @@ public class WordListTests
         Assert.True(game.Log.Contains("Word list \"Dictionary/Things\" of slot cat4 is missing"));
         Assert.Equal(["kevin"], Filter(game, "k", "cat1"));
     }
+
+    /// <summary>Words on which a culture's prefix test and a plain character test disagree: contractions, accents, ignorable characters.</summary>
+    const string Tricky = "aarhus \u00e1pple a\u0301bc \u00adapple Apple csak cukor chata ch dzsungel k\u00f8benhavn  \tlj\u00fabljana ij\u00e9 \u0130stanbul istanbul";
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("en-US")]
+    [InlineData("da-DK")]
+    [InlineData("hu-HU")]
+    [InlineData("cs-CZ")]
+    [InlineData("tr-TR")]
+    [InlineData("nl-NL")]
+    public void Filtering_answers_as_the_culture_s_prefix_test_on_every_piece_does(string cultureName)
+    {
+        var culture = System.Globalization.CultureInfo.GetCultureInfo(cultureName);
+        var text = System.Text.RegularExpressions.Regex.Unescape(Tricky);
+        var assets = WordGameAssets.Create(new Dictionary<string, string> { ["Names"] = text, ["Places"] = "", ["Animals"] = "", ["Things"] = "" });
+        using var game = TestGame.Start(new TestGameOptions { AssetFolder = assets, Culture = culture });
+        game.Frame();
+        foreach (var key in new[] { "a", "c", "d", "i", "k", "l", "\u00e1", "", "aa", "cs", "\u0130" })
+        {
+            var k = System.Text.RegularExpressions.Regex.Unescape(key);
+            var expected = text.Split([' ', '\t']).Where(piece => culture.CompareInfo.IsPrefix(piece, k, System.Globalization.CompareOptions.None)).ToList();
+            Assert.Equal(expected, Filter(game, k, "cat1"));
+        }
+    }
+
+    /// <summary>Changes a caller may make to a list it holds, between look-ups.</summary>
+    public static TheoryData<string> ListChanges => new(["added", "cleared", "replaced", "removed", "sorted", "none"]);
+
+    [Theory]
+    [MemberData(nameof(ListChanges))]
+    public void Lookup_answers_from_the_list_as_it_is_now_after_any_change(string change)
+    {
+        using var game = WordGameDriver.StartWordGame();
+        var list = Filter(game, "k", "cat2")!;
+        Assert.True(game.Read(() => GameUtils.Instance.IsWordInList(list, "kenya")));
+        Assert.False(game.Read(() => GameUtils.Instance.IsWordInList(list, "kampala")));
+        switch (change)
+        {
+            case "added": list.Add("kampala"); break;
+            case "cleared": list.Clear(); break;
+            case "replaced": list[0] = "kampala"; break;
+            case "removed": list.Remove("kenya"); break;
+            case "sorted": list.Sort(StringComparer.Ordinal); break;
+        }
+        foreach (var word in new[] { "kenya", "kampala", "kyoto", "Kenya", "" })
+            Assert.Equal(list.Contains(word), game.Read(() => GameUtils.Instance.IsWordInList(list, word)));
+    }
 }

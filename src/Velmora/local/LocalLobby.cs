@@ -1,0 +1,196 @@
+using System.Text.RegularExpressions;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Foundation;
+using Velmora.Layout;
+using Velmora.Online;
+using Velmora.Shell;
+
+namespace Velmora.Local;
+
+/// <summary>
+/// The local lobby: the player's nickname, avatar and points, the lobby menu and avatar buttons, and the two
+/// ways to play nearby: host a game or join one. It holds its own panel by reference; the name "pnl_Lobby"
+/// is the online lobby's.
+/// </summary>
+public sealed class LocalLobby : Component
+{
+    public const string PanelName = "pnl_LocalLobby";
+
+    /// <summary>Longest nickname, in UTF-16 units.</summary>
+    public const int NicknameLength = Nickname.MaxLength;
+
+    public Label? txtTotalPts;
+    public GameObject? lobbyMenu;
+    public GameObject? waiting;
+    public GameObject? mainMenu;
+    public GameObject? avatarMenu;
+    public GameObject? clientServerJoinRoom;
+    public InputField? txtNickname;
+    public Image? displayImage;
+    public readonly Regex nicknamePattern = Nickname.Pattern();
+
+    public static LocalLobby? instance => GameContext.Current.Instances.Get<LocalLobby>();
+
+    /// <summary>Title of the host/join screen: "Start server" or "Join server".</summary>
+    public string MainTitle { get; set; } = "";
+
+    /// <summary>The last choice: 1 host, 2 join (0 before any choice).</summary>
+    public int Mode { get; set; }
+
+    /// <summary>The accepted nickname; a joining phone advertises it as its client name.</summary>
+    public string NickName { get; set; } = "";
+
+    public string SubTitle { get; set; } = "";
+
+    /// <summary>Label of the host/join screen's button: "Start" or "Join".</summary>
+    public string ButtonLabel { get; set; } = "";
+
+    public string Placeholder { get; set; } = "";
+    public string RoomName { get; set; } = "";
+
+    /// <summary>True from the moment the lobby becomes visible until its back routine runs.</summary>
+    public bool IsInLocalLobby { get; set; }
+
+    static PanelManager Panels => PanelManager.Instance;
+    static GameUtils Utils => GameUtils.Instance;
+
+    protected override void OnCreate() => ClaimSingleInstance(this);
+
+    protected override void OnEnable()
+    {
+        Panels.currentPanel = Owner;
+        Panels.Hide(Find(ShellScene.WaitingPanel));
+        IsInLocalLobby = true;
+    }
+
+    protected override void OnStart() => InitLobby();
+
+    protected override void OnUpdate()
+    {
+        if (txtTotalPts is not null) txtTotalPts.Text = Utils.PadNumber(Utils.GetTotalPoints(), 8, '0');
+        if (Panels.IsBackFor(Owner, Input)) GoBack();
+    }
+
+    public void InitLobby()
+    {
+        Panels.currentPanel = Owner;
+        Panels.previousPanel = Owner;
+        NickName = Utils.GetPrefString("nick");
+        if (txtNickname is not null) txtNickname.Text = NickName;
+        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(Find("pnl_MainMenu"));
+        if (displayImage is not null && ShellPlatform.AvatarPicture(ShellPlatform.StoredAvatar()) is { } picture)
+            displayImage.Sprite = Utils.TextureFromBase64(Utils.TextureToBase64(picture));
+    }
+
+    /// <summary>Leaves the lobby for the main menu. The link is not stopped: a host keeps linking, a joining phone keeps advertising.</summary>
+    public void GoBack()
+    {
+        NetworkController.instance?.DisconnectFromRegion();
+        if (lobbyMenu is { ActiveInHierarchy: true }) Panels.Hide(Find("pnl_LobbyMenu"));
+        if (waiting is { ActiveInHierarchy: true })
+        {
+            ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
+            Panels.Hide(waiting);
+        }
+        if (avatarMenu is { ActiveInHierarchy: true }) Panels.Hide(avatarMenu);
+        Panels.Hide(Owner);
+        Panels.Show(mainMenu);
+        IsInLocalLobby = false;
+    }
+
+    /// <summary>
+    /// The nickname rule, which the network name follows too: white space trimmed at both ends, cut to 20
+    /// characters, accepted only when not empty and made of ASCII letters and digits. Null when refused.
+    /// </summary>
+    public string? AcceptName(string? typed)
+    {
+        var candidate = Nickname.Clean(typed);
+        return Nickname.IsAccepted(candidate) ? candidate : null;
+    }
+
+    public void OnEndEdit(string typed)
+    {
+        if (AcceptName(typed) is not { } name)
+        {
+            if (txtNickname is not null) txtNickname.Text = NickName;
+            return;
+        }
+        NickName = name;
+        Utils.SetPrefString("nick", name);
+        if (txtNickname is not null) txtNickname.Text = name;
+        ShellPlatform.PublishNickname(ShellPlatform.BuildPublishedNickname());
+    }
+
+    public void OnServerClick() => Choose(1, "Start server", "Start", server: true);
+
+    public void OnClientClick() => Choose(2, "Join server", "Join", server: false);
+
+    void Choose(int mode, string title, string label, bool server)
+    {
+        if (lobbyMenu is { ActiveInHierarchy: true })
+        {
+            Panels.Hide(lobbyMenu);
+            return;
+        }
+        Mode = mode;
+        MainTitle = title;
+        ButtonLabel = label;
+        if (LocalNetwork.instance is { } net)
+        {
+            net.IsServer = server;
+            net.IsClient = !server;
+        }
+        Panels.Show(clientServerJoinRoom);
+    }
+
+    public void OnAvatarClick()
+    {
+        if (avatarMenu is { ActiveInHierarchy: true }) Panels.Hide(avatarMenu);
+        if (lobbyMenu is { ActiveInHierarchy: true }) Panels.Hide(lobbyMenu);
+        Panels.Show(avatarMenu);
+    }
+
+    public void OnMenuClick()
+    {
+        if (avatarMenu is { ActiveInHierarchy: true }) Panels.Hide(avatarMenu);
+        Panels.Show(lobbyMenu);
+    }
+
+    /// <summary>
+    /// The panel "pnl_LocalLobby": the menu button and the points at the top, a card with the avatar and the
+    /// nickname, and the two ways to play nearby, hosting first.
+    /// </summary>
+    public static GameObject Build(GameObject canvas)
+    {
+        var panel = UiKit.Panel(canvas, PanelName);
+        var lobby = panel.AddComponent<LocalLobby>();
+
+        ShellUi.Bind(UiKit.IconButton(panel, "btnLocalMenu", new Vec2(124, 128), Icons.Gear), lobby.OnMenuClick);
+        lobby.txtTotalPts = UiKit.Chip(panel, "LocalPoints", new RectF(Theme.CanvasWidth - Theme.Margin - 360, 84, 360, 88),
+            Icons.Coin, Theme.Gold, "txtLocalTotalPts", "00000000", HAlign.Right);
+        UiKit.Label(panel, "Title", new RectF(Theme.Margin, 250, Theme.Column, 120), "Local play", Theme.TitleSize * 0.8f, bold: true);
+        UiKit.Label(panel, "Subtitle", new RectF(Theme.Margin, 370, Theme.Column, 70), "Play with phones nearby over Bluetooth LE",
+            Theme.Small, color: Theme.LabelText);
+
+        var card = UiKit.Card(panel, "Profile", new RectF(Theme.Margin, 480, Theme.Column, 640));
+        const float avatar = 260;
+        var avatarButton = UiKit.IconButton(card, "btnLocalAvatar", new Vec2(Theme.Column / 2, 40 + avatar / 2), Icons.Person, avatar);
+        ShellUi.Bind(avatarButton, lobby.OnAvatarClick);
+        var picture = UiKit.Picture(avatarButton.Owner, "imgLocalAvatar", new RectF(14, 14, avatar - 28, avatar - 28), null);
+        picture.Shape = ImageShape.Circle;
+        lobby.displayImage = picture;
+        UiKit.Label(card, "AvatarHint", new RectF(48, 40 + avatar + 8, Theme.Column - 96, 56), "Change avatar", Theme.Small, color: Theme.Muted);
+        UiKit.Label(card, "NicknameLabel", new RectF(48, 392, Theme.Column - 96, 56), "Nickname", Theme.LabelSize, bold: true,
+            color: Theme.LabelText, align: HAlign.Left);
+        var nickname = UiKit.Field(card, "txtLocalNickname", new RectF(48, 456, Theme.Column - 96, Theme.FieldHeight), "Letters and digits");
+        nickname.OnEndEdit.AddListener(lobby.OnEndEdit);
+        lobby.txtNickname = nickname;
+
+        ShellUi.Bind(UiKit.Button(panel, "btnLocalHost", new RectF(Theme.Margin, 1220, Theme.Column, 150), "Host a game",
+            ButtonStyle.Primary, Icons.Signal), lobby.OnServerClick);
+        ShellUi.Bind(UiKit.Button(panel, "btnLocalJoin", new RectF(Theme.Margin, 1414, Theme.Column, Theme.ButtonHeight), "Join a game",
+            ButtonStyle.Secondary, Icons.People), lobby.OnClientClick);
+        return panel;
+    }
+}

@@ -1,0 +1,34 @@
+using Velmora.Local;
+using Velmora.TestKit;
+
+namespace Velmora.Tests.Local;
+
+/// <summary>The local copy's look-ups of a room's players read the online room, as the online game's do.</summary>
+public class LocalMPRoomTests : IDisposable
+{
+    readonly OnlineWorld w = OnlineWorld.InMemory();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void The_copy_finds_the_room_s_players_by_id_and_counts_the_waiting_ones_against_them()
+    {
+        var ann = w.AddPhone("Ann", 1);
+        var bob = w.AddPhone("Bob", 2);
+        w.AllOnline();
+        w.JoinPrivateRoom(bob, w.CreatePrivateRoom(ann, "Room"));
+        w.WaitForPlayers(2, ann, bob);
+
+        var s = ann.Read(() => LocalMP.instance!);
+        var bobId = bob.Client().UserId;
+        Assert.Equal([ann.Client().UserId, bobId], ann.Read(() => s.GetAllParticipants().Select(p => p.UserId).ToList()));
+        Assert.Equal(bobId, ann.Read(() => s.GetPlayer(bobId)?.UserId));
+        Assert.StartsWith("Bob;", ann.Read(() => s.GetDisplayNamebyID(bobId)));
+        Assert.Equal(("", null), ann.Read(() => (s.GetDisplayNamebyID("nobody"), s.GetPlayer("nobody"))));
+
+        ann.Do(() => s.waitingList.Add(bobId));
+        Assert.False(ann.Read(s.AllPlayersWaiting));
+        ann.Do(() => s.waitingList.Add(ann.Client().UserId));
+        Assert.True(ann.Read(s.AllPlayersWaiting));
+    }
+}
