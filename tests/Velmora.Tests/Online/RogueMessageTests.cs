@@ -168,7 +168,7 @@ public class RogueMessageTests : IDisposable
     }
 
     [Fact]
-    public void A_tiebreaker_started_without_a_code_does_not_throw_and_the_master_announces_it_again()
+    public void An_empty_or_broken_tiebreaker_code_does_not_throw()
     {
         ToStage("room");
         var (ann, bob) = (honest[0], honest[1]);

@@ -94,4 +94,40 @@ public class RoundFlowTests : IDisposable
             Assert.True(p.IsVisible("pnl_Advertisement"), "the advertisement after the game");
         }
     }
+
+    [Fact]
+    public void The_first_player_deals_the_first_round_and_is_made_master_whoever_was_master_before()
+    {
+        var phones = Phones(3);
+        var (ann, bob, cid) = (phones[0], phones[1], phones[2]);
+        w.AllOnline();
+        var code = w.CreatePrivateRoom(ann, "Masters");
+        w.JoinPrivateRoom(bob, code);
+        w.JoinPrivateRoom(cid, code);
+        w.WaitForPlayers(3, phones);
+        ann.Do(() => ann.Client().SetMasterClient(ann.Client().CurrentRoom!.FindPlayer(bob.Id())!));
+        w.WaitFor(() => bob.Client().LocalPlayer!.IsMasterClient, "Bob is master");
+        bob.Click("btnStart");
+        w.WaitForRoundStart(1, phones);
+        Assert.True(ann.IsDealer());
+        w.WaitFor(() => ann.Client().LocalPlayer!.IsMasterClient, "the dealer is master");
+        w.PlayRound('s', phones, [Typed('s', 1, 0), Typed('s', 1, 1), Typed('s', 1, 2)]);
+        Assert.All(phones, p => Assert.Equal("Round 1", p.ResultsTitle()));
+        w.WaitFor(() => bob.Client().LocalPlayer!.IsMasterClient, "the next dealer is master");
+    }
+
+    [Fact]
+    public void The_game_plays_its_own_music_and_the_menu_music_comes_back_when_it_ends()
+    {
+        var phones = new[] { "Ann", "Bob" }.Select((n, i) => w.AddPhone(new PhoneOptions { Nickname = n, Avatar = i + 1, Prefs = { ["music"] = "y" } })).ToArray();
+        w.StartPrivateGame(4, phones);
+        Assert.All(phones, p => Assert.True(p.IsPlaying("gameplay") && !p.IsPlaying("menu")));
+        for (int r = 1; r <= 4; r++)
+        {
+            w.PlayRound('s', phones, [Typed('s', r, 0), new string?[4]]);
+            if (r < 4) w.ContinueAll(phones);
+        }
+        w.WaitFor(() => phones.All(p => p.Game().round == 0), "the reset");
+        Assert.All(phones, p => Assert.True(p.IsPlaying("menu") && !p.IsPlaying("gameplay")));
+    }
 }

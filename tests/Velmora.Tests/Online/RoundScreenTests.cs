@@ -136,4 +136,19 @@ public class RoundScreenTests : IDisposable
         Assert.Empty(phones[1].Backend().Reports);
         Assert.All(phones, p => Assert.True(p.IsVisible("pnl_Advertisement")));
     }
+
+    [Fact]
+    public void Results_that_leave_out_this_player_or_name_more_players_than_rows_still_come_up()
+    {
+        var (ann, bob) = (Started()[0], w.Phones[1]);
+        w.DealLetter('s', ann, bob);
+        var scores = ann.Id() + "=9," + string.Join(",", Enumerable.Range(0, 5).Select(i => "uGhost" + i + "=" + i));
+        bob.Do(() => MPGamePlayStart.instance!.DisplayGameResults(false, false, scores, ""));
+        Assert.True(bob.IsVisible(DisplayResults.PanelName));
+        Assert.Equal([("Ann", "9")], bob.Scoreboard());
+        Assert.Equal("000000", bob.LabelText("mpTxtCurrPts"));
+        bob.Do(() => MPGamePlayStart.instance!.DisplayGameResults(false, false, "not=a=number,x=y", ""));
+        Assert.True(bob.IsVisible(DisplayResults.PanelName));
+        Assert.Contains(bob.Log.Lines, l => l.Contains("DISPLAY RESULTS ERROR", StringComparison.Ordinal));
+    }
 }

@@ -221,4 +221,31 @@ public class TiebreakerTests : IDisposable
         w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
         Assert.Equal("Ann", bob.Scoreboard()[0].name);
     }
+
+    [Theory]
+    [InlineData("  New York ", "new_york")]
+    [InlineData("Sao:Paulo 1", "saopaulo_")]
+    [InlineData("KIWI", "kiwi")]
+    [InlineData("  ", "")]
+    public void A_tiebreaker_word_travels_trimmed_in_lower_case_with_nothing_but_letters_and_underscores(string typed, string sent) =>
+        Assert.Equal(sent, MPGamePlayStart.TiebreakerWord(typed));
+
+    [Fact]
+    public void A_second_Go_after_the_answer_sends_nothing_and_a_tiebreaker_without_a_code_is_announced_again_by_the_master()
+    {
+        var phones = TiedGame(2);
+        var (ann, bob) = (phones[0], phones[1]);
+        var seen = bob.RoundMessages();
+        // The code is lost on every phone before the countdown ends: the master draws one and announces again.
+        foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "");
+        w.WaitFor(() => seen.Contains("K"), "a new announcement", 60 * 8);
+        Assert.Single(seen, m => m.StartsWith("X:", StringComparison.Ordinal));
+        Assert.All(phones, p => Assert.False(p.Game().isTieBreaker));
+        w.WaitFor(() => phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+
+        ann.Click("btnMPGo");
+        ann.Do(() => MPGamePlayStart.instance!.OnGotItClick());
+        w.Settle();
+        Assert.Single(seen, m => m.StartsWith("T:" + ann.Id(), StringComparison.Ordinal));
+    }
 }
