@@ -55,7 +55,12 @@ public sealed partial class DisplayResults
         ShellUi.Bind(detailsButton, results.OnDetailsClick);
         ShellUi.Bind(leave, screen.OnLeaveGameClick);
         ShellUi.Bind(go, screen.onContinueClick);
-        panel.AddComponent<ResultsInfoCard>(c => c.results = results);
+        panel.AddComponent<ResultsInfoCard>(c =>
+        {
+            c.results = results;
+            c.leaveBeside = pair[1];
+            c.leaveAlone = Stack.Split(new RectF(pair[0].X, pair[0].Y, pair[1].Right - pair[0].X, pair[0].Height), 1)[0];
+        });
         return panel;
     }
 
@@ -110,16 +115,28 @@ public sealed class ScoreRowLook : Component
     }
 }
 
-/// <summary>Shows the results' information card while the tiebreaker lines or the winning word have text.</summary>
+/// <summary>Shows the results' information card while the tiebreaker lines or the winning word have text; Leave takes the row when Details is hidden.</summary>
 public sealed class ResultsInfoCard : Component
 {
     public const float InfoHeight = 460, WordHeight = 200;
+
+    /// <summary>Where Leave stands: beside Details, or across the row while Details is hidden.</summary>
+    public RectF leaveBeside, leaveAlone;
 
     public DisplayResults? results;
 
     protected override void OnUpdate()
     {
         if (results is null) return;
+        if (results.btnLeave is { } leave)
+        {
+            var rect = results.detailsButton is { ActiveSelf: true } ? leaveBeside : leaveAlone;
+            if (leave.Owner.Rect != rect)
+            {
+                leave.Owner.Rect = rect;
+                if (leave.Owner.FindChild("Text") is { } text) text.Rect = Stack.Local(rect);
+            }
+        }
         bool countdown = results.Tiebreaker.Length > 0 || results.Description.Length > 0 || (results.txtTimer?.Text.Length ?? 0) > 0;
         bool word = results.WinningWord.Length > 0;
         if (results.infoCard is not { } card) return;
