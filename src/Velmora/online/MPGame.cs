@@ -384,9 +384,13 @@ public sealed partial class MPGame : MultiplayerCallbacks
         }
     }
 
-    /// <summary>After the final result: hides the round screen, the waiting panel and the results, and leaves the room.</summary>
+    /// <summary>
+    /// After the final result: hides the round screen, the waiting panel and the results, and leaves the room. The game
+    /// ends here too, should the master's reset not have come (it comes from the room, which this phone leaves).
+    /// </summary>
     public void LeaveMPGame()
     {
+        if (round != 0) ResetGameState();
         Panels.Hide(GamePlayStart);
         Panels.Hide(waiting);
         Panels.Hide(Find(DisplayResults.PanelName));

@@ -130,4 +130,30 @@ public class RoundFlowTests : IDisposable
         w.WaitFor(() => phones.All(p => p.Game().round == 0), "the reset");
         Assert.All(phones, p => Assert.True(p.IsPlaying("menu") && !p.IsPlaying("gameplay")));
     }
+
+    [Fact]
+    public void A_player_who_leaves_the_final_results_before_the_masters_reset_came_starts_the_next_game_afresh()
+    {
+        var phones = Phones(2);
+        var (ann, bob) = (phones[0], phones[1]);
+        w.StartPrivateGame(4, phones);
+        for (int r = 1; r <= 4; r++)
+        {
+            w.PlayRound('s', phones, [Typed('s', r, 0), new string?[4]]);
+            if (r < 4) w.ContinueAll(phones);
+        }
+        foreach (var p in phones) p.Do(() => p.Ads().Showing?.Finish(true));
+        w.Settle();
+        // As if the master's reset had never come when Bob continues.
+        bob.Do(() =>
+        {
+            MPGame.instance!.round = 4;
+            MPGame.instance!.isMultiplayerReady = true;
+        });
+        bob.Click("btnContinue");
+        Assert.Equal((0, false), (bob.Game().round, bob.Game().isMultiplayerReady));
+        ann.Click("btnContinue");
+        w.StartPrivateGame(4, phones);
+        Assert.All(phones, p => Assert.Equal(1, p.Game().round));
+    }
 }
