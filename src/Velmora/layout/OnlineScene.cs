@@ -139,6 +139,7 @@ public static class OnlineScene
         messages.room = scene["pnl_Room"];
         messages.mainMenu = scene["pnl_MainMenu"];
         messages.MPGamePlay = roundPanel;
+        game.message = popup;
 
         scene.Add(ServerRegion.Build(canvas, GameSetup.Current.Regions));
     }

@@ -45,6 +45,10 @@ public sealed partial class MPGame : MultiplayerCallbacks
     public IGameUpdateListener? updateListener;
     public GameObject? alphaSelect;
     public GameObject? GamePlayStart;
+
+    /// <summary>The message popup's panel; the game keeps the reference but acts on it through the popup itself.</summary>
+    public GameObject? message;
+
     public GameObject? waiting;
     public GameObject? details;
 
