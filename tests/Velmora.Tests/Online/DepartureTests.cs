@@ -249,6 +249,23 @@ public class DepartureTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_leaves_while_the_dealers_notice_counts_is_not_sent_out_of_the_next_room_by_it()
+    {
+        var (ann, bob, cid) = (Game(3)[0], w.Phones[1], w.Phones[2]);
+        Close(ann);
+        w.WaitFor(() => bob.IsVisible("Notify"), "the notice");
+        bob.PressBack();
+        bob.Click("btnLeaveRoom");
+        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        w.CreatePrivateRoom(bob, "Again");
+        w.Advance(bob.Room().notifyCountDownTimer + 0.5f);
+        Assert.False(bob.IsVisible("pnl_AppMessage"), "the message: " + bob.Message());
+        Assert.True(bob.InRoomPanel());
+        // Cid, who stayed, is told the dealer left.
+        Assert.Equal("Hey Cid! The dealer left the game. Join a new room or create your own.", cid.Message());
+    }
+
+    [Fact]
     public void A_connection_lost_in_a_round_ends_in_the_main_menu_with_the_round_reset()
     {
         var (ann, bob) = (Game(2)[0], w.Phones[1]);
