@@ -99,9 +99,9 @@ public sealed partial class MPGame : MultiplayerCallbacks
     {
         if (!ClaimSingleInstance(this)) return;
         networkView = GetComponent<NetworkView>();
-        networkView?.Receive(nameof(MessageToAll), c => MessageToAll(c.Argument.AsBytes(), c));
-        networkView?.Receive(nameof(MessageToDealer), c => MessageToDealer(c.Argument.AsBytes(), c));
-        networkView?.Receive(nameof(MessageToAllOthers), c => MessageToAllOthers(c.Argument.AsBytes(), c));
+        networkView?.Receive(nameof(MessageToAll), c => { if (MessageBytes(c) is { } m) MessageToAll(m, c); });
+        networkView?.Receive(nameof(MessageToDealer), c => { if (MessageBytes(c) is { } m) MessageToDealer(m, c); });
+        networkView?.Receive(nameof(MessageToAllOthers), c => { if (MessageBytes(c) is { } m) MessageToAllOthers(m, c); });
     }
 
     // ---- game start and round start ----
