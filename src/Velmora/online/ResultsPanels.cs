@@ -191,9 +191,14 @@ public sealed partial class ResultsDetails
             var rect = list.Next(DetailRowHeight);
             var row = sheet.AddChild("DetailRow" + n, rect);
             row.AddComponent<Image>(img => { img.Color = Color.FromHex("2A2F74"); img.Shape = ImageShape.RoundedRectangle; img.CornerRadius = 24; img.RaycastTarget = false; });
-            var cols = Stack.Columns(new RectF(32, 0, rect.Width - 64, rect.Height), 16, 230, 0, 56, 150);
-            details.Players.Add(UiKit.Label(row, "txtDetailName" + n, cols[0], "", Theme.Row - 4, bold: true, align: HAlign.Left));
-            details.Answers.Add(UiKit.Label(row, "txtDetailAnswer" + n, cols[1], "", Theme.Row - 4, align: HAlign.Left));
+            // Names of up to 20 characters and long answers shrink to their column rather than run into the next one.
+            var cols = Stack.Columns(new RectF(32, 0, rect.Width - 64, rect.Height), 16, 330, 0, 56, 150);
+            var player = UiKit.Label(row, "txtDetailName" + n, cols[0], "", Theme.Row - 4, bold: true, align: HAlign.Left);
+            player.ShrinkToFit = true;
+            details.Players.Add(player);
+            var answer = UiKit.Label(row, "txtDetailAnswer" + n, cols[1], "", Theme.Row - 4, align: HAlign.Left);
+            answer.ShrinkToFit = true;
+            details.Answers.Add(answer);
             var star = row.AddChild("DetailStar" + n, Stack.Centre(cols[2], 48, 48));
             details.Stars.Add(star.AddComponent<Image>(img => { img.Color = Color.Clear; img.RaycastTarget = false; }));
             star.AddChild("Icon", new RectF(0, 0, 48, 48)).AddComponent<Icon>(ic => { ic.Name = Icons.Star; ic.Color = Theme.Gold; });
