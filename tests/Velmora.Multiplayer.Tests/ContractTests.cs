@@ -561,8 +561,9 @@ public abstract class ContractTests : IAsyncLifetime
     {
         var (a, _, b, _) = Pair("nick", nickname: "Old");
         a.NickName = "New;img";
-        World.RunUntil(() => b.CurrentRoom!.GetPlayer(1)!.NickName == "New;img", "renamed");
-        Assert.Equal("New;img", a.CurrentRoom!.LocalPlayer.NickName);
+        // The change comes back to its sender through the service as to everyone else, in no set order between them.
+        World.RunUntil(() => b.CurrentRoom!.GetPlayer(1)!.NickName == "New;img" && a.CurrentRoom!.LocalPlayer.NickName == "New;img", "renamed");
+        Assert.Equal("New;img", a.NickName);
     }
 
     [Fact]
