@@ -20,6 +20,9 @@ public sealed class PhoneOptions
 
     /// <summary>Whether the phone's reachability check answers yes.</summary>
     public bool Reachable { get; init; } = true;
+
+    /// <summary>The phone's platform stand-ins (advertisements, game services ...); the usual fakes when null.</summary>
+    public ShellFakes? Shell { get; init; }
 }
 
 /// <summary>
@@ -99,6 +102,7 @@ public sealed class OnlineWorld : IDisposable
             Culture = options.Culture ?? CultureInfo.InvariantCulture,
             Prefs = prefs,
             Reachable = options.Reachable,
+            Shell = options.Shell ?? new ShellFakes(),
             Setup = new GameSetup { Multiplayer = NewClient(), Regions = Regions, FallbackAddress = Address },
         });
         phones.Add(game);

@@ -19,6 +19,8 @@ public static class OnlineScene
     public const int MinPlayersToStart = 2;
     public const float NotFullWaitSeconds = 30f, FullRoomWaitSeconds = 10f, NoticeSeconds = 4f;
     public const int ChatLimit = 10;
+    public const float TiebreakerSeconds = 30f;
+    public const int TiebreakerCountdownSeconds = 5;
 
     /// <summary>Objects and screens that lie among the other screens: the lobby, the room over it, the online game.</summary>
     public static void BuildScreens(SceneBuilder scene)
@@ -51,10 +53,13 @@ public static class OnlineScene
         lobby.delayStartRoomController.GetComponent<DelayStartRoomController>()!.room = roomPanel;
         lobby.customStartRoomController.GetComponent<CustomStartRoomController>()!.room = roomPanel;
 
-        // The online game lives here; its round screen is drawn above the room.
+        // The online game lives here; its round screen is drawn above the room, the letter picker above that.
         var game = scene.Add(canvas.AddChild("MultiplayerGamePlay", new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight)));
         game.AddComponent<NetworkView>();
-        game.AddComponent<MPGame>();
+        var mpGame = game.AddComponent<MPGame>();
+        var roundPanel = scene.Add(MPGamePlayStart.Build(canvas));
+        roundPanel.GetComponent<MPGamePlayStart>()!.maxTimeForTiebreaker = TiebreakerSeconds;
+        mpGame.GamePlayStart = roundPanel;
 
         scene.Link(() =>
         {
@@ -74,6 +79,7 @@ public static class OnlineScene
             var menu = scene[LobbyMenu.PanelName].GetComponent<LobbyMenu>()!;
             menu.settings = scene["pnl_Settings"];
             menu.mainMenu = scene["pnl_MainMenu"];
+            mpGame.alphaSelect = scene["pnl_AlphaSelect"];
         });
     }
 
@@ -104,20 +110,36 @@ public static class OnlineScene
         var createJoin = scene.Add(CreateJoinRoom.Build(canvas));
         lobby.createJoinRoom = createJoin;
 
+        // The results of a round lie over the round screen and the letter picker, their details over them.
+        var roundPanel = scene[MPGamePlayStart.PanelName];
+        var screen = roundPanel.GetComponent<MPGamePlayStart>()!;
+        var results = scene.Add(DisplayResults.Build(canvas, screen, RoomSize));
+        results.GetComponent<DisplayResults>()!.countdownTimer = TiebreakerCountdownSeconds;
+        var details = scene.Add(ResultsDetails.Build(canvas, RoomSize));
+        results.GetComponent<DisplayResults>()!.resultDetails = details;
+        screen.results = results;
+        screen.details = details;
+
         var waiting = scene.Add(Waiting.Build(canvas));
         lobby.waiting = waiting;
         listing.GetComponent<RoomListing>()!.waiting = waiting;
         createJoin.GetComponent<CreateJoinRoom>()!.waiting = waiting;
 
-        // The leave dialog can be asked for while a round waits, so it lies above the waiting panel.
+        // The notice of a player who left shows over the round; the leave dialog can be asked for while a round
+        // waits, so it lies above the waiting panel.
+        scene.Add(Room.BuildNotice(canvas, room));
         room.leaveRoom = scene.Add(Leave.Build(canvas));
+        screen.leave = room.leaveRoom;
+        var game = scene["MultiplayerGamePlay"].GetComponent<MPGame>()!;
+        game.waiting = waiting;
+        game.details = details;
 
         var popup = scene.Add(BuildMessagePopup(canvas));
         var messages = popup.GetComponent<AppMessges>()!;
         messages.room = scene["pnl_Room"];
         messages.mainMenu = scene["pnl_MainMenu"];
-        // The round screen takes this place once it exists; until then no round is on screen to reset.
-        messages.MPGamePlay = null;
+        messages.MPGamePlay = roundPanel;
+        game.message = popup;
 
         scene.Add(ServerRegion.Build(canvas, GameSetup.Current.Regions));
     }

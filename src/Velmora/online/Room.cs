@@ -111,6 +111,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
             networkView.Receive(nameof(RPC_SyncParticipants), c => RPC_SyncParticipants(c.Argument.AsBool(), c));
             networkView.Receive(nameof(RPC_SyncReadyState), c => RPC_SyncReadyState(c.Argument.AsBytes(), c));
             networkView.Receive(nameof(RPC_UpdateGameState), c => RPC_UpdateGameState(c.Argument.AsString()));
+            networkView.Receive(nameof(ChatMessage), c => ChatMessage(c.Argument.AsString(), c));
         }
     }
 
@@ -142,6 +143,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         maxRoundDropDownList?.SetValueWithoutNotify(0);
         if (chatContent is not null)
             foreach (var line in chatContent.Children.ToList()) Destroy(line);
+        ResetChat();
     }
 
     void InitRoom()
@@ -316,6 +318,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         if (mode is 1 or 2) UpdateStartButton();
         if (mode == 0) TickStartTimer();
         LeavingStep();
+        ShowUnread();
     }
 
     /// <summary>Quick match: every phone counts down on its own, faster once the room has been full; at 0 the game starts.</summary>
@@ -436,9 +439,11 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         RemovePlayerRow(otherPlayer.UserId);
         departedPlayers.Add(otherPlayer.UserId);
         ListPlayersReady(playerCount);
+        // A dealer's departure stands until its notice has fired, whoever leaves after it.
+        bool dealerGone = notifyActive && !dealerStillHere;
         notifyActive = true;
         var game = MPGame.instance;
-        dealerStillHere = otherPlayer.UserId != (game?.DealerID ?? "");
+        dealerStillHere = !dealerGone && otherPlayer.UserId != (game?.DealerID ?? "");
         LoadPlayerAvatars();
         if (game is { isMultiplayerReady: true })
         {

@@ -27,6 +27,7 @@ public sealed partial class Room
         notifyActive = false;
         if (dealerStillHere) NotifyLastPlayerLeft();
         else NotifyDealerLeft();
+        dealerStillHere = true;
         notifyTimer = notifyCountDownTimer;
     }
 

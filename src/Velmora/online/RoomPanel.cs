@@ -17,7 +17,7 @@ public sealed partial class Room
     /// <summary>
     /// The panel "pnl_Room", top to bottom: the title and the region line; the private room's code with its share
     /// button, or the quick match's player count and countdown; a card of player rows; the rounds choice; room for the
-    /// chat; and the leave and start buttons. A notice about a departed player floats above the rows.
+    /// chat; and the leave and start buttons.
     /// </summary>
     public static GameObject Build(GameObject canvas, int rows = 4)
     {
@@ -53,12 +53,7 @@ public sealed partial class Room
         dropdown.OnValueChanged.AddListener(_ => room.DropDownListOnValueChanged(dropdown));
         room.maxRoundDropDownList = dropdown;
 
-        // The chat's place: its lines go into the holder, its input and send button beside it.
-        var chat = panel.AddChild("ChatPanel", page.Next(ActionsTop - Theme.Gutter - page.Y));
-        room.chatPanel = chat;
-        room.chatContent = chat.AddChild("Content");
-        room.txtChatCounter = UiKit.Label(chat, "txtChatCounter", new RectF(0, 0, 0, 0), "", Theme.Small, color: Theme.Muted);
-        chat.SetActive(false);
+        var chatPlace = page.Next(ActionsTop - Theme.Gutter - page.Y);
 
         var bottom = new RectF(Theme.Margin, ActionsTop, Theme.Column, 150);
         room.cancelButton = ShellUi.Bind(UiKit.Button(panel, "btnCancelRoom", bottom, "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
@@ -69,11 +64,8 @@ public sealed partial class Room
         room.startButton = room.btnStart.Owner;
         room.startButtonText = room.btnStart.Owner.FindChild("Text")!.GetComponent<Label>();
 
-        var notice = UiKit.Card(panel, "Notify", new RectF(Theme.Margin + 96, band.Y + 40, Theme.Column - 192, 130), Theme.Chip);
-        room.txtNotify = UiKit.Label(notice, "txtNotify", new RectF(24, 0, Theme.Column - 240, 130), "", Theme.Row, bold: true, color: Theme.OwnRow);
-        notice.GetComponent<Image>()!.RaycastTarget = false;
-        notice.SetActive(false);
-        room.notify = notice;
+        // The chat lies over everything else of the room while it is open.
+        BuildChat(room, panel, chatPlace);
 
         // The player's networked object is made the first time the room is set up.
         panel.AddChild("GameSetupController").AddComponent<GameSetupController>();

@@ -337,18 +337,20 @@ public sealed class GamePlayStart : Component
     /// <summary>The clock's text and colour; the pill behind it turns light orange or light red with the text.</summary>
     void ShowClock(TimeTrialGame trial)
     {
-        var colour = trial.TimerDisplay();
-        if (txtTimer is not null)
-        {
-            txtTimer.Color = colour;
-            txtTimer.Text = trial.GetTimerText();
-        }
-        if (timerIcon is not null) timerIcon.Color = colour;
-        if (timerPill is null) return;
+        if (txtTimer is not null) txtTimer.Text = trial.GetTimerText();
+        PaintClock(trial.TimerDisplay(), txtTimer, timerIcon, timerPill);
+    }
+
+    /// <summary>A clock in its colour: the text and symbol, and the pill behind them light orange or light red with it.</summary>
+    public static void PaintClock(Color colour, Label? text, Icon? icon, Image? pill)
+    {
+        if (text is not null) text.Color = colour;
+        if (icon is not null) icon.Color = colour;
+        if (pill is null) return;
         bool warn = colour != TimeTrialGame.ClockWhite;
-        timerPill.Color = !warn ? Theme.Chip : colour == TimeTrialGame.ClockRed ? Color.FromHex("FFECEC") : Color.FromHex("FFF1E6");
-        timerPill.BorderColor = warn ? colour : Color.Clear;
-        timerPill.BorderWidth = warn ? 5 : 0;
+        pill.Color = !warn ? Theme.Chip : colour == TimeTrialGame.ClockRed ? Color.FromHex("FFECEC") : Color.FromHex("FFF1E6");
+        pill.BorderColor = warn ? colour : Color.Clear;
+        pill.BorderWidth = warn ? 5 : 0;
     }
 
     // ---- layout ----

@@ -113,7 +113,7 @@ public class LeaveDialogTests : IDisposable
 
         Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
         Assert.False(bob.Game().isMultiplayerReady);
-        Assert.Equal(1, bob.Game().GameStateResets);
+        Assert.Equal(0, bob.Game().round);
         Assert.Same(bob.Get("pnl_Lobby"), bob.Read(() => PanelManager.Instance.currentPanel));
         Assert.False(bob.FindAny("CustomStartRoomController")!.ActiveSelf);
         w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob gone");
@@ -128,11 +128,18 @@ public class LeaveDialogTests : IDisposable
         w.QuickMatch(ann);
         w.QuickMatch(bob);
         w.WaitFor(() => bob.Room().startingGame, "the start", 60 * 40);
-        Assert.False(bob.Game().isMultiplayerReady);
+        // The countdown has set the start, and the game has not come up (as when its start failed).
+        bob.Do(() =>
+        {
+            MPGame.instance!.isMultiplayerReady = false;
+            PanelManager.Instance.Hide(bob.FindAny(MPGamePlayStart.PanelName));
+            PanelManager.Instance.Hide(bob.FindAny("pnl_Waiting"));
+            PanelManager.Instance.currentPanel = bob.Get("pnl_Room");
+        });
         bob.PressBack();
         bob.Click("btnLeaveRoom");
         Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
-        Assert.Equal(0, bob.Game().GameStateResets);
+        Assert.Equal(1, bob.Game().round);
         Assert.False(bob.FindAny("DelayStartRoomController")!.ActiveSelf);
     }
 

@@ -235,7 +235,7 @@ public class QuickMatchTests : IDisposable
         bob.Click("btnLeaveRoom");
         Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
         Assert.False(bob.Room().startingGame);
-        Assert.Equal(1, bob.Game().GameStateResets);
+        Assert.Equal(0, bob.Game().round);
         w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob left");
     }
 }

@@ -153,12 +153,8 @@ public class RoomTests : IDisposable
 
         w.Advance(phones[0].Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Ann! The dealer left the game. Join a new room or create your own.", phones[0].Message());
-        // Cid's notice ends in the frame in which Ann's departure reaches it, and the last departure decides the message.
-        Assert.Contains(phones[2].Message(), new[]
-        {
-            "Hey Cid! The dealer left the game. Join a new room or create your own.",
-            "Hey Cid! You are the only one left in the game. Join a new room or create your own.",
-        });
+        // Ann's departure may reach Cid while its notice still counts: the dealer's departure stands all the same.
+        Assert.Equal("Hey Cid! The dealer left the game. Join a new room or create your own.", phones[2].Message());
         foreach (var p in new[] { phones[0], phones[2] }) Assert.Equal(["pnl_Lobby", "pnl_AppMessage"], p.VisiblePanels());
         w.Settle();
         Assert.False(phones[0].Client().InRoom);
