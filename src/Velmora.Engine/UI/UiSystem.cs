@@ -257,7 +257,7 @@ public sealed class UiSystem
         var fields = context.Scene.AllObjects()
             .Where(o => o.ActiveInHierarchy)
             .SelectMany(o => o.GetComponents<InputField>())
-            .Where(x => x.Interactable && x.Enabled)
+            .Where(x => x.Interactable && x.Enabled && (x == from || !Covered(x)))
             .ToList();
         int i = fields.IndexOf(from);
         from.EndEdit();

@@ -249,6 +249,7 @@ public class UiTests
             var popup = canvas.AddChild("Popup", new RectF(0, 0, 1080, 1920));
             popup.AddComponent<Image>();
             popup.AddChild("Stay", new RectF(100, 300, 880, 140)).AddComponent<Button>().OnClick.AddListener(() => journal.Add("stay"));
+            popup.AddChild("Code", new RectF(100, 500, 880, 140)).AddComponent<InputField>();
             popup.SetActive(false);
             canvas.AddComponent<PopupOnBack>(b => b.popup = popup);
         },
@@ -290,6 +291,20 @@ public class UiTests
         Assert.Equal(0, game.Component<Dropdown>("D").Value);
         game.Click("Stay");
         Assert.Equal("stay", journal[^1]);
+    }
+
+    [Fact]
+    public void Tab_in_a_popup_does_not_move_to_a_field_that_the_popup_covers()
+    {
+        var journal = new List<string>();
+        using var game = FieldAndDropdown(journal);
+        game.Do(() => game.Get("Canvas").Children.First(c => c.Name == "Popup").SetActive(true));
+        game.Type("Code", "abc", pressEnter: false);
+        game.PressKey(Key.Tab);
+        game.Frame(new InputFrame { Text = "XY" });
+        Assert.Equal("abc", game.Component<InputField>("Code").Text);
+        Assert.Equal("", game.Component<InputField>("Field").Text);
+        Assert.Empty(journal);
     }
 
     [Fact]
