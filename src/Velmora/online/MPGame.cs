@@ -99,9 +99,9 @@ public sealed partial class MPGame : MultiplayerCallbacks
     {
         if (!ClaimSingleInstance(this)) return;
         networkView = GetComponent<NetworkView>();
-        networkView?.Receive(nameof(MessageToAll), c => MessageToAll(c.Argument.AsBytes(), c));
-        networkView?.Receive(nameof(MessageToDealer), c => MessageToDealer(c.Argument.AsBytes(), c));
-        networkView?.Receive(nameof(MessageToAllOthers), c => MessageToAllOthers(c.Argument.AsBytes(), c));
+        networkView?.Receive(nameof(MessageToAll), c => { if (MessageBytes(c) is { } m) MessageToAll(m, c); });
+        networkView?.Receive(nameof(MessageToDealer), c => { if (MessageBytes(c) is { } m) MessageToDealer(m, c); });
+        networkView?.Receive(nameof(MessageToAllOthers), c => { if (MessageBytes(c) is { } m) MessageToAllOthers(m, c); });
     }
 
     // ---- game start and round start ----
@@ -423,7 +423,7 @@ public sealed partial class MPGame : MultiplayerCallbacks
             DealerOrder = DealerOrder.Where(d => d != id).ToArray();
             finishRound.Remove(id);
             waitingList.Remove(id);
-            foreach (var map in new[] { cat1Answers, cat2Answers, cat3Answers, cat4Answers }) map.Remove(id);
+            foreach (var map in new[] { cat1Answers, cat2Answers, cat3Answers, cat4Answers }) RemoveKeepingOrder(map, id);
             ForgetTiebreakerAnswer(id);
             GoOnWithoutLeaver();
         }
@@ -431,6 +431,18 @@ public sealed partial class MPGame : MultiplayerCallbacks
         {
             Log.LogError("UPDATE SCORE GAME STATE ERROR " + e);
         }
+    }
+
+    /// <summary>
+    /// Takes a player's entry out of a table and keeps the others in the order they were recorded, which scoring and the
+    /// tiebreaker's verdict go by (a plain removal would let the next entry take the freed place, ahead of older ones).
+    /// </summary>
+    static void RemoveKeepingOrder<T>(Dictionary<string, T> map, string id)
+    {
+        if (!map.ContainsKey(id)) return;
+        var rest = map.Where(kv => kv.Key != id).ToList();
+        map.Clear();
+        foreach (var (key, value) in rest) map.Add(key, value);
     }
 
     /// <summary>Whatever waited for the players now in the room only can go on.</summary>

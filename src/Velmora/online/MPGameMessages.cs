@@ -33,6 +33,14 @@ public sealed partial class MPGame
 
     // ---- receiving ----
 
+    /// <summary>The bytes a round message travels in; a call carrying anything else is refused here, and logged.</summary>
+    byte[]? MessageBytes(RemoteCall call)
+    {
+        if (call.Argument.Kind == RpcKind.Bytes) return call.Argument.AsBytes();
+        Log.LogWarning(HandlingError + call.Method + " from " + call.SenderUserId + ": not a message");
+        return null;
+    }
+
     public void MessageToAll(byte[] message, RemoteCall call) => HandleMessage(message, call);
 
     public void MessageToDealer(byte[] message, RemoteCall call) => HandleMessage(message, call);

@@ -173,8 +173,8 @@ public sealed partial class MPGame
 
     void ForgetTiebreakerAnswer(string id)
     {
-        tiebreakerTimes.Remove(id);
-        tiebreakerWords.Remove(id);
+        RemoveKeepingOrder(tiebreakerTimes, id);
+        RemoveKeepingOrder(tiebreakerWords, id);
         earlyAnswers.RemoveAll(a => a.id == id);
     }
 

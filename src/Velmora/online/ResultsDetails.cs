@@ -46,8 +46,11 @@ public sealed partial class ResultsDetails : Component
     protected override void OnDisable()
     {
         ClearRows();
-        GameUtils.Instance.ClearList(cat1Lines, cat2Lines, cat3Lines, cat4Lines);
+        ClearDetailLists();
     }
+
+    /// <summary>Forgets the display lines of the four categories.</summary>
+    public void ClearDetailLists() => GameUtils.Instance.ClearList(cat1Lines, cat2Lines, cat3Lines, cat4Lines);
 
     protected override void OnUpdate()
     {

@@ -62,9 +62,22 @@ public sealed partial class Room
     /// <summary>A cancel or leave button: the leave confirmation decides.</summary>
     public void CustomCancel() => Panels.Show(leaveRoom);
 
+    /// <summary>
+    /// A notice still counting when this phone leaves the room is dropped with it: its follow-up (the dealer-left
+    /// message above all) is about this room's game and would otherwise end the game of the next room.
+    /// </summary>
+    void DropNotice()
+    {
+        notify?.SetActive(false);
+        notifyActive = false;
+        dealerStillHere = true;
+        notifyTimer = notifyCountDownTimer;
+    }
+
     /// <summary>Leaves a private room, back to the lobby.</summary>
     public void LeaveCustomRoom()
     {
+        DropNotice();
         SetText(txtRoomTitle, "");
         Client?.LeaveRoom();
         Lobby.instance?.ToggleCustomControllers(false);
@@ -75,6 +88,7 @@ public sealed partial class Room
     /// <summary>Leaves a quick-match room, back to the lobby.</summary>
     public void DelayCancel()
     {
+        DropNotice();
         Client?.LeaveRoom();
         Lobby.instance?.ToggleDelayControllers(false);
         Panels.currentPanel = Find(Lobby.PanelName);
@@ -85,6 +99,7 @@ public sealed partial class Room
     public void CleanRoom()
     {
         startingGame = false;
+        DropNotice();
         if (Client is { IsConnectedAndReady: true } client) client.LeaveRoom();
         Panels.currentPanel = Find(Lobby.PanelName);
         Panels.Hide(Find(PanelName));

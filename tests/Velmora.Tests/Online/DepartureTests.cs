@@ -33,6 +33,19 @@ public class DepartureTests : IDisposable
     Dictionary<string, int> Expected(params TestGame[] players) =>
         WordLists.Score(new(), 's', Lists, players.Select(p => (p.Id(), Typed(Array.IndexOf(w.Phones.ToArray(), p)))).ToList());
 
+    /// <summary>Four rounds in which the first two players type the same names and the third nothing, then the tiebreaker.</summary>
+    void IntoTiebreaker(TestGame[] phones)
+    {
+        for (int r = 1; r <= 4; r++)
+        {
+            string?[] same = [WordLists.Starting("Names", 's')[r], null, null, null];
+            w.PlayRound('s', phones, [same, same, new string?[4]]);
+            if (r < 4) w.ContinueAll(phones);
+        }
+        foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
+        w.WaitFor(() => phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+    }
+
     void NoticeThenGoesOn(string leaver, params TestGame[] stay)
     {
         w.WaitFor(() => stay.All(p => p.IsVisible("Notify")), "the notice");
@@ -110,14 +123,7 @@ public class DepartureTests : IDisposable
     {
         var phones = Game(3);
         var (ann, bob, cid) = (phones[0], phones[1], phones[2]);
-        for (int r = 1; r <= 4; r++)
-        {
-            string?[] same = [WordLists.Starting("Names", 's')[r], null, null, null];
-            w.PlayRound('s', phones, [same, same, new string?[4]]);
-            if (r < 4) w.ContinueAll(phones);
-        }
-        foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
-        w.WaitFor(() => phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+        IntoTiebreaker(phones);
         Assert.Equal(75, ann.Game().tiebreakerPoints);
         bob.Type("mpCat2", WordLists.Starting("Places", 's')[1]);
         bob.Click("btnMPGo");
@@ -127,6 +133,51 @@ public class DepartureTests : IDisposable
         Close(cid);
         w.WaitFor(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the verdict without Cid");
         Assert.Equal("Bob", ann.Scoreboard()[0].name);
+    }
+
+    [Fact]
+    public void A_departure_in_the_tiebreaker_leaves_the_earlier_of_two_equal_times_the_winner()
+    {
+        var phones = Game(3);
+        var (ann, bob, cid) = (phones[0], phones[1], phones[2]);
+        IntoTiebreaker(phones);
+        var places = WordLists.Starting("Places", 's').Where(x => !x.Contains('_')).ToArray();
+        void Answer(TestGame p, string seconds, string word) =>
+            p.Do(() => MPGame.instance!.SendMessageToAll(System.Text.Encoding.UTF8.GetBytes("T:" + p.Id() + ":" + seconds + ":" + word + ":cat2")));
+        // Cid's miss comes first, then Bob's word; Cid leaves, and Ann's word comes in the same time as Bob's.
+        Answer(cid, "2", "sxq");
+        w.Settle();
+        Answer(bob, "4.5", places[1]);
+        w.Settle();
+        Close(cid);
+        w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 2 && ann.Game().Departures.Count > 0, "Cid gone");
+        Answer(ann, "4.5", places[2]);
+        w.WaitFor(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the verdict");
+        Assert.All(new[] { ann, bob }, p => Assert.Equal("Bob", p.Scoreboard()[0].name));
+    }
+
+    [Fact]
+    public void A_departure_keeps_the_answers_and_tiebreaker_answers_of_the_others_in_the_order_they_came()
+    {
+        var ann = w.AddPhone("Ann", 1);
+        var orders = ann.Read(() =>
+        {
+            var g = MPGame.instance!;
+            void Record(string id)
+            {
+                g.AddResultsToDictionary(id, "a", "b", "c", "d");
+                g.tiebreakerTimes[id] = 1f;
+                g.tiebreakerWords[id] = "w";
+            }
+            Record("uA");
+            Record("uB");
+            Record("uC");
+            g.UpdateGameState("uB");
+            Record("uD");
+            return new IEnumerable<string>[] { g.cat1Answers.Keys, g.cat2Answers.Keys, g.cat3Answers.Keys, g.cat4Answers.Keys, g.tiebreakerTimes.Keys, g.tiebreakerWords.Keys }
+                .Select(keys => string.Join(",", keys)).ToList();
+        });
+        Assert.All(orders, order => Assert.Equal("uA,uC,uD", order));
     }
 
     [Fact]
@@ -195,6 +246,23 @@ public class DepartureTests : IDisposable
         w.WaitFor(() => phones[3].Client().CurrentRoom!.PlayerCount == 2, "Bob gone too");
         w.Advance(phones[3].Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Dee! The dealer left the game. Join a new room or create your own.", phones[3].Message());
+    }
+
+    [Fact]
+    public void A_player_who_leaves_while_the_dealers_notice_counts_is_not_sent_out_of_the_next_room_by_it()
+    {
+        var (ann, bob, cid) = (Game(3)[0], w.Phones[1], w.Phones[2]);
+        Close(ann);
+        w.WaitFor(() => bob.IsVisible("Notify"), "the notice");
+        bob.PressBack();
+        bob.Click("btnLeaveRoom");
+        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        w.CreatePrivateRoom(bob, "Again");
+        w.Advance(bob.Room().notifyCountDownTimer + 0.5f);
+        Assert.False(bob.IsVisible("pnl_AppMessage"), "the message: " + bob.Message());
+        Assert.True(bob.InRoomPanel());
+        // Cid, who stayed, is told the dealer left.
+        Assert.Equal("Hey Cid! The dealer left the game. Join a new room or create your own.", cid.Message());
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public class ResultsDetailsTests : IDisposable
             .Select(x => (d.Players[x.i].Text, d.Answers[x.i].Text, d.Scores[x.i].Text, d.Stars[x.i].Owner.ActiveSelf)).ToList();
     });
 
+    static List<List<string>> Lines(TestGame g) => g.Read(() =>
+    {
+        var d = g.Component<ResultsDetails>(ResultsDetails.PanelName);
+        return new[] { d.cat1Lines, d.cat2Lines, d.cat3Lines, d.cat4Lines }.Select(l => l.ToList()).ToList();
+    });
+
     [Fact]
     public void The_details_show_each_answer_with_its_points_and_a_star_for_a_scoring_answer()
     {
@@ -46,6 +52,13 @@ public class ResultsDetailsTests : IDisposable
         // Each category lists the players by their totals after that category.
         cid.Click("btnDetailTab3");
         Assert.Equal([("Ann", animal.ToUpperInvariant(), "4pts", true), ("Cid", other.ToUpperInvariant(), "5pts", true), ("Bob", animal.ToUpperInvariant(), "4pts", true), ("Dee", "NOT CORRECT", "0pt", false)], Rows(cid));
+
+        var details = cid.Component<ResultsDetails>(ResultsDetails.PanelName);
+        Assert.All(Lines(cid), lines => Assert.Equal(4, lines.Count));
+        cid.Do(details.ClearDetailLists);
+        Assert.All(Lines(cid), Assert.Empty);
+        cid.Click("btnDetailTab1");
+        Assert.Empty(Rows(cid));
 
         // The back key returns to the results; the close button only hides the details.
         cid.PressBack();

@@ -167,6 +167,26 @@ public class RogueMessageTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(nameof(MPGame.MessageToAll), "text")]
+    [InlineData(nameof(MPGame.MessageToDealer), "number")]
+    [InlineData(nameof(MPGame.MessageToAllOthers), "flag")]
+    public void A_round_call_that_carries_no_bytes_is_refused_and_changes_nothing(string method, string kind)
+    {
+        ToStage("typing");
+        rogue!.PlaysAlong = false;
+        var target = method == nameof(MPGame.MessageToDealer) ? RpcTarget.MasterClient : method == nameof(MPGame.MessageToAll) ? RpcTarget.All : RpcTarget.Others;
+        RpcValue argument = kind switch { "text" => "S:" + honest[0].Id(), "number" => 5, _ => true };
+        var before = honest.Select(State).ToArray();
+        var refused = honest.Select(Refusals).ToArray();
+        rogue.Client.Call(method, target, argument);
+        w.Settle();
+        Assert.Equal(before, honest.Select(State));
+        // Every phone it reached says so; the dealer's call reaches the master client alone.
+        var reached = target == RpcTarget.MasterClient ? [honest.Dealer()] : honest;
+        Assert.All(honest, p => Assert.Equal(refused[Array.IndexOf(honest, p)] + (reached.Contains(p) ? 1 : 0), Refusals(p)));
+    }
+
     [Fact]
     public void An_empty_or_broken_tiebreaker_code_does_not_throw()
     {
