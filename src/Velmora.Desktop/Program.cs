@@ -62,6 +62,13 @@ sealed class DesktopGame(DesktopOptions options)
         var logFile = Path.Combine(dataFolder, "logs", options.Profile + ".log");
         using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile);
         log.Log($"Velmora starting: profile \"{options.Profile}\", data in {dataFolder}");
+        // A profile is open in one window at a time: a second window would write over what the first one saves.
+        if (!TryTakeProfile(dataFolder, log, out var held))
+        {
+            log.LogError($"The profile \"{options.Profile}\" is already open in another Velmora window. Close that window, or start this one with another --profile.");
+            return 5;
+        }
+        using var profileLock = held;
         var prefs = new PreferenceStore(PreferenceStore.ProfileFile(dataFolder, options.Profile), log);
 
         var serviceAddress = options.ServiceAddress ?? GameSetup.DefaultServiceAddress;
@@ -168,6 +175,25 @@ sealed class DesktopGame(DesktopOptions options)
             Environment.Exit(code);
         }) { IsBackground = true, Name = "exit watchdog" }.Start();
         return exitCode;
+    }
+
+    /// <summary>
+    /// False when another running game holds the profile. A lock that cannot be made at all (an unwritable data
+    /// folder) is logged and the game goes on without one; its preferences then report that they cannot be saved.
+    /// </summary>
+    bool TryTakeProfile(string dataFolder, GameLog log, out ProfileLock? held)
+    {
+        held = null;
+        try
+        {
+            held = ProfileLock.TryTake(dataFolder, options.Profile);
+            return held is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning($"The profile could not be locked ({e.Message}); going on without the lock.");
+            return true;
+        }
     }
 
     /// <summary>The regions of the table whose service lives at this address.</summary>

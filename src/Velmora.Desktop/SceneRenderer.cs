@@ -313,27 +313,8 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    static List<string> Wrap(Font font, string text, float size, float width)
-    {
-        var lines = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var words = para.Split(' ');
-            var cur = "";
-            foreach (var w in words)
-            {
-                var next = cur.Length == 0 ? w : cur + " " + w;
-                if (cur.Length > 0 && Raylib.MeasureTextEx(font, next, size, 0).X > width)
-                {
-                    lines.Add(cur);
-                    cur = w;
-                }
-                else cur = next;
-            }
-            lines.Add(cur);
-        }
-        return lines;
-    }
+    static List<string> Wrap(Font font, string text, float size, float width) =>
+        TextWrap.Lines(text, width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
 
     void Text(string s, RectF r, float size, bool bold, EColor color, HAlign align)
     {

@@ -766,13 +766,13 @@ public abstract class ContractTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(BadRoomNames))]
-    public void Room_names_with_control_characters_or_out_of_bounds_are_refused(string name)
+    public void Room_names_with_control_characters_or_out_of_bounds_are_refused_for_a_room_and_name_no_room_to_join(string name)
     {
         var (client, log) = World.Connected();
         client.CreateRoom(name, Public(4));
         client.JoinRoom(name);
         World.RunUntil(() => log.Failures.Count == 2, "two refusals");
-        Assert.Equal([$"CreateRoomFailed:{ReturnCode.InvalidRequest}", $"JoinRoomFailed:{ReturnCode.InvalidRequest}"], log.Entries.Skip(1));
+        Assert.Equal([$"CreateRoomFailed:{ReturnCode.InvalidRequest}", $"JoinRoomFailed:{ReturnCode.GameDoesNotExist}"], log.Entries.Skip(1));
         Assert.False(client.InRoom);
     }
 

@@ -224,22 +224,7 @@ public sealed class ServerTests : IAsyncLifetime
     private static async Task<bool> IsClosedWithin(Socket socket, TimeSpan time)
     {
         using var limit = new CancellationTokenSource(time);
-        try
-        {
-            var buffer = new byte[1024];
-            while (await socket.ReceiveAsync(buffer, limit.Token) > 0)
-            {
-            }
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
-        catch (SocketException)
-        {
-            return true;
-        }
+        return await ClosedBefore(socket, limit.Token);
     }
 
     private static async Task<Socket> OpenSocket(Uri address)
@@ -262,29 +247,65 @@ public sealed class ServerTests : IAsyncLifetime
     [Fact]
     public async Task Connections_beyond_the_cap_are_closed_at_once_and_a_place_that_frees_up_is_taken_again()
     {
-        await using var capped = await SignalRWorld.StartAsync(o => o.MaxConnections = 2);
-        using var first = await OpenSocket(capped.Address);
-        using var second = await OpenSocket(capped.Address);
-        using (var third = await OpenSocket(capped.Address))
+        // Silent connections outlast the header time-out here, so only the cap can close one.
+        await using var capped = await SignalRWorld.StartAsync(o =>
         {
-            Assert.True(await IsClosedWithin(third, TimeSpan.FromSeconds(10)), "a third connection was kept");
-        }
-        Assert.False(await IsClosedWithin(second, TimeSpan.FromMilliseconds(200)));
+            o.MaxConnections = 2;
+            o.HeaderTimeoutSeconds = 300;
+        });
+        var sockets = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 3; i++) sockets.Add(await OpenSocket(capped.Address));
+            // Which of the three goes depends on the order in which the service takes them up; one goes at once.
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var watches = sockets.Select(s => ClosedBefore(s, stop.Token)).ToList();
+            Assert.True(await await Task.WhenAny(watches), "every connection beyond the cap was kept");
+            await Task.Delay(200);
+            await stop.CancelAsync();
+            var closed = await Task.WhenAll(watches);
+            Assert.Equal(1, closed.Count(c => c));
 
-        first.Close();
-        using var http = new HttpClient();
-        for (var attempt = 0; ; attempt++)
+            sockets[Array.IndexOf(closed, false)].Close();
+            using var http = new HttpClient();
+            for (var attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(capped.Address, "/health"))).StatusCode);
+                    break;
+                }
+                catch (HttpRequestException) when (attempt < 50)
+                {
+                    // The service notices the closed connection a moment later.
+                    await Task.Delay(100);
+                }
+            }
+        }
+        finally
         {
-            try
+            foreach (var s in sockets) s.Dispose();
+        }
+    }
+
+    /// <summary>True once the other side has closed the connection, false when the token fires first.</summary>
+    private static async Task<bool> ClosedBefore(Socket socket, CancellationToken stop)
+    {
+        try
+        {
+            var buffer = new byte[1024];
+            while (await socket.ReceiveAsync(buffer, stop) > 0)
             {
-                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(capped.Address, "/health"))).StatusCode);
-                break;
             }
-            catch (HttpRequestException) when (attempt < 50)
-            {
-                // The service notices the closed connection a moment later.
-                await Task.Delay(100);
-            }
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        catch (SocketException)
+        {
+            return true;
         }
     }
 

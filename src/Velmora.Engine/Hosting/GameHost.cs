@@ -5,7 +5,7 @@ namespace Velmora.Engine.Hosting;
 /// <summary>
 /// Runs one game's frames. Each frame, in order: work posted from other threads and frame services,
 /// start callbacks, input routed to the widgets, frame callbacks, a press that ended an edit, timed routines, destructions,
-/// scroll-list layout, audio, and the preferences write when anything changed.
+/// scroll-list layout, letting go of a field or drop-down that a panel now covers, audio, and the preferences write when anything changed.
 /// The window drives it with real frame times; tests drive it with a virtual clock.
 /// </summary>
 public sealed class GameHost
@@ -39,6 +39,7 @@ public sealed class GameHost
         ctx.Scene.Routines.Step();
         ctx.Scene.FinishDestroys();
         ctx.Ui.LayoutLists();
+        ctx.Ui.LetGoOfCovered();
         ctx.Audio.Tick(ctx.Time.UnscaledDeltaTime);
         ctx.Prefs.Flush();
     }

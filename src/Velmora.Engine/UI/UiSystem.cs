@@ -108,6 +108,7 @@ public sealed class UiSystem
 
         if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable)) f.EndEdit();
         if (OpenDropdown is { } open && !open.IsActiveAndEnabled) CloseDropdown();
+        LetGoOfCovered();
 
         if (input.PointerPressed && EndEditFor(p)) pointerAfterEdit = true;
         else Pointer(input, p);
@@ -117,6 +118,20 @@ public sealed class UiSystem
 
         if (Focused is { } field) Keyboard(field, input);
     }
+
+    /// <summary>
+    /// A panel shown over the focused field or the open drop-down (a popup, a dialog) takes them out of play: the
+    /// field ends its edit, so typing no longer reaches it, and the drop-down's list closes instead of lying over the
+    /// panel. Runs before a frame's input and again at its end, so no frame is drawn with either still in play.
+    /// </summary>
+    internal void LetGoOfCovered()
+    {
+        if (Focused is { } f && Covered(f)) f.EndEdit();
+        if (OpenDropdown is { } d && Covered(d)) CloseDropdown();
+    }
+
+    /// <summary>Whether something drawn above a control takes the presses at its centre.</summary>
+    bool Covered(Selectable control) => ControlAt(control.Owner.WorldRect.Center) != control;
 
     /// <summary>The pointer of a frame whose press ended an edit, once the frame callbacks have seen the edit.</summary>
     internal void ProcessPointerAfterEdit()
@@ -242,7 +257,7 @@ public sealed class UiSystem
         var fields = context.Scene.AllObjects()
             .Where(o => o.ActiveInHierarchy)
             .SelectMany(o => o.GetComponents<InputField>())
-            .Where(x => x.Interactable && x.Enabled)
+            .Where(x => x.Interactable && x.Enabled && (x == from || !Covered(x)))
             .ToList();
         int i = fields.IndexOf(from);
         from.EndEdit();

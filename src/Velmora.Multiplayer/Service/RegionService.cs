@@ -91,8 +91,15 @@ public sealed class RegionService
     {
         lock (session.Gate)
         {
-            if (Refused(session, Operation.JoinRoom, InputRules.CheckRoomName(name, limits) ?? InRoomProblem(session)))
+            if (Refused(session, Operation.JoinRoom, InRoomProblem(session)))
             {
+                return;
+            }
+            // A name that no room may have (empty, too long, control characters) names no room, like any name that
+            // matches none; it is not repeated back.
+            if (InputRules.CheckRoomName(name, limits) is not null)
+            {
+                Fail(session, Operation.JoinRoom, ReturnCode.GameDoesNotExist, "No room of that name exists.");
                 return;
             }
             var room = Directory.Find(name);

@@ -244,3 +244,23 @@ public class PreferenceWriteFailureTests
         Assert.Single(log.Lines, l => l.Contains("could not write"));
     }
 }
+
+public class ProfileLockTests
+{
+    [Fact]
+    public void A_profile_is_held_by_one_game_at_a_time_and_free_again_once_that_game_lets_go()
+    {
+        using var dir = new TempFolder();
+        var first = ProfileLock.TryTake(dir.Path, "ann");
+        Assert.NotNull(first);
+        // A second game with the same profile is told so; another profile is free.
+        Assert.Null(ProfileLock.TryTake(dir.Path, "ann"));
+        using (var bob = ProfileLock.TryTake(dir.Path, "bob")) Assert.NotNull(bob);
+
+        first!.Dispose();
+        // The lock file stays behind; it holds nothing once its holder is gone.
+        Assert.True(File.Exists(ProfileLock.LockFile(dir.Path, "ann")));
+        using var again = ProfileLock.TryTake(dir.Path, "ann");
+        Assert.NotNull(again);
+    }
+}

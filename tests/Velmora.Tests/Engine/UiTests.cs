@@ -220,6 +220,110 @@ public class UiTests
         Assert.False(game.Component<Dropdown>("D").IsExpanded);
     }
 
+    /// <summary>Shows a popup over the whole canvas on the back key, as a room opens its leave dialog.</summary>
+    sealed class PopupOnBack : Component
+    {
+        public GameObject? popup;
+
+        protected override void OnUpdate()
+        {
+            if (Input.GetBackKeyDown()) popup!.SetActive(true);
+        }
+    }
+
+    /// <summary>A field and a drop-down side by side, a popup (hidden) over both, and a small notice (hidden) beside them.</summary>
+    static TestGame FieldAndDropdown(List<string> journal) => TestGame.Start(new TestGameOptions
+    {
+        BuildScene = ctx =>
+        {
+            var canvas = ctx.Scene.CreateObject("Canvas");
+            canvas.Rect = new RectF(0, 0, 1080, 1920);
+            var field = canvas.AddChild("Field", new RectF(100, 100, 400, 140)).AddComponent<InputField>();
+            field.OnEndEdit.AddListener(t => journal.Add("end:" + t));
+            var d = canvas.AddChild("D", new RectF(560, 100, 400, 120)).AddComponent<Dropdown>();
+            d.Options.AddRange(["4 rounds", "6 rounds", "8 rounds", "12 rounds"]);
+            d.OnValueChanged.AddListener(v => journal.Add("chose:" + v));
+            var notice = canvas.AddChild("Notice", new RectF(100, 1500, 880, 200));
+            notice.AddComponent<Image>();
+            notice.SetActive(false);
+            var popup = canvas.AddChild("Popup", new RectF(0, 0, 1080, 1920));
+            popup.AddComponent<Image>();
+            popup.AddChild("Stay", new RectF(100, 300, 880, 140)).AddComponent<Button>().OnClick.AddListener(() => journal.Add("stay"));
+            popup.AddChild("Code", new RectF(100, 500, 880, 140)).AddComponent<InputField>();
+            popup.SetActive(false);
+            canvas.AddComponent<PopupOnBack>(b => b.popup = popup);
+        },
+    });
+
+    public static TheoryData<bool, bool> CoveredControls => new()
+    {
+        // field (else drop-down), popup shown by a screen's back routine in the frame (else between frames, as a service event does)
+        { true, true }, { true, false }, { false, true }, { false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CoveredControls))]
+    public void A_popup_shown_over_the_focused_field_or_the_open_dropdown_takes_them_out_of_play_before_the_frame_is_drawn(bool field, bool byBackKey)
+    {
+        var journal = new List<string>();
+        using var game = FieldAndDropdown(journal);
+        if (field) game.Type("Field", "Bob", pressEnter: false);
+        else game.Click("D");
+
+        if (byBackKey) game.PressBack();
+        else game.Do(() => game.Get("Canvas").Children.First(c => c.Name == "Popup").SetActive(true));
+        if (byBackKey)
+        {
+            // The frame that opened the popup ends with the field let go and the list closed, so it is drawn so.
+            Assert.False(game.Component<InputField>("Field").IsFocused);
+            Assert.False(game.Component<Dropdown>("D").IsExpanded);
+        }
+
+        // Typing, Enter and a press on where the list lay, in the next frame.
+
+        var listed = game.Read(() => game.Component<Dropdown>("D").OptionRects(1920)[3].Center);
+        game.Frame(new InputFrame { Text = "Zed", Keys = { Key.Enter } });
+        Assert.Null(game.Context.Ui.Focused);
+        Assert.Null(game.Context.Ui.OpenDropdown);
+        Assert.Equal(field ? "Bob" : "", game.Component<InputField>("Field").Text);
+        game.ClickAt(listed);
+        Assert.Equal(field ? ["end:Bob"] : [], journal);
+        Assert.Equal(0, game.Component<Dropdown>("D").Value);
+        game.Click("Stay");
+        Assert.Equal("stay", journal[^1]);
+    }
+
+    [Fact]
+    public void Tab_in_a_popup_does_not_move_to_a_field_that_the_popup_covers()
+    {
+        var journal = new List<string>();
+        using var game = FieldAndDropdown(journal);
+        game.Do(() => game.Get("Canvas").Children.First(c => c.Name == "Popup").SetActive(true));
+        game.Type("Code", "abc", pressEnter: false);
+        game.PressKey(Key.Tab);
+        game.Frame(new InputFrame { Text = "XY" });
+        Assert.Equal("abc", game.Component<InputField>("Code").Text);
+        Assert.Equal("", game.Component<InputField>("Field").Text);
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void A_panel_shown_beside_the_focused_field_or_the_open_dropdown_leaves_them_in_play()
+    {
+        var journal = new List<string>();
+        using var game = FieldAndDropdown(journal);
+        game.Type("Field", "Bob", pressEnter: false);
+        game.Do(() => game.Get("Canvas").Children.First(c => c.Name == "Notice").SetActive(true));
+        game.Frame(new InputFrame { Text = "by" });
+        Assert.Equal("Bobby", game.Component<InputField>("Field").Text);
+        Assert.True(game.Component<InputField>("Field").IsFocused);
+        game.Click("D");
+        game.Frame();
+        Assert.True(game.Component<Dropdown>("D").IsExpanded);
+        game.ClickAt(game.Read(() => game.Component<Dropdown>("D").OptionRects(1920)[3].Center));
+        Assert.Equal(["end:Bobby", "chose:3"], journal);
+    }
+
     [Fact]
     public void A_scroll_list_lays_out_its_rows_and_the_driver_scrolls_a_row_into_view_to_click_it()
     {

@@ -106,9 +106,9 @@ public class PrivateRoomTests : IDisposable
         bob.Type("txtCodeField", invitation.Text, pressEnter: false);
         Assert.Equal(invitation.Text.Replace(RoomCode.WebPrefix, "").Replace(RoomCode.WebEnding, ""), bob.TextOf("txtCodeField"));
         bob.Click("btnCreateJoin");
-        // No room has such a name; the service refuses a name that long outright.
+        // No room has such a name (it is longer than any room's may be), and the player is told so.
         w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "the failure");
-        Assert.Equal("Unexpected error. Please try again.", bob.Message());
+        Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
         Assert.False(bob.Client().InRoom);
     }
 
