@@ -265,7 +265,10 @@ sealed class WindowInput
         var f = new InputFrame();
         var m = Raylib.GetMousePosition();
         float s = view.Width / UiSystem.CanvasWidth;
-        if (s > 0) f.PointerPosition = new Vec2((m.X - view.X) / s, (m.Y - view.Y) / s);
+        // A pointer that has left the window lies off the canvas, so nothing stays hovered; while a button is held
+        // it keeps being followed, so a drag or a press carried outside ends as it would inside.
+        if (!Raylib.IsCursorOnScreen() && !Raylib.IsMouseButtonDown(MouseButton.Left)) f.PointerPosition = new Vec2(-1, -1);
+        else if (s > 0) f.PointerPosition = new Vec2((m.X - view.X) / s, (m.Y - view.Y) / s);
         f.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
         f.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
         f.Wheel = Raylib.GetMouseWheelMove();
