@@ -31,7 +31,7 @@ public interface IGameUpdateListener
 /// continue, and the tiebreaker after a tied last round. Every phone of the room runs the same code on its own copy;
 /// the messages between them are in MPGameMessages.cs, the tiebreaker in MPGameTiebreaker.cs.
 /// </summary>
-public sealed partial class MPGame : MultiplayerCallbacks
+public sealed partial class MPGame : MultiplayerCallbacks, IGameState
 {
     public const string WaitingOnDealer = "Waiting on dealer";
 
@@ -113,10 +113,7 @@ public sealed partial class MPGame : MultiplayerCallbacks
         {
             if (round == 0)
             {
-                ResetGameState();
-                CleanupGameData();
-                StartFirstRound();
-                ShowRoundStartPanels(DealerID, GetMyParticipantID());
+                GameStateSteps.StartNewGame(this);
                 return;
             }
             if (!AllPlayersWaiting()) return;
@@ -146,54 +143,22 @@ public sealed partial class MPGame : MultiplayerCallbacks
         Log.Log(GameStartLog + $"{players.Count} players: {string.Join(", ", players.Select(p => p.UserId))}");
     }
 
-    /// <summary>The dealer sees the letter picker over the round screen; everyone else waits for the dealer's letter.</summary>
-    public void ShowRoundStartPanels(string dealerId, string myId)
-    {
-        isMultiplayerReady = true;
-        if (Utils.StringEquals(dealerId, myId))
-        {
-            if (waiting is { ActiveInHierarchy: true }) Panels.Hide(Find(Waiting.PanelName));
-            Panels.Show(GamePlayStart);
-            Panels.Show(alphaSelect);
-            return;
-        }
-        Panels.Show(GamePlayStart);
-        Panels.Show(waiting);
-        if (Waiting.instance is { } w) w.Title = WaitingOnDealer;
-    }
+    public void ShowRoundStartPanels(string dealerId, string myId) =>
+        GameStateSteps.ShowRoundStartPanels(this, dealerId, myId, alphaSelect, GamePlayStart, waiting);
 
-    /// <summary>On the letter: the dealer's picker has closed itself; everyone else stops waiting.</summary>
-    public void ClosePreRoundPanel(string dealerId, string myId)
-    {
-        if (Utils.StringEquals(dealerId, myId)) Panels.Hide(alphaSelect);
-        else Panels.Hide(waiting);
-    }
+    public void ClosePreRoundPanel(string dealerId, string myId) => GameStateSteps.ClosePreRoundPanel(dealerId, myId, alphaSelect, waiting);
 
-    public void LoadCategoryLists(string letter)
-    {
-        cat1List = Utils.LoadWordList(letter, "cat1") ?? new List<string>();
-        cat2List = Utils.LoadWordList(letter, "cat2") ?? new List<string>();
-        cat3List = Utils.LoadWordList(letter, "cat3") ?? new List<string>();
-        cat4List = Utils.LoadWordList(letter, "cat4") ?? new List<string>();
-    }
+    public void LoadCategoryLists(string letter) => (cat1List, cat2List, cat3List, cat4List) = GameStateSteps.LoadCategoryLists(letter);
 
-    List<string>? ListOf(string category) => category switch
-    {
-        "cat1" => cat1List,
-        "cat2" => cat2List,
-        "cat3" => cat3List,
-        "cat4" => cat4List,
-        _ => null,
-    };
+    Dictionary<string, string>[] AnswerMaps => [cat1Answers, cat2Answers, cat3Answers, cat4Answers];
+
+    List<string>[] CategoryLists => [cat1List, cat2List, cat3List, cat4List];
+
+    List<string>? ListOf(string category) => GameStateSteps.CategoryList(category, CategoryLists);
 
     // ---- word look-ups ----
 
-    /// <summary>The word when it begins with the round's letter (or no letter is set), otherwise the empty text.</summary>
-    public string ValidateEntry(string word)
-    {
-        if (TargetLetter.Length == 0) return word;
-        return (word ?? "").StartsWith(TargetLetter, StringComparison.CurrentCulture) ? word! : "";
-    }
+    public string ValidateEntry(string word) => GameStateSteps.ValidateEntry(TargetLetter, word);
 
     public void QueryWord(string word, string category)
     {
@@ -211,7 +176,7 @@ public sealed partial class MPGame : MultiplayerCallbacks
         updateListener?.ValidWord(valid, category, word);
     }
 
-    public bool WordSearch(string word, string category) => ListOf(category) is { } list && Utils.IsWordInList(list, word);
+    public bool WordSearch(string word, string category) => GameStateSteps.WordSearch(ListOf(category), word);
 
     /// <summary>Whether an answer another phone sent is one this phone accepts: the round's letter first, and in the word list.</summary>
     bool IsAcceptedAnswer(string answer, string category) =>
@@ -219,27 +184,16 @@ public sealed partial class MPGame : MultiplayerCallbacks
 
     // ---- answers and scoring ----
 
-    public string ValidateResults(string? answer) => string.IsNullOrEmpty(answer) ? "." : answer;
+    public string ValidateResults(string? answer) => GameStateSteps.ValidateResults(answer);
 
     /// <summary>Stores one player's four answers ("." stands for none); a second set for the same player throws.</summary>
-    public void AddResultsToDictionary(string id, string a1, string a2, string a3, string a4)
-    {
-        if (cat1Answers.ContainsKey(id) || cat2Answers.ContainsKey(id) || cat3Answers.ContainsKey(id) || cat4Answers.ContainsKey(id))
-            throw new InvalidOperationException($"the answers of {id} are already stored");
-        cat1Answers.Add(id, a1.Replace(".", "", StringComparison.Ordinal));
-        cat2Answers.Add(id, a2.Replace(".", "", StringComparison.Ordinal));
-        cat3Answers.Add(id, a3.Replace(".", "", StringComparison.Ordinal));
-        cat4Answers.Add(id, a4.Replace(".", "", StringComparison.Ordinal));
-    }
+    public void AddResultsToDictionary(string id, string a1, string a2, string a3, string a4) =>
+        GameStateSteps.AddResults(AnswerMaps, id, a1, a2, a3, a4);
 
     /// <summary>True when every player now in the room is done with the round.</summary>
     bool EveryoneFinished() => EveryPlayerIn(finishRound);
 
-    bool EveryPlayerIn(ICollection<string> ids)
-    {
-        var players = GetAllParticipants();
-        return players.Count > 0 && players.All(p => ids.Contains(p.UserId));
-    }
+    bool EveryPlayerIn(ICollection<string> ids) => GameStateSteps.EveryPlayerIn(GetAllParticipants(), ids);
 
     /// <summary>On the dealer's phone, once every answer is in: scores the round and sends the details and the totals.</summary>
     public void GenerateScore(bool allIn)
@@ -247,7 +201,7 @@ public sealed partial class MPGame : MultiplayerCallbacks
         if (!allIn || scoredRound == round) return;
         scoredRound = round;
         answerSets.Clear();
-        answerSets.AddRange([cat1Answers, cat2Answers, cat3Answers, cat4Answers]);
+        answerSets.AddRange(AnswerMaps);
         answerSets.RemoveAll(set => set.Count == 0);
         var scorer = Scorer;
         scorer.ScoreRound(answerSets);
@@ -309,28 +263,11 @@ public sealed partial class MPGame : MultiplayerCallbacks
     /// <summary>Every player now in the room has continued.</summary>
     public bool AllPlayersWaiting() => EveryPlayerIn(waitingList);
 
-    /// <summary>Puts a score table text into the scorer, in place of what it held.</summary>
-    public void LoadScores(string scores)
-    {
-        var scorer = Scorer;
-        scorer.ClearScores();
-        scorer.SavedScores = scorer.ParsePairs(scores);
-        scorer.LoadScores();
-    }
+    public void LoadScores(string scores) => GameStateSteps.LoadScores(scores);
 
-    public void SetDetailsStrings(string d1, string d2, string d3, string d4)
-    {
-        Cat1DetailsString = d1;
-        Cat2DetailsString = d2;
-        Cat3DetailsString = d3;
-        Cat4DetailsString = d4;
-    }
+    public void SetDetailsStrings(string d1, string d2, string d3, string d4) => GameStateSteps.SetDetailsStrings(this, d1, d2, d3, d4);
 
-    public void ClearScorerDetails()
-    {
-        Scorer.ClearMarkers();
-        Scorer.ClearDetails();
-    }
+    public void ClearScorerDetails() => GameStateSteps.ClearScorerDetails();
 
     public void CleanupDetailsString() => SetDetailsStrings("", "", "", "");
 
@@ -346,21 +283,11 @@ public sealed partial class MPGame : MultiplayerCallbacks
     {
         try
         {
-            dealtPlayers.Clear();
-            waitingList.Clear();
-            Scorer.ClearScores();
-            ClearScorerDetails();
+            GameStateSteps.ResetGame(this, dealtPlayers, waitingList);
             round = 0;
+            tiebreakerPoints = 0;
             scoredRound = 0;
             letterRound = 0;
-            DealerOrder = [];
-            ScoresString = "";
-            TiebreakerCode = "";
-            TargetLetter = "";
-            DealerID = "";
-            isMultiplayerReady = false;
-            isWordValid = false;
-            isTieBreaker = false;
             ResetTiebreakerState();
             Utils.SwitchMusic(false);
         }
@@ -370,36 +297,14 @@ public sealed partial class MPGame : MultiplayerCallbacks
         }
     }
 
-    /// <summary>Clears one round's data: the answers, who finished, the word lists and the tiebreaker answers.</summary>
-    public void CleanupGameData()
-    {
-        try
-        {
-            Utils.ClearDictionaries(cat1Answers, cat2Answers, cat3Answers, cat4Answers);
-            finishRound.Clear();
-            Utils.ClearList(cat1List, cat2List, cat3List, cat4List);
-            tiebreakerTimes.Clear();
-            tiebreakerWords.Clear();
-            answerSets.Clear();
-        }
-        catch (Exception e)
-        {
-            Log.LogError("Cleanup: " + e.Message);
-        }
-    }
+    public void CleanupGameData() =>
+        GameStateSteps.ClearRoundData(Log, AnswerMaps, finishRound, CategoryLists, tiebreakerTimes, tiebreakerWords, answerSets);
 
     /// <summary>
     /// After the final result: hides the round screen, the waiting panel and the results, and leaves the room. The game
     /// ends here too, should the master's reset not have come (it comes from the room, which this phone leaves).
     /// </summary>
-    public void LeaveMPGame()
-    {
-        if (round != 0) ResetGameState();
-        Panels.Hide(GamePlayStart);
-        Panels.Hide(waiting);
-        Panels.Hide(Find(DisplayResults.PanelName));
-        Room.instance?.CleanRoom();
-    }
+    public void LeaveMPGame() => GameStateSteps.LeaveGame(this, GamePlayStart, waiting);
 
     /// <summary>
     /// A player who left: out of the totals, the turn of dealers and everything this phone still waits for, so that a
@@ -410,39 +315,16 @@ public sealed partial class MPGame : MultiplayerCallbacks
         try
         {
             Log.Log(PlayerLeftLog + id);
-            if (ScoresString.Length > 0)
-            {
-                var pairs = Scorer.ParsePairs(ScoresString);
-                if (pairs.Remove(id))
-                {
-                    ScoresString = Scorer.PairsToString(pairs);
-                    LoadScores(ScoresString);
-                }
-            }
-            dealtPlayers.Remove(id);
-            DealerOrder = DealerOrder.Where(d => d != id).ToArray();
+            GameStateSteps.ForgetPlayer(this, id, dealtPlayers, AnswerMaps, tiebreakerTimes, tiebreakerWords);
             finishRound.Remove(id);
             waitingList.Remove(id);
-            foreach (var map in new[] { cat1Answers, cat2Answers, cat3Answers, cat4Answers }) RemoveKeepingOrder(map, id);
-            ForgetTiebreakerAnswer(id);
+            ForgetEarlyAnswer(id);
             GoOnWithoutLeaver();
         }
         catch (Exception e)
         {
             Log.LogError("UPDATE SCORE GAME STATE ERROR " + e);
         }
-    }
-
-    /// <summary>
-    /// Takes a player's entry out of a table and keeps the others in the order they were recorded, which scoring and the
-    /// tiebreaker's verdict go by (a plain removal would let the next entry take the freed place, ahead of older ones).
-    /// </summary>
-    static void RemoveKeepingOrder<T>(Dictionary<string, T> map, string id)
-    {
-        if (!map.ContainsKey(id)) return;
-        var rest = map.Where(kv => kv.Key != id).ToList();
-        map.Clear();
-        foreach (var (key, value) in rest) map.Add(key, value);
     }
 
     /// <summary>Whatever waited for the players now in the room only can go on.</summary>
@@ -462,44 +344,29 @@ public sealed partial class MPGame : MultiplayerCallbacks
 
     // ---- points, hints, music and texts ----
 
-    public void SaveScoreToDisk(long score) => Utils.SetTotalPoints(unchecked(Utils.GetTotalPoints() + (int)score));
+    public void SaveScoreToDisk(long score) => GameStateSteps.SaveScoreToDisk(score);
 
-    public string GetTotalPointsFromDisk() => Utils.PadNumber(Utils.GetTotalPoints(), 6, '0');
+    public string GetTotalPointsFromDisk() => GameStateSteps.GetTotalPointsFromDisk();
 
-    public string SetCurrentScore(long score) => score.ToString(CultureInfo.CurrentCulture).PadLeft(6, '0');
+    public string SetCurrentScore(long score) => GameStateSteps.SetCurrentScore(score);
 
-    public int GetHintPoints() =>
-        int.TryParse(Utils.GetPrefString("hintCount"), NumberStyles.Integer, CultureInfo.CurrentCulture, out var n) ? n : 0;
+    public int GetHintPoints() => GameStateSteps.GetHintPoints();
 
-    public void SetHintPoints(int points) => Utils.SetPrefString("hintCount", points.ToString(CultureInfo.CurrentCulture));
+    public void SetHintPoints(int points) => GameStateSteps.SetHintPoints(points);
 
-    public void ToggleGamePlayAudio(bool gameplay)
-    {
-        if (Utils.GetPrefString("music") != "y") return;
-        var sounds = SoundManager.instance;
-        if (gameplay)
-        {
-            sounds?.Stop("menu");
-            sounds?.Play("gameplay");
-        }
-        else if (Lobby.instance is { isInLobby: true })
-        {
-            sounds?.Play("menu");
-            sounds?.Stop("gameplay");
-        }
-    }
+    public void ToggleGamePlayAudio(bool gameplay) => GameStateSteps.ToggleGamePlayAudio(gameplay, () => Lobby.instance);
 
     // ---- identity and look-ups ----
 
     public string GetMyParticipantID() => Client?.UserId ?? "";
 
-    public IReadOnlyList<Player> GetAllParticipants() => Room.instance?.GetAllParticipants() ?? [];
+    public IReadOnlyList<Player> GetAllParticipants() => GameStateSteps.RoomPlayers();
 
     public string GetDisplayName() => Nickname.NameOf(Client?.NickName);
 
-    public string GetDisplayNamebyID(string id) => GetPlayer(id)?.NickName ?? "";
+    public string GetDisplayNamebyID(string id) => GameStateSteps.NickNameById(id);
 
-    public Player? GetPlayer(string id) => GetAllParticipants().FirstOrDefault(p => p.UserId.Length > 0 && p.UserId == id);
+    public Player? GetPlayer(string id) => GameStateSteps.PlayerById(id);
 
     public int GetRound() => round;
 

@@ -228,7 +228,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
             game.AddResultsToDictionary(dealerId, game.ValidateResults(cat1Answer), game.ValidateResults(cat2Answer),
                 game.ValidateResults(cat3Answer), game.ValidateResults(cat4Answer));
         }
-        catch (InvalidOperationException e)
+        catch (ArgumentException e)
         {
             Log.LogWarning("The dealer's answers are stored already: " + e.Message);
             return;

@@ -12,7 +12,7 @@ namespace Velmora.Online;
 public sealed partial class MPGame
 {
     /// <summary>The time recorded for a player without a valid word.</summary>
-    public const float NoValidWord = 999f;
+    public const float NoValidWord = GameStateSteps.NoValidWord;
 
     /// <summary>The answer time of a tiebreaker when the scene has no round screen to say it.</summary>
     public const float DefaultTiebreakerSeconds = 30f;
@@ -49,8 +49,6 @@ public sealed partial class MPGame
         tiebreakerCategory = -1;
         verdictGiven = false;
         earlyAnswers.Clear();
-        WinningTiebreakerword = "";
-        tiebreakerPoints = 0;
     }
 
     /// <summary>Starts the tiebreaker on this phone, when its results panel has counted down.</summary>
@@ -64,11 +62,7 @@ public sealed partial class MPGame
             if (Client?.CurrentRoom?.LocalPlayer.IsMasterClient == true) RestartTiebreaker(true);
             return;
         }
-        if (details is { ActiveInHierarchy: true }) Panels.Hide(details);
-        if (waiting is { ActiveInHierarchy: true }) Panels.Hide(waiting);
-        CleanupGameData();
-        waitingList.Clear();
-        isTieBreaker = true;
+        GameStateSteps.OpenTiebreakerRound(this, details, waiting, waitingList);
         verdictGiven = false;
         tiebreakerPoints = GetAllParticipants().Count * TiebreakerPointsPerPlayer;
         BeginTiebreaker(TiebreakerCode);
@@ -89,9 +83,7 @@ public sealed partial class MPGame
             return;
         }
         tiebreakerCategory = category;
-        TargetLetter = parts[0];
-        LoadCategoryLists(TargetLetter.ToLower(CultureInfo.CurrentCulture));
-        Panels.Hide(Find(DisplayResults.PanelName));
+        GameStateSteps.TakeTiebreakerLetter(this, parts[0]);
         updateListener?.StartTiebreaker(TargetLetter, category);
         TiebreakerCode = "";
     }
@@ -108,12 +100,7 @@ public sealed partial class MPGame
         if (tiebreakerTimes.ContainsKey(id)) return;
         isWordValid = false;
         QueryWord(word, CategoryKey(tiebreakerCategory));
-        if (isWordValid)
-        {
-            tiebreakerTimes[id] = seconds;
-            tiebreakerWords[id] = word;
-        }
-        else tiebreakerTimes[id] = NoValidWord;
+        GameStateSteps.RecordTiebreakerAnswer(tiebreakerTimes, tiebreakerWords, id, seconds, word, isWordValid);
         CheckTiebreakerComplete();
     }
 
@@ -127,10 +114,7 @@ public sealed partial class MPGame
     {
         if (Client?.CurrentRoom?.LocalPlayer.IsMasterClient != true || verdictGiven) return;
         verdictGiven = true;
-        if (tiebreakerTimes.Count == 0) return;
-        var winner = tiebreakerTimes.First();
-        foreach (var entry in tiebreakerTimes)
-            if (entry.Value < winner.Value) winner = entry;
+        if (GameStateSteps.Fastest(tiebreakerTimes) is not { } winner) return;
         foreach (var (id, seconds) in tiebreakerTimes)
         {
             if (seconds == NoValidWord)
@@ -138,7 +122,7 @@ public sealed partial class MPGame
                 if (!waitingList.Contains(id)) waitingList.Add(id);
                 continue;
             }
-            if (id == winner.Key)
+            if (id == winner)
             {
                 Send(RpcTarget.All, "Z:" + id + ":" + ScoresString + ":" + tiebreakerWords[id]);
                 break;
@@ -153,7 +137,7 @@ public sealed partial class MPGame
         var totals = Scorer.PairsToString(Scorer.ParsePairs(tiebreakerPoints, scores, winner));
         tiebreakerStage = TiebreakerStage.Decided;
         WinningTiebreakerword = word.Replace("_", " ", StringComparison.Ordinal);
-        if (waiting is { ActiveInHierarchy: true }) Panels.Hide(waiting);
+        GameStateSteps.HideWhenVisible(waiting);
         updateListener?.DisplayGameResults(false, true, totals, word);
     }
 
@@ -171,12 +155,8 @@ public sealed partial class MPGame
         Send(RpcTarget.All, "X:" + RandomText.Instance.RandomTiebreaker());
     }
 
-    void ForgetTiebreakerAnswer(string id)
-    {
-        RemoveKeepingOrder(tiebreakerTimes, id);
-        RemoveKeepingOrder(tiebreakerWords, id);
-        earlyAnswers.RemoveAll(a => a.id == id);
-    }
+    /// <summary>A player who left: an answer kept for this phone's own tiebreaker no longer counts.</summary>
+    void ForgetEarlyAnswer(string id) => earlyAnswers.RemoveAll(a => a.id == id);
 
     /// <summary>Announces a tiebreaker on this phone (a tied last round, or a new attempt).</summary>
     void AnnounceTiebreaker() => tiebreakerStage = TiebreakerStage.Announced;
@@ -235,7 +215,7 @@ public sealed partial class MPGame
         if (!FromMaster(call)) return "not from the master client";
         AnnounceTiebreaker();
         // The announcement shows over the wait for the verdict.
-        if (waiting is { ActiveInHierarchy: true }) Panels.Hide(waiting);
+        GameStateSteps.HideWhenVisible(waiting);
         updateListener?.DisplayGameResults(true, true, ScoresString, "");
         return null;
     }
