@@ -2,20 +2,20 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Foundation;
 using Velmora.Online;
-using Velmora.WordGame;
 
 namespace Velmora.Local;
 
 /// <summary>
 /// A copy of the online game state cut loose from the multiplayer service, for a game over the local link:
 /// the same data and most of the same operations, without remote calls or message handling; its identity
-/// comes from the local lobby and the local link. Local play ends once the phones are linked, so nothing
-/// drives it yet: its state stays as the constructor made it.
+/// comes from the local lobby and the local link. The steps it takes as the online game does are the online
+/// game's own (<see cref="GameStateSteps"/>). Local play ends once the phones are linked, so nothing drives it
+/// yet: its state stays as the constructor made it.
 /// </summary>
-public sealed class LocalMP : Component
+public sealed class LocalMP : Component, IGameState
 {
     /// <summary>Seconds recorded for a tiebreaker answer that is not a valid word.</summary>
-    public const float NoValidWord = 999f;
+    public const float NoValidWord = GameStateSteps.NoValidWord;
 
     public GameObject? alphaSelect;
     public GameObject? GamePlayStart;
@@ -68,8 +68,6 @@ public sealed class LocalMP : Component
     public string TiebreakerCode { get; set; } = "";
 
     static GameUtils Utils => GameUtils.Instance;
-    static AnswerScorer Scorer => AnswerScorer.Instance;
-    static PanelManager Panels => PanelManager.Instance;
 
     protected override void OnCreate() => ClaimSingleInstance(this);
 
@@ -80,15 +78,11 @@ public sealed class LocalMP : Component
     {
         try
         {
-            if (round != 0) return;
-            ResetGameState();
-            CleanupGameData();
-            StartFirstRound();
-            ShowRoundStartPanels(DealerID, GetMyParticipantID());
+            if (round == 0) GameStateSteps.StartNewGame(this);
         }
         catch (Exception e)
         {
-            Log.Log("Init " + e.Message);
+            Log.LogError("Init " + e.Message);
         }
     }
 
@@ -100,34 +94,16 @@ public sealed class LocalMP : Component
         dealtPlayers.Add(DealerID);
     }
 
-    public void ShowRoundStartPanels(string dealerId, string myId)
-    {
-        isMultiplayerReady = true;
-        if (string.Equals(dealerId, myId, StringComparison.Ordinal))
-        {
-            if (waiting is { ActiveInHierarchy: true }) Panels.Hide(Find("pnl_Waiting"));
-            Panels.Show(GamePlayStart);
-            Panels.Show(alphaSelect);
-            return;
-        }
-        Panels.Show(GamePlayStart);
-        Panels.Show(waiting);
-        if (Waiting.instance is { } w) w.Title = "Waiting on dealer";
-    }
+    public void ShowRoundStartPanels(string dealerId, string myId) =>
+        GameStateSteps.ShowRoundStartPanels(this, dealerId, myId, alphaSelect, GamePlayStart, waiting);
 
-    public void ClosePreRoundPanel(string dealerId, string myId)
-    {
-        if (string.Equals(dealerId, myId, StringComparison.Ordinal)) Panels.Hide(alphaSelect);
-        else Panels.Hide(waiting);
-    }
+    public void ClosePreRoundPanel(string dealerId, string myId) => GameStateSteps.ClosePreRoundPanel(dealerId, myId, alphaSelect, waiting);
 
-    public void LoadCategoryLists(string letter)
-    {
-        cat1List = Utils.LoadWordList(letter, "cat1") ?? new List<string>();
-        cat2List = Utils.LoadWordList(letter, "cat2") ?? new List<string>();
-        cat3List = Utils.LoadWordList(letter, "cat3") ?? new List<string>();
-        cat4List = Utils.LoadWordList(letter, "cat4") ?? new List<string>();
-    }
+    public void LoadCategoryLists(string letter) => (cat1List, cat2List, cat3List, cat4List) = GameStateSteps.LoadCategoryLists(letter);
+
+    Dictionary<string, string>[] AnswerMaps => [cat1Answers, cat2Answers, cat3Answers, cat4Answers];
+
+    List<string>[] CategoryLists => [cat1List, cat2List, cat3List, cat4List];
 
     // The copy sends nothing: the round, tiebreaker-restart and code messages of the online game have no local counterpart.
     public void AdvanceRound(int round, string scores, string dealtList) { }
@@ -140,8 +116,7 @@ public sealed class LocalMP : Component
 
     // ---- word look-ups ----
 
-    public string ValidateEntry(string word) =>
-        TargetLetter.Length == 0 || word.StartsWith(TargetLetter, StringComparison.CurrentCulture) ? word : "";
+    public string ValidateEntry(string word) => GameStateSteps.ValidateEntry(TargetLetter, word);
 
     /// <summary>Looks the word up and drops the outcome: the copy has no round screen to tell.</summary>
     public void QueryWord(string word, string category) => _ = WordSearch(word, category);
@@ -149,51 +124,22 @@ public sealed class LocalMP : Component
     public void ReportWordValidity(bool valid, string category, string word) { }
 
     public bool WordSearch(string word, string category) =>
-        ListOf(category) is { } list && Utils.IsWordInList(list, word);
-
-    List<string>? ListOf(string category) => category switch
-    {
-        "cat1" => cat1List,
-        "cat2" => cat2List,
-        "cat3" => cat3List,
-        "cat4" => cat4List,
-        _ => null,
-    };
+        GameStateSteps.WordSearch(GameStateSteps.CategoryList(category, CategoryLists), word);
 
     // ---- answers and scores ----
 
-    public string ValidateResults(string? answer) => string.IsNullOrEmpty(answer) ? "." : answer;
+    public string ValidateResults(string? answer) => GameStateSteps.ValidateResults(answer);
 
     /// <summary>One answer set per id; a second set for an id already present throws to the caller.</summary>
-    public void AddResultsToDictionary(string id, string cat1, string cat2, string cat3, string cat4)
-    {
-        cat1Answers.Add(id, cat1.Replace(".", ""));
-        cat2Answers.Add(id, cat2.Replace(".", ""));
-        cat3Answers.Add(id, cat3.Replace(".", ""));
-        cat4Answers.Add(id, cat4.Replace(".", ""));
-    }
+    public void AddResultsToDictionary(string id, string cat1, string cat2, string cat3, string cat4) =>
+        GameStateSteps.AddResults(AnswerMaps, id, cat1, cat2, cat3, cat4);
 
-    public void LoadScores(string scores)
-    {
-        var scorer = Scorer;
-        scorer.ClearScores();
-        scorer.SavedScores = scorer.ParsePairs(scores);
-        scorer.LoadScores();
-    }
+    public void LoadScores(string scores) => GameStateSteps.LoadScores(scores);
 
-    public void SetDetailsStrings(string cat1, string cat2, string cat3, string cat4)
-    {
-        Cat1DetailsString = cat1;
-        Cat2DetailsString = cat2;
-        Cat3DetailsString = cat3;
-        Cat4DetailsString = cat4;
-    }
+    public void SetDetailsStrings(string cat1, string cat2, string cat3, string cat4) =>
+        GameStateSteps.SetDetailsStrings(this, cat1, cat2, cat3, cat4);
 
-    public void ClearScorerDetails()
-    {
-        Scorer.ClearMarkers();
-        Scorer.ClearDetails();
-    }
+    public void ClearScorerDetails() => GameStateSteps.ClearScorerDetails();
 
     public void CleanupDetailsString() => SetDetailsStrings("", "", "", "");
 
@@ -201,11 +147,7 @@ public sealed class LocalMP : Component
 
     public void StartTieBreakerRound()
     {
-        if (details is { ActiveInHierarchy: true }) Panels.Hide(details);
-        if (waiting is { ActiveInHierarchy: true }) Panels.Hide(waiting);
-        CleanupGameData();
-        waitingList.Clear();
-        isTieBreaker = true;
+        GameStateSteps.OpenTiebreakerRound(this, details, waiting, waitingList);
         BeginTiebreaker(TiebreakerCode);
         LoadScores(ScoresString);
     }
@@ -214,9 +156,7 @@ public sealed class LocalMP : Component
     {
         var parts = Utils.SplitText(code, "_");
         _ = int.Parse(parts[1], NumberStyles.Integer, CultureInfo.CurrentCulture);
-        TargetLetter = parts[0];
-        LoadCategoryLists(TargetLetter.ToLower(CultureInfo.CurrentCulture));
-        Panels.Hide(Find("pnl_Results"));
+        GameStateSteps.TakeTiebreakerLetter(this, parts[0]);
         TiebreakerCode = "";
     }
 
@@ -227,158 +167,96 @@ public sealed class LocalMP : Component
     {
         QueryWord(word, category);
         if (tiebreakerTimes.ContainsKey(id)) return;
-        if (isWordValid)
-        {
-            tiebreakerTimes.Add(id, seconds);
-            tiebreakerWords[id] = word;
-        }
-        else tiebreakerTimes.Add(id, NoValidWord);
+        GameStateSteps.RecordTiebreakerAnswer(tiebreakerTimes, tiebreakerWords, id, seconds, word, isWordValid);
     }
 
     /// <summary>Finds the fastest entry (the first recorded among equals) and lists every player recorded before it as waiting.</summary>
     public void CheckForTiebreakerOver()
     {
-        if (tiebreakerTimes.Count == 0) return;
-        var winner = tiebreakerTimes.First();
-        foreach (var entry in tiebreakerTimes)
-            if (entry.Value < winner.Value) winner = entry;
-        foreach (var entry in tiebreakerTimes)
+        if (GameStateSteps.Fastest(tiebreakerTimes) is not { } winner) return;
+        foreach (var id in tiebreakerTimes.Keys)
         {
-            if (entry.Key == winner.Key) break;
-            waitingList.Add(entry.Key);
+            if (id == winner) break;
+            waitingList.Add(id);
         }
     }
 
     public void FinishTiebreaker(string winnerId, string scores, string word)
     {
         WinningTiebreakerword = word;
-        if (waiting is { ActiveInHierarchy: true }) Panels.Hide(waiting);
+        GameStateSteps.HideWhenVisible(waiting);
     }
 
     // ---- end, reset and leaving ----
 
+    /// <summary>Ends the game state as the online game does, then stops both musics.</summary>
     public void ResetGameState()
     {
         try
         {
-            dealtPlayers.Clear();
-            waitingList.Clear();
-            Scorer.ClearScores();
-            ClearScorerDetails();
+            GameStateSteps.ResetGame(this, dealtPlayers, waitingList);
             round = 0;
-            DealerOrder = [];
-            ScoresString = "";
-            TiebreakerCode = "";
-            TargetLetter = "";
-            DealerID = "";
-            isMultiplayerReady = false;
-            isWordValid = false;
-            isTieBreaker = false;
+            tiebreakerPoints = 0;
             Utils.StopMusic();
         }
         catch (Exception e)
         {
-            Log.Log("ResetGameState: " + e.Message);
+            Log.LogError("ResetGameState: " + e.Message);
         }
     }
 
-    public void CleanupGameData()
-    {
-        try
-        {
-            cat1Answers.Clear();
-            cat2Answers.Clear();
-            cat3Answers.Clear();
-            cat4Answers.Clear();
-            finishRound.Clear();
-            cat1List.Clear();
-            cat2List.Clear();
-            cat3List.Clear();
-            cat4List.Clear();
-            tiebreakerTimes.Clear();
-            tiebreakerWords.Clear();
-            answerSets.Clear();
-        }
-        catch (Exception e)
-        {
-            Log.Log("Cleanup: " + e.Message);
-        }
-    }
+    public void CleanupGameData() =>
+        GameStateSteps.ClearRoundData(Log, AnswerMaps, finishRound, CategoryLists, tiebreakerTimes, tiebreakerWords, answerSets);
 
-    /// <summary>Hides the round, waiting and results panels, then has the room leave.</summary>
-    public void LeaveMPGame()
-    {
-        Panels.Hide(GamePlayStart);
-        Panels.Hide(waiting);
-        Panels.Hide(Find("pnl_Results"));
-        Room.instance?.CleanRoom();
-    }
+    /// <summary>Ends a game still running, hides the round, waiting and results panels, then has the room leave.</summary>
+    public void LeaveMPGame() => GameStateSteps.LeaveGame(this, GamePlayStart, waiting);
 
-    /// <summary>Takes a player who left out of the totals and the dealt list.</summary>
+    /// <summary>Takes a player who left out of the totals, the dealt list, the answers and the tiebreaker answers.</summary>
     public void UpdateGameState(string id)
     {
         try
         {
-            if (ScoresString.Length == 0) return;
-            var pairs = Scorer.ParsePairs(ScoresString);
-            pairs.Remove(id);
-            ScoresString = Scorer.PairsToString(pairs);
-            LoadScores(ScoresString);
-            dealtPlayers.Remove(id);
+            GameStateSteps.ForgetPlayer(this, id, dealtPlayers, AnswerMaps, tiebreakerTimes, tiebreakerWords);
         }
         catch (Exception e)
         {
-            Log.Log("UPDATE SCORE GAME STATE ERROR " + e);
+            Log.LogError("UPDATE SCORE GAME STATE ERROR " + e);
         }
     }
 
     // ---- points, hints, music and identity ----
 
-    public void SaveScoreToDisk(long score) => Utils.SetTotalPoints(unchecked(Utils.GetTotalPoints() + (int)score));
+    public void SaveScoreToDisk(long score) => GameStateSteps.SaveScoreToDisk(score);
 
-    public string GetTotalPointsFromDisk() => Utils.PadNumber(Utils.GetTotalPoints(), 6, '0');
+    public string GetTotalPointsFromDisk() => GameStateSteps.GetTotalPointsFromDisk();
 
-    public string SetCurrentScore(long score) => score.ToString(CultureInfo.CurrentCulture).PadLeft(6, '0');
+    public string SetCurrentScore(long score) => GameStateSteps.SetCurrentScore(score);
 
-    public int GetHintPoints() =>
-        int.TryParse(Utils.GetPrefString("hintCount"), NumberStyles.Integer, CultureInfo.CurrentCulture, out var n) ? n : 0;
+    public int GetHintPoints() => GameStateSteps.GetHintPoints();
 
-    public void SetHintPoints(int points) => Utils.SetPrefString("hintCount", points.ToString(CultureInfo.CurrentCulture));
+    public void SetHintPoints(int points) => GameStateSteps.SetHintPoints(points);
 
-    /// <summary>With music on: true plays the round music; false, with the online lobby open, the menu music.</summary>
-    public void ToggleGamePlayAudio(bool gameplay)
-    {
-        if (Utils.GetPrefString("music") != "y") return;
-        var sm = SoundManager.instance;
-        if (gameplay)
-        {
-            sm?.Stop("menu");
-            sm?.Play("gameplay");
-            return;
-        }
-        var lobby = Context.Scene.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Lobby>()).FirstOrDefault(l => l is not null);
-        if (lobby is { isInLobby: true })
-        {
-            sm?.Play("menu");
-            sm?.Stop("gameplay");
-        }
-    }
+    /// <summary>As the online game's, but the online lobby is searched for in the scene.</summary>
+    public void ToggleGamePlayAudio(bool gameplay) => GameStateSteps.ToggleGamePlayAudio(gameplay, FindOnlineLobby);
+
+    Lobby? FindOnlineLobby() =>
+        Context.Scene.AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<Lobby>()).FirstOrDefault(l => l is not null);
 
     public string GetMyParticipantID() => LocalNetwork.instance?.ParticipantID ?? "";
 
     public string GetDisplayName() => LocalLobby.instance?.NickName ?? "";
 
     /// <summary>The room's players, in the room's order.</summary>
-    public IReadOnlyList<Velmora.Multiplayer.Player> GetAllParticipants() => Room.instance?.GetAllParticipants() ?? [];
+    public IReadOnlyList<Velmora.Multiplayer.Player> GetAllParticipants() => GameStateSteps.RoomPlayers();
 
     /// <summary>The room's player with this user id, or null.</summary>
-    public Velmora.Multiplayer.Player? GetPlayer(string id) => GetAllParticipants().FirstOrDefault(p => p.UserId == id);
+    public Velmora.Multiplayer.Player? GetPlayer(string id) => GameStateSteps.PlayerById(id);
 
     /// <summary>The whole published nickname of the room's player with this user id; empty when there is none.</summary>
-    public string GetDisplayNamebyID(string id) => GetPlayer(id)?.NickName ?? "";
+    public string GetDisplayNamebyID(string id) => GameStateSteps.NickNameById(id);
 
-    /// <summary>True when as many players wait as the room has.</summary>
-    public bool AllPlayersWaiting() => waitingList.Count == GetAllParticipants().Count;
+    /// <summary>True when every player of the room waits.</summary>
+    public bool AllPlayersWaiting() => GameStateSteps.EveryPlayerIn(GetAllParticipants(), waitingList);
 
     public int GetRound() => round;
 

@@ -10,16 +10,21 @@ public class LocalMPRoomTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    [Fact]
-    public void The_copy_finds_the_room_s_players_by_id_and_counts_the_waiting_ones_against_them()
+    /// <summary>Ann and Bob in Ann's private room, and Ann's copy of the game state.</summary>
+    (TestGame ann, TestGame bob, LocalMP state) AnnAndBobInARoom()
     {
         var ann = w.AddPhone("Ann", 1);
         var bob = w.AddPhone("Bob", 2);
         w.AllOnline();
         w.JoinPrivateRoom(bob, w.CreatePrivateRoom(ann, "Room"));
         w.WaitForPlayers(2, ann, bob);
+        return (ann, bob, ann.Read(() => LocalMP.instance!));
+    }
 
-        var s = ann.Read(() => LocalMP.instance!);
+    [Fact]
+    public void The_copy_finds_the_room_s_players_by_id_and_counts_the_waiting_ones_against_them()
+    {
+        var (ann, bob, s) = AnnAndBobInARoom();
         var bobId = bob.Client().UserId;
         Assert.Equal([ann.Client().UserId, bobId], ann.Read(() => s.GetAllParticipants().Select(p => p.UserId).ToList()));
         Assert.Equal(bobId, ann.Read(() => s.GetPlayer(bobId)?.UserId));
@@ -30,5 +35,16 @@ public class LocalMPRoomTests : IDisposable
         Assert.False(ann.Read(s.AllPlayersWaiting));
         ann.Do(() => s.waitingList.Add(ann.Client().UserId));
         Assert.True(ann.Read(s.AllPlayersWaiting));
+    }
+
+    [Fact]
+    public void The_copy_counts_as_waiting_only_the_room_s_own_players()
+    {
+        var (ann, bob, s) = AnnAndBobInARoom();
+        ann.Do(() => s.waitingList.AddRange(["somebody who left", bob.Client().UserId]));
+        Assert.False(ann.Read(s.AllPlayersWaiting));
+        ann.Do(() => s.waitingList.Add(ann.Client().UserId));
+        Assert.True(ann.Read(s.AllPlayersWaiting));
+        Assert.Null(ann.Read(() => s.GetPlayer("")));
     }
 }

@@ -72,4 +72,99 @@ public class LocalMPTests : ShellTest
         Assert.Equal(("", "kite"), (s.cat1Answers["a"], s.cat2Answers["a"]));
         Assert.ThrowsAny<ArgumentException>(() => game.Do(() => s.AddResultsToDictionary("a", "x", "y", "z", "w")));
     }
+
+    [Fact]
+    public void Leaving_ends_a_game_the_copy_still_runs()
+    {
+        using var game = ShellGame.Start(assets);
+        var s = State(game);
+        game.Do(s.IntializePlayer);
+        Assert.Equal(1, s.round);
+
+        game.Do(s.LeaveMPGame);
+        Assert.Equal((0, false), (s.round, s.isMultiplayerReady));
+        Assert.False(game.Read(() => SoundManager.instance!.CheckIfAudioPlaying("gameplay")));
+    }
+
+    [Fact]
+    public void A_player_who_left_goes_from_the_copy_s_tables_and_the_others_keep_the_order_they_came_in()
+    {
+        using var game = ShellGame.Start(assets);
+        var s = State(game);
+        game.Do(() =>
+        {
+            s.tiebreakerTimes.Add("a", 3f);
+            s.tiebreakerTimes.Add("b", 5f);
+            s.tiebreakerWords.Add("a", "kiwi");
+            s.tiebreakerWords.Add("b", "kale");
+            s.AddResultsToDictionary("a", "kite", ".", ".", ".");
+            s.AddResultsToDictionary("b", "koala", ".", ".", ".");
+            s.dealtPlayers.AddRange(["a", "b"]);
+            s.DealerOrder = ["a", "b"];
+            s.UpdateGameState("a");
+            // The newcomers come after "b": a plain removal would let the first of them take the freed place.
+            s.tiebreakerTimes.Add("c", 5f);
+            s.tiebreakerTimes.Add("d", 1f);
+            s.AddResultsToDictionary("c", "kelp", ".", ".", ".");
+            s.CheckForTiebreakerOver();
+        });
+        Assert.Equal(["b", "c"], s.waitingList);
+        Assert.Equal(["b", "c"], s.cat1Answers.Keys.ToList());
+        Assert.Equal(["b"], s.tiebreakerWords.Keys.ToList());
+        // With no totals yet, the player still leaves the turn of dealers.
+        Assert.Equal(["b"], s.dealtPlayers);
+        Assert.Equal(["b"], s.DealerOrder);
+        Assert.Equal("", s.ScoresString);
+    }
+
+    [Fact]
+    public void A_player_not_in_the_copy_s_totals_leaves_the_totals_text_and_the_scorer_alone()
+    {
+        using var game = ShellGame.Start(assets);
+        var s = State(game);
+        game.Do(() =>
+        {
+            s.ScoresString = "a=10,b=05";
+            s.UpdateGameState("z");
+        });
+        Assert.Equal("a=10,b=05", s.ScoresString);
+        Assert.Empty(game.Read(() => Velmora.WordGame.AnswerScorer.Instance.scores));
+
+        game.Do(() => s.UpdateGameState("b"));
+        Assert.Equal("a=10", s.ScoresString);
+        Assert.Equal(10, game.Read(() => Velmora.WordGame.AnswerScorer.Instance.scores["a"]));
+    }
+
+    [Fact]
+    public void The_copy_s_look_ups_and_answers_take_odd_input_as_the_online_game_does()
+    {
+        using var game = ShellGame.Start(assets);
+        var s = State(game);
+        game.Do(() => s.TargetLetter = "k");
+        Assert.Equal("", game.Read(() => s.ValidateEntry(null!)));
+        Assert.Equal("kite", game.Read(() => s.ValidateEntry("kite")));
+
+        // A set for a player already in any one map is refused whole.
+        game.Do(() => s.cat3Answers.Add("a", "kale"));
+        Assert.ThrowsAny<ArgumentException>(() => game.Do(() => s.AddResultsToDictionary("a", "kite", "kiwi", "kelp", "koala")));
+        Assert.Empty(s.cat1Answers);
+        Assert.Empty(s.cat2Answers);
+
+        // With no room, no one waits.
+        Assert.False(game.Read(s.AllPlayersWaiting));
+    }
+
+    [Fact]
+    public void The_copy_s_reset_also_clears_the_tiebreaker_word_and_bonus()
+    {
+        using var game = ShellGame.Start(assets);
+        var s = State(game);
+        game.Do(() =>
+        {
+            s.FinishTiebreaker("a", "a=5", "kiwi");
+            s.SetTiebreakerPoints(2, 25);
+            s.ResetGameState();
+        });
+        Assert.Equal(("", 0), (s.WinningTiebreakerword, s.tiebreakerPoints));
+    }
 }
