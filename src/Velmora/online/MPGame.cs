@@ -93,7 +93,6 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
 
     static GameUtils Utils => GameUtils.Instance;
     static AnswerScorer Scorer => AnswerScorer.Instance;
-    static PanelManager Panels => PanelManager.Instance;
 
     protected override void OnCreate()
     {
