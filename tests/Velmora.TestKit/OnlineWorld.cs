@@ -179,7 +179,9 @@ public sealed class OnlineWorld : IDisposable
     {
         if (!RunUntil(condition, maxFrames))
             throw new DriverException($"Gave up waiting for: {what}. Phones show: " +
-                string.Join("; ", phones.Select(p => p.Options.Name + " [" + string.Join(", ", p.VisiblePanels()) + "]")));
+                string.Join("; ", phones.Select(p => p.Options.Name + " [" + string.Join(", ", p.VisiblePanels()) + "]")) +
+                "\nTheir last log lines:\n" +
+                string.Join("\n", phones.SelectMany(p => p.Log.Lines.TakeLast(8).Select(l => "  " + (l.Length > 300 ? l[..300] + " …" : l)))));
     }
 
     /// <summary>Lets this many seconds of game time pass on every phone.</summary>
