@@ -129,10 +129,14 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     static string LetterText(string letter) =>
         letter.ToUpperInvariant() + letter.ToLowerInvariant();
 
-    /// <summary>The dealer ended the round: every other player sends its four answers to the dealer.</summary>
+    /// <summary>
+    /// The dealer ended the round: every other player sends its four answers to the dealer, a word still being typed
+    /// among them (its edit ends first, so it is judged as if the player had left the field).
+    /// </summary>
     public void StopGame()
     {
         if (Utils.StringEquals(dealerId, myId) || Game is not { } game) return;
+        EndTyping();
         game.SendMessageToDealer(Encoding.UTF8.GetBytes("O:" + myId + ":" + cat1Answer + ":" + cat2Answer + ":" + cat3Answer + ":" + cat4Answer));
     }
 
@@ -223,6 +227,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
             return;
         }
         if (!Utils.StringEquals(dealerId, myId)) return;
+        EndTyping();
         try
         {
             game.AddResultsToDictionary(dealerId, game.ValidateResults(cat1Answer), game.ValidateResults(cat2Answer),
@@ -234,6 +239,13 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
             return;
         }
         game.SendMessageToAll(Encoding.UTF8.GetBytes("S:" + dealerId));
+    }
+
+    /// <summary>Ends the edit of the answer field being typed in, if one is, so its word becomes the category's answer.</summary>
+    void EndTyping()
+    {
+        for (int slot = 0; slot < 4; slot++)
+            if (Field(slot) is { IsFocused: true } field) field.EndEdit();
     }
 
     /// <summary>A typed tiebreaker word as it travels: trimmed, spaces as "_", lower case, and nothing but letters and "_".</summary>
