@@ -246,7 +246,10 @@ public sealed class UiSystem
             if (Focused != field) return;
             switch (k)
             {
-                case Key.Enter: field.EndEdit(); return;
+                case Key.Enter:
+                    field.EndEdit();
+                    field.OnSubmit.Invoke(field.Text);
+                    return;
                 case Key.Tab: FocusNext(field, input.ShiftHeld ? -1 : 1); return;
             }
         }

@@ -187,13 +187,16 @@ public sealed class Dropdown : Selectable
     internal override void Click() => IsExpanded = !IsExpanded;
 }
 
-/// <summary>A one-line text field: typing, Backspace, Enter ends the edit, Tab goes to the next field.</summary>
+/// <summary>A one-line text field: typing, Backspace, Enter ends the edit (and submits), Tab goes to the next field.</summary>
 public sealed class InputField : Selectable
 {
     string text = "";
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Raised with the text after Enter ended the edit (not when the edit ends any other way).</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
     public string Placeholder { get; set; } = "";
 
     /// <summary>Most characters the field takes; 0 means no limit.</summary>

@@ -14,8 +14,8 @@ public sealed partial class Room
     /// <summary>Longest text of one chat line, after the sender's name.</summary>
     public const int ChatTextLength = 30;
 
-    /// <summary>The colour of the lines other players sent.</summary>
-    public static readonly Color ReceivedChatColour = new(128, 128, 128, 255);
+    /// <summary>The colour of the lines other players sent: a dark grey that reads well on their light bubble (about 7:1).</summary>
+    public static readonly Color ReceivedChatColour = new(84, 84, 84, 255);
 
     /// <summary>The colour of the lines this player sent.</summary>
     public static readonly Color SentChatColour = Color.White;
@@ -45,8 +45,9 @@ public sealed partial class Room
     public void SendChatMessage(string line) => networkView?.RPC(nameof(ChatMessage), RpcTarget.Others, line);
 
     /// <summary>
-    /// A line from another player, shown grey under the name the room knows that player by (whatever name the line
-    /// claims), with its text cut to 30 characters. A player's lines beyond the room's limit are dropped.
+    /// A line from another player, shown in the received colour under the name the room knows that player by (whatever
+    /// name the line claims), cleaned as room titles are (no line breaks, no direction changes) and its text cut to 30
+    /// characters. A player's lines beyond the room's limit are dropped.
     /// </summary>
     public void ChatMessage(string line, RemoteCall call)
     {
@@ -58,9 +59,9 @@ public sealed partial class Room
             return;
         }
         chatReceived[sender] = count + 1;
-        var name = GetDisplayNameList().TryGetValue(sender, out var known) ? known : Nickname.DisplayNameOf(call.Sender?.NickName);
+        var name = GameUtils.PrintableText(GetDisplayNameList().TryGetValue(sender, out var known) ? known : Nickname.DisplayNameOf(call.Sender?.NickName));
         int cut = line.IndexOf(": ", StringComparison.Ordinal);
-        var text = Utils.Truncate(ChatTextLength, cut >= 0 ? line[(cut + 2)..] : line);
+        var text = Utils.Truncate(ChatTextLength, GameUtils.PrintableText(cut >= 0 ? line[(cut + 2)..] : line));
         AddChatLine(name + ": " + text, ReceivedChatColour);
         if (chatSheet is not { ActiveSelf: true }) unreadChat++;
     }
@@ -151,6 +152,8 @@ public sealed partial class Room
 
         var input = Stack.Columns(new RectF(Theme.Margin, inputTop - top, Theme.Column, Theme.FieldHeight), 24, 0, Theme.FieldHeight);
         room.message = UiKit.Field(sheet, "txtChatMessage", input[0], "Say something", limit: 60);
+        // Enter in the field sends, as the send button does.
+        room.message.OnSubmit.AddListener(_ => room.OnSendClick());
         ShellUi.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
 
         sheetPanel.SetActive(false);

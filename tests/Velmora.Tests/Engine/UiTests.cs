@@ -122,6 +122,29 @@ public class UiTests
         Assert.Equal(["changed:abcdefgh", "changed:abcdefg", "end:abcdefg", "end2:ñé"], journal);
     }
 
+    /// <summary>Enter ends the edit and submits the text; Tab, a click elsewhere or a disabled field only end the edit.</summary>
+    [Theory]
+    [InlineData("enter", true)]
+    [InlineData("tab", false)]
+    [InlineData("click", false)]
+    [InlineData("disabled", false)]
+    public void Enter_alone_submits_the_text_after_ending_the_edit(string how, bool submits)
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Do(() => game.Component<InputField>("Field").OnSubmit.AddListener(t => journal.Add("submit:" + t)));
+        game.Type("Field", "hi", pressEnter: false);
+        switch (how)
+        {
+            case "enter": game.PressKey(Key.Enter); break;
+            case "tab": game.PressKey(Key.Tab); break;
+            case "click": game.Click("Go"); break;
+            case "disabled": game.Do(() => game.Component<InputField>("Field").Interactable = false); game.Frame(); break;
+        }
+        Assert.Equal(submits, journal.Contains("submit:hi"));
+        Assert.True(journal.IndexOf("end:hi") >= 0 && (!submits || journal.IndexOf("end:hi") < journal.IndexOf("submit:hi")));
+    }
+
     [Fact]
     public void Text_typed_and_confirmed_in_the_same_frame_is_kept()
     {
