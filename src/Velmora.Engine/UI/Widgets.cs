@@ -350,6 +350,16 @@ public sealed class ScrollList : Component
 
 }
 
+/// <summary>
+/// A sheet laid over a screen (a chat, say), closed by hiding its object. The back key over an open sheet that nothing
+/// covers closes it, and no screen sees that press.
+/// </summary>
+public sealed class Sheet : Component
+{
+    /// <summary>Raised after the back key closed the sheet.</summary>
+    public UiEvent OnClosed { get; } = new();
+}
+
 /// <summary>An information bubble shown at once over the object it is attached to.</summary>
 public sealed class Tooltip : Component
 {

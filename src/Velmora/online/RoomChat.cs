@@ -156,6 +156,8 @@ public sealed partial class Room
         room.message.OnSubmit.AddListener(_ => room.OnSendClick());
         ShellUi.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
 
+        // The back key over the open chat closes it first.
+        sheetPanel.AddComponent<Sheet>();
         sheetPanel.SetActive(false);
         room.chatPanel = sheetPanel;
         room.chatSheet = sheetPanel;
