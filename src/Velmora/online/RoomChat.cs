@@ -165,20 +165,60 @@ public sealed partial class Room
     }
 
     /// <summary>
-    /// The notice "... left the game": a card over the round screen's header, beside the letter (where the score line
-    /// is), and over the results' scoreboard; it lets clicks through.
+    /// The notice "... left the game": a card that lets clicks through, placed where it hides nothing the player
+    /// reads (see <see cref="NoticePlacement"/>).
     /// </summary>
     public static GameObject BuildNotice(GameObject canvas, Room room)
     {
-        var rect = new RectF(396, 430, 620, 116);
+        var rect = NoticePlacement.OverRound;
         var notice = UiKit.Card(canvas, "Notify", rect, Theme.Chip);
         notice.GetComponent<Image>()!.BorderColor = Theme.OwnRow;
         notice.GetComponent<Image>()!.BorderWidth = 3;
-        room.txtNotify = UiKit.Label(notice, "txtNotify", Stack.Inset(Stack.Local(rect), 24, 0), "", Theme.LabelSize, bold: true, color: Theme.OwnRow);
+        room.txtNotify = UiKit.Label(notice, "txtNotify", NoticePlacement.TextRect(rect), "", Theme.LabelSize, bold: true, color: Theme.OwnRow);
         room.txtNotify.ShrinkToFit = true;
         notice.GetComponent<Image>()!.RaycastTarget = false;
+        notice.AddComponent<NoticePlacement>(n => n.text = room.txtNotify);
         notice.SetActive(false);
         room.notify = notice;
         return notice;
+    }
+}
+
+/// <summary>
+/// Places the notice of a player who left clear of what the player reads: over the round screen beside the letter
+/// (where the score line is); over the results below their buttons and the tiebreaker card, clear of the scoreboard
+/// rows (the leaver's score among them); over the result details above their sheet.
+/// </summary>
+public sealed class NoticePlacement : Component
+{
+    public const float Height = 116;
+
+    /// <summary>Beside the letter tile in the round screen's header.</summary>
+    public static readonly RectF OverRound = new(396, 430, 620, Height);
+
+    /// <summary>Above the details sheet, over the results' buttons, which the details keep out of reach while open.</summary>
+    public static readonly RectF OverDetails = new(Theme.Margin, ResultsDetails.SheetTop - Theme.Gutter - Height, Theme.Column, Height);
+
+    public Label? text;
+
+    public static RectF TextRect(RectF notice) => Stack.Inset(Stack.Local(notice), 24, 0);
+
+    /// <summary>Below the results' buttons and the room their tiebreaker card takes at its tallest.</summary>
+    static RectF? OverResults() => DisplayResults.instance?.infoCard is { } card
+        ? new RectF(Theme.Margin, card.WorldRect.Y + ResultsInfoCard.InfoHeight + Theme.Gutter, Theme.Column, Height)
+        : null;
+
+    protected override void OnEnable() => Place();
+
+    protected override void OnUpdate() => Place();
+
+    void Place()
+    {
+        var rect = Find(ResultsDetails.PanelName) is not null ? OverDetails
+            : Find(DisplayResults.PanelName) is not null ? OverResults() ?? OverRound
+            : OverRound;
+        if (Owner.Rect == rect) return;
+        Owner.Rect = rect;
+        if (text is not null) text.Owner.Rect = TextRect(rect);
     }
 }
