@@ -30,7 +30,7 @@ public class CultureGameTests : IDisposable
     /// <summary>The answers of one category's detail line, by player id ("." for none).</summary>
     static Dictionary<string, string> DetailAnswers(string line) => line.Split(',')
         .Select(item => item.Split('='))
-        .ToDictionary(p => p[0], p => p[1][..p[1].IndexOf('*')] is var a && a == "not_correct" ? "." : a);
+        .ToDictionary(p => p[0], p => p[1][..p[1].IndexOf('*')].Replace("not_correct", ".", StringComparison.Ordinal));
 
     /// <summary>The fifth phone's round screen ends an edit of each typed word for the letter, as a player's screen does; gives its four answers.</summary>
     static string[] Judge(TestGame phone, char letter, string?[] typed) => phone.Read<string[]>(() =>
