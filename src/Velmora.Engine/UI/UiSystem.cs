@@ -109,6 +109,7 @@ public sealed class UiSystem
         if (Focused is { } f && (!f.IsActiveAndEnabled || !f.Interactable)) f.EndEdit();
         if (OpenDropdown is { } open && !open.IsActiveAndEnabled) CloseDropdown();
         LetGoOfCovered();
+        if (input.WasPressed(Key.Escape)) CloseOnBack(input);
 
         if (input.PointerPressed && EndEditFor(p)) pointerAfterEdit = true;
         else Pointer(input, p);
@@ -128,6 +129,33 @@ public sealed class UiSystem
     {
         if (Focused is { } f && Covered(f)) f.EndEdit();
         if (OpenDropdown is { } d && Covered(d)) CloseDropdown();
+    }
+
+    /// <summary>
+    /// The back key over an open drop-down list closes the list, else over an open sheet on top the sheet; either takes
+    /// the press, so the screens beneath (a room that would ask to leave, say) do not act on it.
+    /// </summary>
+    void CloseOnBack(InputState input)
+    {
+        if (OpenDropdown is not null)
+        {
+            if (input.TakeBackKey()) CloseDropdown();
+            return;
+        }
+        Sheet? top = null;
+        foreach (var o in context.Scene.AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<Sheet>() is { Enabled: true } s) top = s;
+        if (top is null || !OnTop(top.Owner) || !input.TakeBackKey()) return;
+        top.Owner.SetActive(false);
+        top.OnClosed.Invoke();
+    }
+
+    /// <summary>Whether what is drawn topmost at the object's centre is the object or one of its descendants.</summary>
+    bool OnTop(GameObject o)
+    {
+        for (var hit = HitTest(o.WorldRect.Center); hit is not null; hit = hit.Parent)
+            if (hit == o) return true;
+        return false;
     }
 
     /// <summary>Whether something drawn above a control takes the presses at its centre.</summary>
@@ -246,7 +274,10 @@ public sealed class UiSystem
             if (Focused != field) return;
             switch (k)
             {
-                case Key.Enter: field.EndEdit(); return;
+                case Key.Enter:
+                    field.EndEdit();
+                    field.OnSubmit.Invoke(field.Text);
+                    return;
                 case Key.Tab: FocusNext(field, input.ShiftHeld ? -1 : 1); return;
             }
         }

@@ -187,13 +187,16 @@ public sealed class Dropdown : Selectable
     internal override void Click() => IsExpanded = !IsExpanded;
 }
 
-/// <summary>A one-line text field: typing, Backspace, Enter ends the edit, Tab goes to the next field.</summary>
+/// <summary>A one-line text field: typing, Backspace, Enter ends the edit (and submits), Tab goes to the next field.</summary>
 public sealed class InputField : Selectable
 {
     string text = "";
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Raised with the text after Enter ended the edit (not when the edit ends any other way).</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
     public string Placeholder { get; set; } = "";
 
     /// <summary>Most characters the field takes; 0 means no limit.</summary>
@@ -345,6 +348,16 @@ public sealed class ScrollList : Component
         LayoutNow();
     }
 
+}
+
+/// <summary>
+/// A sheet laid over a screen (a chat, say), closed by hiding its object. The back key over an open sheet that nothing
+/// covers closes it, and no screen sees that press.
+/// </summary>
+public sealed class Sheet : Component
+{
+    /// <summary>Raised after the back key closed the sheet.</summary>
+    public UiEvent OnClosed { get; } = new();
 }
 
 /// <summary>An information bubble shown at once over the object it is attached to.</summary>

@@ -120,6 +120,21 @@ public sealed class GameUtils
     public string PadNumber(int value, int width, char fill) =>
         value.ToString(CultureInfo.CurrentCulture).PadLeft(width, fill);
 
+    /// <summary>
+    /// A text from another phone as it may be shown in one line: control characters (line breaks, tabs), the line and
+    /// paragraph separators, and the characters that turn the direction of the text around them (embeddings,
+    /// overrides, isolates) are taken out.
+    /// </summary>
+    public static string PrintableText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var kept = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+            if (!char.IsControl(c) && c is not ('\u2028' or '\u2029' or >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069'))
+                kept.Append(c);
+        return kept.ToString();
+    }
+
     public string Truncate(int maxLength, string text) =>
         maxLength >= 0 && text.Length > maxLength ? text[..maxLength] : text;
 

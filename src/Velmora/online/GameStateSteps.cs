@@ -107,7 +107,7 @@ internal static class GameStateSteps
     public static string ValidateEntry(string targetLetter, string word)
     {
         if (targetLetter.Length == 0) return word;
-        return (word ?? "").StartsWith(targetLetter, StringComparison.CurrentCulture) ? word! : "";
+        return (word ?? "").StartsWith(targetLetter, StringComparison.InvariantCulture) ? word! : "";
     }
 
     public static bool WordSearch(List<string>? list, string word) => list is not null && Utils.IsWordInList(list, word);
@@ -176,7 +176,7 @@ internal static class GameStateSteps
     public static void TakeTiebreakerLetter(IGameState game, string letter)
     {
         game.TargetLetter = letter;
-        game.LoadCategoryLists(letter.ToLower(CultureInfo.CurrentCulture));
+        game.LoadCategoryLists(letter.ToLowerInvariant());
         Panels.Hide(game.Find(DisplayResults.PanelName));
     }
 

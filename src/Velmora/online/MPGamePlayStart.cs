@@ -125,14 +125,18 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         SetText(txtTotalPts, Game?.GetTotalPointsFromDisk() ?? "");
     }
 
-    /// <summary>The letter as the screen shows it: upper case, then lower case ("q" shows Qq).</summary>
+    /// <summary>The letter as the screen shows it: upper case, then lower case ("q" shows Qq, "I" shows Ii on every phone).</summary>
     static string LetterText(string letter) =>
-        letter.ToUpper(CultureInfo.CurrentCulture) + letter.ToLower(CultureInfo.CurrentCulture);
+        letter.ToUpperInvariant() + letter.ToLowerInvariant();
 
-    /// <summary>The dealer ended the round: every other player sends its four answers to the dealer.</summary>
+    /// <summary>
+    /// The dealer ended the round: every other player sends its four answers to the dealer, a word still being typed
+    /// among them (its edit ends first, so it is judged as if the player had left the field).
+    /// </summary>
     public void StopGame()
     {
         if (Utils.StringEquals(dealerId, myId) || Game is not { } game) return;
+        EndTyping();
         game.SendMessageToDealer(Encoding.UTF8.GetBytes("O:" + myId + ":" + cat1Answer + ":" + cat2Answer + ":" + cat3Answer + ":" + cat4Answer));
     }
 
@@ -157,7 +161,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     void OnChanged(int slot, string text)
     {
         ShowVerdict(slot, defaultColor);
-        HintButton(slot)?.SetActive(hintPoints > 0 && (text ?? "").Trim().ToLower(CultureInfo.CurrentCulture).Length > 0);
+        HintButton(slot)?.SetActive(hintPoints > 0 && (text ?? "").Trim().ToLowerInvariant().Length > 0);
     }
 
     public void OnCat1EndEdit(string text) => OnEndEdit(0, text);
@@ -168,7 +172,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     /// <summary>The typed word, normalised, becomes the category's answer when it starts with the letter and is in the list.</summary>
     void OnEndEdit(int slot, string text)
     {
-        var entry = Utils.RemoveAllSpace((text ?? "").Trim().Replace(" ", "_", StringComparison.Ordinal).ToLower(CultureInfo.CurrentCulture));
+        var entry = Utils.RemoveAllSpace((text ?? "").Trim().Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
         if (Game is { } game) game.QueryWord(game.ValidateEntry(entry), Keys[slot]);
         HintButton(slot)?.SetActive(hintPoints > 0 && entry.Length > 0);
     }
@@ -182,7 +186,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     void Hint(int slot)
     {
         if (hintPoints > 0) hintPoints -= 1;
-        var probe = Utils.RemoveAllSpace((Field(slot)?.Text ?? "").Replace(" ", "_", StringComparison.Ordinal).ToLower(CultureInfo.CurrentCulture));
+        var probe = Utils.RemoveAllSpace((Field(slot)?.Text ?? "").Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
         ShowVerdict(slot, Game?.WordSearch(probe, Keys[slot]) == true ? validColor : invalidColor);
         SetText(txtCredit, Utils.PadNumber(hintPoints, 4, '0'));
         Game?.SetHintPoints(hintPoints);
@@ -223,6 +227,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
             return;
         }
         if (!Utils.StringEquals(dealerId, myId)) return;
+        EndTyping();
         try
         {
             game.AddResultsToDictionary(dealerId, game.ValidateResults(cat1Answer), game.ValidateResults(cat2Answer),
@@ -236,10 +241,17 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         game.SendMessageToAll(Encoding.UTF8.GetBytes("S:" + dealerId));
     }
 
+    /// <summary>Ends the edit of the answer field being typed in, if one is, so its word becomes the category's answer.</summary>
+    void EndTyping()
+    {
+        for (int slot = 0; slot < 4; slot++)
+            if (Field(slot) is { IsFocused: true } field) field.EndEdit();
+    }
+
     /// <summary>A typed tiebreaker word as it travels: trimmed, spaces as "_", lower case, and nothing but letters and "_".</summary>
     public static string TiebreakerWord(string typed)
     {
-        var word = (typed ?? "").Trim().Replace(" ", "_", StringComparison.Ordinal).ToLower(CultureInfo.CurrentCulture);
+        var word = (typed ?? "").Trim().Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant();
         return new string(word.Where(c => char.IsLetter(c) || c == '_').ToArray());
     }
 

@@ -23,9 +23,8 @@ public static class RoomCode
     /// <summary>The text with every web-address prefix and ending taken out.</summary>
     public static string StripWebAddress(string text) => text.Replace(WebPrefix, "", StringComparison.Ordinal).Replace(WebEnding, "", StringComparison.Ordinal);
 
-    /// <summary>A room title as shown: control characters removed, at most 30 characters.</summary>
-    public static string CleanTitle(string? title) =>
-        GameUtils.Instance.Truncate(TitleLength, new string((title ?? "").Where(c => !char.IsControl(c)).ToArray()));
+    /// <summary>A room title as shown: line breaks, other control characters and direction changes removed, at most 30 characters.</summary>
+    public static string CleanTitle(string? title) => GameUtils.Instance.Truncate(TitleLength, GameUtils.PrintableText(title));
 }
 
 /// <summary>

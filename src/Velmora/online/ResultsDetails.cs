@@ -112,7 +112,7 @@ public sealed partial class ResultsDetails : Component
             AnswerInputField[i].SetActive(true);
             Players[i].Text = words[0];
             Scores[i].Text = points.ToString(CultureInfo.CurrentCulture) + (points is 0 or 1 ? "pt" : "pts");
-            Answers[i].Text = words[1].ToUpper(CultureInfo.CurrentCulture).Replace("_", " ", StringComparison.Ordinal);
+            Answers[i].Text = words[1].ToUpperInvariant().Replace("_", " ", StringComparison.Ordinal);
             if (subTitle is not null && index < CategoryLabel.Count) subTitle.Text = CategoryLabel[index].Text;
             Stars[i].Owner.SetActive(points != 0);
         }

@@ -343,9 +343,12 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         if (timerToStartGame <= 0 && !startingGame) StartMatch();
     }
 
-    /// <summary>Whole seconds, at least two digits, rounded to the nearest (halves to even), never below zero.</summary>
+    /// <summary>
+    /// The seconds formatted with "{0:00}": whole seconds, at least two digits, a half second up (28.5 shows 29); a
+    /// countdown run past zero shows 00.
+    /// </summary>
     static string WholeSeconds(float seconds) =>
-        string.Format(CultureInfo.CurrentCulture, "{0:00}", Math.Max(0, Math.Round(seconds, MidpointRounding.ToEven)));
+        string.Format(CultureInfo.CurrentCulture, "{0:00}", Math.Max(0f, seconds));
 
     void StartMatch()
     {

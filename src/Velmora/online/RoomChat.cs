@@ -14,8 +14,8 @@ public sealed partial class Room
     /// <summary>Longest text of one chat line, after the sender's name.</summary>
     public const int ChatTextLength = 30;
 
-    /// <summary>The colour of the lines other players sent.</summary>
-    public static readonly Color ReceivedChatColour = new(128, 128, 128, 255);
+    /// <summary>The colour of the lines other players sent: a dark grey that reads well on their light bubble (about 7:1).</summary>
+    public static readonly Color ReceivedChatColour = new(84, 84, 84, 255);
 
     /// <summary>The colour of the lines this player sent.</summary>
     public static readonly Color SentChatColour = Color.White;
@@ -45,8 +45,9 @@ public sealed partial class Room
     public void SendChatMessage(string line) => networkView?.RPC(nameof(ChatMessage), RpcTarget.Others, line);
 
     /// <summary>
-    /// A line from another player, shown grey under the name the room knows that player by (whatever name the line
-    /// claims), with its text cut to 30 characters. A player's lines beyond the room's limit are dropped.
+    /// A line from another player, shown in the received colour under the name the room knows that player by (whatever
+    /// name the line claims), cleaned as room titles are (no line breaks, no direction changes) and its text cut to 30
+    /// characters. A player's lines beyond the room's limit are dropped.
     /// </summary>
     public void ChatMessage(string line, RemoteCall call)
     {
@@ -58,9 +59,9 @@ public sealed partial class Room
             return;
         }
         chatReceived[sender] = count + 1;
-        var name = GetDisplayNameList().TryGetValue(sender, out var known) ? known : Nickname.DisplayNameOf(call.Sender?.NickName);
+        var name = GameUtils.PrintableText(GetDisplayNameList().TryGetValue(sender, out var known) ? known : Nickname.DisplayNameOf(call.Sender?.NickName));
         int cut = line.IndexOf(": ", StringComparison.Ordinal);
-        var text = Utils.Truncate(ChatTextLength, cut >= 0 ? line[(cut + 2)..] : line);
+        var text = Utils.Truncate(ChatTextLength, GameUtils.PrintableText(cut >= 0 ? line[(cut + 2)..] : line));
         AddChatLine(name + ": " + text, ReceivedChatColour);
         if (chatSheet is not { ActiveSelf: true }) unreadChat++;
     }
@@ -151,8 +152,12 @@ public sealed partial class Room
 
         var input = Stack.Columns(new RectF(Theme.Margin, inputTop - top, Theme.Column, Theme.FieldHeight), 24, 0, Theme.FieldHeight);
         room.message = UiKit.Field(sheet, "txtChatMessage", input[0], "Say something", limit: 60);
+        // Enter in the field sends, as the send button does.
+        room.message.OnSubmit.AddListener(_ => room.OnSendClick());
         ShellUi.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
 
+        // The back key over the open chat closes it first.
+        sheetPanel.AddComponent<Sheet>();
         sheetPanel.SetActive(false);
         room.chatPanel = sheetPanel;
         room.chatSheet = sheetPanel;
@@ -160,20 +165,60 @@ public sealed partial class Room
     }
 
     /// <summary>
-    /// The notice "... left the game": a card over the round screen's header, beside the letter (where the score line
-    /// is), and over the results' scoreboard; it lets clicks through.
+    /// The notice "... left the game": a card that lets clicks through, placed where it hides nothing the player
+    /// reads (see <see cref="NoticePlacement"/>).
     /// </summary>
     public static GameObject BuildNotice(GameObject canvas, Room room)
     {
-        var rect = new RectF(396, 430, 620, 116);
+        var rect = NoticePlacement.OverRound;
         var notice = UiKit.Card(canvas, "Notify", rect, Theme.Chip);
         notice.GetComponent<Image>()!.BorderColor = Theme.OwnRow;
         notice.GetComponent<Image>()!.BorderWidth = 3;
-        room.txtNotify = UiKit.Label(notice, "txtNotify", Stack.Inset(Stack.Local(rect), 24, 0), "", Theme.LabelSize, bold: true, color: Theme.OwnRow);
+        room.txtNotify = UiKit.Label(notice, "txtNotify", NoticePlacement.TextRect(rect), "", Theme.LabelSize, bold: true, color: Theme.OwnRow);
         room.txtNotify.ShrinkToFit = true;
         notice.GetComponent<Image>()!.RaycastTarget = false;
+        notice.AddComponent<NoticePlacement>(n => n.text = room.txtNotify);
         notice.SetActive(false);
         room.notify = notice;
         return notice;
+    }
+}
+
+/// <summary>
+/// Places the notice of a player who left clear of what the player reads: over the round screen beside the letter
+/// (where the score line is); over the results below their buttons and the tiebreaker card, clear of the scoreboard
+/// rows (the leaver's score among them); over the result details above their sheet.
+/// </summary>
+public sealed class NoticePlacement : Component
+{
+    public const float Height = 116;
+
+    /// <summary>Beside the letter tile in the round screen's header.</summary>
+    public static readonly RectF OverRound = new(396, 430, 620, Height);
+
+    /// <summary>Above the details sheet, over the results' buttons, which the details keep out of reach while open.</summary>
+    public static readonly RectF OverDetails = new(Theme.Margin, ResultsDetails.SheetTop - Theme.Gutter - Height, Theme.Column, Height);
+
+    public Label? text;
+
+    public static RectF TextRect(RectF notice) => Stack.Inset(Stack.Local(notice), 24, 0);
+
+    /// <summary>Below the results' buttons and the room their tiebreaker card takes at its tallest.</summary>
+    static RectF? OverResults() => DisplayResults.instance?.infoCard is { } card
+        ? new RectF(Theme.Margin, card.WorldRect.Y + ResultsInfoCard.InfoHeight + Theme.Gutter, Theme.Column, Height)
+        : null;
+
+    protected override void OnEnable() => Place();
+
+    protected override void OnUpdate() => Place();
+
+    void Place()
+    {
+        var rect = Find(ResultsDetails.PanelName) is not null ? OverDetails
+            : Find(DisplayResults.PanelName) is not null ? OverResults() ?? OverRound
+            : OverRound;
+        if (Owner.Rect == rect) return;
+        Owner.Rect = rect;
+        if (text is not null) text.Owner.Rect = TextRect(rect);
     }
 }

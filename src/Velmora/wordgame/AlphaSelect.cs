@@ -165,7 +165,7 @@ public sealed class AlphaSelect : Component
         if (txtInstruct is not null)
         {
             txtInstruct.Owner.SetActive(true);
-            txtInstruct.Text = "Complete each category using the letter " + name.ToUpper(System.Globalization.CultureInfo.CurrentCulture);
+            txtInstruct.Text = "Complete each category using the letter " + name.ToUpperInvariant();
         }
         if (btnGo is not null) btnGo.Interactable = true;
         isCycling = false;

@@ -108,7 +108,7 @@ public sealed class GamePlayStart : Component
         trial.level = 1;
         trial.SetScore(0);
         SetText(txtLevel, "Level:" + trial.GetLevelText());
-        SetText(txtLetter, letter.ToUpper(CultureInfo.CurrentCulture) + letter);
+        SetText(txtLetter, letter.ToUpperInvariant() + letter);
         // The score line starts each trial at the new trial's score, not the last trial's.
         SetText(txtCurrPts, trial.scoreText);
         ShowClock(trial);
@@ -161,7 +161,7 @@ public sealed class GamePlayStart : Component
     }
 
     /// <summary>Whether a field's text, trimmed and lower-cased, is not empty.</summary>
-    static bool HasText(string? text) => (text ?? "").Trim().ToLower(CultureInfo.CurrentCulture).Length > 0;
+    static bool HasText(string? text) => (text ?? "").Trim().ToLowerInvariant().Length > 0;
 
     public void OnCat1EndEdit(string text) => CheckAnswer(0, text);
     public void OnCat2EndEdit(string text) => CheckAnswer(1, text);

@@ -22,7 +22,9 @@ public sealed class LocalDictionarySearch
 
     /// <summary>
     /// The words of the slot ("cat1" to "cat4") that begin with the key, in file order (a prefix test in the
-    /// current culture, case-sensitive); null for any other slot key. A slot without a list gives an empty list.
+    /// invariant culture, case-sensitive, so every phone keeps the same words: the lists are English, and a Danish
+    /// phone's "aa" or a Turkish phone's "i" must not change them); null for any other slot key. A slot without a
+    /// list gives an empty list.
     /// </summary>
     public List<string>? LoadFilteredList(string key, string category)
     {
@@ -32,14 +34,14 @@ public sealed class LocalDictionarySearch
         var kept = new List<string>();
         if (text is not null)
         {
-            var culture = CultureInfo.CurrentCulture.CompareInfo;
+            var invariant = CultureInfo.InvariantCulture.CompareInfo;
             var prefix = (key ?? "").AsSpan();
             var at = pieces.GetValue(text, Pieces.Of);
             // The test reads each piece where it lies in the text; only the kept ones become strings.
             for (int i = 0; i < at.Count; i++)
             {
                 var piece = text.AsSpan(at.Start[i], at.Length[i]);
-                if (culture.IsPrefix(piece, prefix, CompareOptions.None)) kept.Add(piece.ToString());
+                if (invariant.IsPrefix(piece, prefix, CompareOptions.None)) kept.Add(piece.ToString());
             }
         }
         listFiltered = kept;
@@ -67,13 +69,14 @@ public sealed class LocalDictionarySearch
     }
 
     /// <summary>
-    /// A typed word as it is looked up and stored: spaces become "_", the text is lower-cased in the current
-    /// culture, and every remaining white-space character is removed ("New York" gives "new_york").
+    /// A typed word as it is looked up and stored: spaces become "_", the text is lower-cased in the invariant
+    /// culture (a Turkish phone's "I" gives "i", as on every phone), and every remaining white-space character is
+    /// removed ("New York" gives "new_york").
     /// </summary>
     public static string NormaliseWord(string? typed)
     {
         if (string.IsNullOrEmpty(typed)) return "";
-        var lowered = typed.Replace(' ', '_').ToLower(CultureInfo.CurrentCulture);
+        var lowered = typed.Replace(' ', '_').ToLowerInvariant();
         return GameUtils.Instance.RemoveAllSpace(lowered);
     }
 

@@ -122,6 +122,29 @@ public class UiTests
         Assert.Equal(["changed:abcdefgh", "changed:abcdefg", "end:abcdefg", "end2:ñé"], journal);
     }
 
+    /// <summary>Enter ends the edit and submits the text; Tab, a click elsewhere or a disabled field only end the edit.</summary>
+    [Theory]
+    [InlineData("enter", true)]
+    [InlineData("tab", false)]
+    [InlineData("click", false)]
+    [InlineData("disabled", false)]
+    public void Enter_alone_submits_the_text_after_ending_the_edit(string how, bool submits)
+    {
+        var journal = new List<string>();
+        using var game = Form(journal);
+        game.Do(() => game.Component<InputField>("Field").OnSubmit.AddListener(t => journal.Add("submit:" + t)));
+        game.Type("Field", "hi", pressEnter: false);
+        switch (how)
+        {
+            case "enter": game.PressKey(Key.Enter); break;
+            case "tab": game.PressKey(Key.Tab); break;
+            case "click": game.Click("Go"); break;
+            case "disabled": game.Do(() => game.Component<InputField>("Field").Interactable = false); game.Frame(); break;
+        }
+        Assert.Equal(submits, journal.Contains("submit:hi"));
+        Assert.True(journal.IndexOf("end:hi") >= 0 && (!submits || journal.IndexOf("end:hi") < journal.IndexOf("submit:hi")));
+    }
+
     [Fact]
     public void Text_typed_and_confirmed_in_the_same_frame_is_kept()
     {
@@ -270,6 +293,13 @@ public class UiTests
         if (field) game.Type("Field", "Bob", pressEnter: false);
         else game.Click("D");
 
+        if (byBackKey && !field)
+        {
+            // The back key over the open list closes the list first, and no screen sees that press.
+            game.PressBack();
+            Assert.False(game.Component<Dropdown>("D").IsExpanded);
+            Assert.False(game.IsVisible("Popup"));
+        }
         if (byBackKey) game.PressBack();
         else game.Do(() => game.Get("Canvas").Children.First(c => c.Name == "Popup").SetActive(true));
         if (byBackKey)
@@ -291,6 +321,46 @@ public class UiTests
         Assert.Equal(0, game.Component<Dropdown>("D").Value);
         game.Click("Stay");
         Assert.Equal("stay", journal[^1]);
+    }
+
+    /// <summary>Notes each back press the screen sees.</summary>
+    sealed class BackJournal : Component
+    {
+        public List<string>? journal;
+
+        protected override void OnUpdate()
+        {
+            if (Input.GetBackKeyDown()) journal!.Add("back");
+        }
+    }
+
+    /// <summary>An open sheet takes the back key and closes; one that a popup covers stays, and the screens see the press.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_closes_an_open_sheet_on_top_before_any_screen_sees_it(bool covered)
+    {
+        var journal = new List<string>();
+        using var game = TestGame.Start(new TestGameOptions
+        {
+            BuildScene = ctx =>
+            {
+                var canvas = ctx.Scene.CreateObject("Canvas");
+                canvas.Rect = new RectF(0, 0, 1080, 1920);
+                canvas.AddComponent<BackJournal>(b => b.journal = journal);
+                var sheet = canvas.AddChild("Sheet", new RectF(0, 900, 1080, 1020));
+                sheet.AddComponent<Image>();
+                sheet.AddComponent<Sheet>().OnClosed.AddListener(() => journal.Add("closed"));
+                var popup = canvas.AddChild("Popup", new RectF(0, 0, 1080, 1920));
+                popup.AddComponent<Image>();
+                popup.SetActive(covered);
+            },
+        });
+        game.PressBack();
+        Assert.Equal(covered ? ["back"] : ["closed"], journal);
+        Assert.Equal(covered, game.IsVisible("Sheet"));
+        game.PressBack();
+        Assert.Equal(covered ? ["back", "back"] : ["closed", "back"], journal);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public class ChatTests : IDisposable
         Assert.Equal("", ann.TextOf("txtChatMessage"));
         Assert.Equal("1/10", ann.TextOf("txtChatCounter"));
         w.WaitFor(() => Lines(bob).Count == 1, "Bob gets the line");
-        Assert.Equal([("Ann: " + cut, new Velmora.Engine.Color(128, 128, 128, 255))], Lines(bob));
+        Assert.Equal([("Ann: " + cut, Room.ReceivedChatColour)], Lines(bob));
         Assert.Equal("Ann: " + cut, bob.TextOf("btnChat"));
         Assert.True(bob.IsVisible("UnreadBadge"));
         Assert.Equal("1", bob.TextOf("txtUnreadChat"));
@@ -57,6 +57,71 @@ public class ChatTests : IDisposable
         Say(ann, "   ");
         Assert.Equal("Ann: ", Lines(ann)[^1].text);
         Assert.Equal("2/10", ann.TextOf("txtChatCounter"));
+    }
+
+    /// <summary>The contrast ratio of two colours, from their relative luminance.</summary>
+    static double Contrast(Velmora.Engine.Color a, Velmora.Engine.Color b)
+    {
+        static double Channel(byte c) => c / 255.0 <= 0.03928 ? c / 255.0 / 12.92 : Math.Pow((c / 255.0 + 0.055) / 1.055, 2.4);
+        static double Luminance(Velmora.Engine.Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (l1, l2) = (Luminance(a), Luminance(b));
+        return (Math.Max(l1, l2) + 0.05) / (Math.Min(l1, l2) + 0.05);
+    }
+
+    [Fact]
+    public void Enter_in_the_chat_field_sends_as_the_button_does_and_received_lines_read_clearly_on_their_bubble()
+    {
+        var (ann, bob, _) = Pair();
+        ann.Click("btnChat");
+        ann.Type("txtChatMessage", "  hello there ");
+        Assert.Equal([("Ann: hello there", Room.SentChatColour)], Lines(ann));
+        Assert.Equal("", ann.TextOf("txtChatMessage"));
+        Assert.Equal("1/10", ann.TextOf("txtChatCounter"));
+        w.WaitFor(() => Lines(bob).Count == 1, "Bob gets the line");
+        w.Settle();
+        Assert.Single(Lines(bob));
+
+        var (label, bubble) = bob.Read(() =>
+        {
+            var row = Room.instance!.chatContent!.Children.Single(c => !c.IsDestroyed);
+            return (row.FindChild("Text")!.GetComponent<Label>()!.Color, row.GetComponent<Velmora.Engine.UI.Image>()!.Color);
+        });
+        Assert.True(Contrast(label, bubble) >= 4.5, $"contrast {Contrast(label, bubble):0.00}:1");
+
+        // At the limit Enter sends nothing, as the button does.
+        for (int i = 2; i <= 10; i++) ann.Type("txtChatMessage", "line " + i);
+        Assert.Equal("10/10", ann.TextOf("txtChatCounter"));
+        ann.Type("txtChatMessage", "one too many");
+        w.Settle();
+        Assert.Equal(10, Lines(ann).Count);
+        Assert.Equal(10, Lines(bob).Count);
+    }
+
+    /// <summary>What another phone sends, and the chat line it shows as: no line breaks, no turns of direction.</summary>
+    public static TheoryData<string, string> Crafted => new()
+    {
+        { "Zed: two\nlines\r\nhere", "Zed: twolineshere" },
+        { "Zed: \u202Edesrever", "Zed: desrever" },
+        { "Zed: a\u2028b\u2029c\u2066d\u2069e\u202Af\u202C", "Zed: abcdef" },
+        { "Zed: " + new string('\u202E', 8) + new string('x', 40), "Zed: " + new string('x', 30) },
+        { "Zed: tab\there", "Zed: tabhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crafted))]
+    public void Received_chat_lines_and_room_titles_are_cleaned_alike(string sent, string shown)
+    {
+        var (ann, bob, code) = Pair();
+        var raw = w.RawClient("Zed");
+        raw.JoinRoom(code);
+        w.WaitForPlayers(3, ann, bob);
+        raw.Call(nameof(Room.ChatMessage), RpcTarget.Others, sent);
+        raw.Call(nameof(Room.RPC_SendRoomTitle), RpcTarget.Others, sent);
+        w.WaitFor(() => Lines(bob).Count == 1, "Zed's line");
+        w.Settle();
+        Assert.Equal(shown, Lines(bob).Single().text);
+        // A title is cut to its 30 characters as a whole.
+        Assert.Equal(shown[..Math.Min(30, shown.Length)], bob.TextOf("txtRoomTitle"));
     }
 
     [Fact]

@@ -55,6 +55,44 @@ public class DepartureTests : IDisposable
         Assert.All(stay, p => Assert.False(p.IsVisible("Notify")));
     }
 
+    /// <summary>What a player reads on each screen, by object name, that the notice must not hide.</summary>
+    public static TheoryData<string, string[]> NoticeScreens => new()
+    {
+        { "round", ["mpLblCat1", "mpCat1", "mpCat2", "mpCat3", "mpCat4", "MPLetterTile", "mpTxtRound", "btnMPGo", "btnMPLeave"] },
+        { "results", ["txtResultsTitle", "ScoreRow1", "ScoreRow2", "ScoreRow3", "btnDetails", "btnResultsLeave", "btnContinue", "ResultsInfo"] },
+        { "details", ["txtDetailsTitle", "btnDetailsClose", "DetailTabs", "DetailRow1", "DetailRow2", "DetailRow3", "ScoreRow1", "ScoreRow2", "ScoreRow3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoticeScreens))]
+    public void The_notice_of_a_player_who_left_hides_nothing_the_others_read(string screen, string[] readable)
+    {
+        var (ann, bob, cid) = (Game(3)[0], w.Phones[1], w.Phones[2]);
+        w.DealLetter('s', ann, bob, cid);
+        if (screen != "round")
+        {
+            ann.TypeAnswers(Typed(0));
+            bob.TypeAnswers(Typed(1));
+            cid.TypeAnswers(Typed(2));
+            w.StopRound(ann, bob, cid);
+            if (screen == "details") bob.Click("btnDetails");
+        }
+        Close(cid);
+        w.WaitFor(() => bob.IsVisible("Notify"), "the notice");
+        w.Step();
+        var notice = bob.Get("Notify").WorldRect;
+        Assert.True(notice.X >= 0 && notice.Y >= 0 && notice.Right <= 1080 && notice.Bottom <= 1920 - 96, "on the canvas, above the banner");
+        foreach (var name in readable)
+        {
+            var o = bob.FindAny(name)!;
+            // The tiebreaker card is counted at its tallest, whether it shows now or not.
+            var rect = name == "ResultsInfo" ? o.WorldRect with { Height = ResultsInfoCard.InfoHeight } : o.WorldRect;
+            Assert.True(screen == "results" && name == "ResultsInfo" || o.ActiveInHierarchy, name + " shows");
+            var overlap = notice.Intersect(rect);
+            Assert.True(overlap.Width * overlap.Height == 0, $"the notice {notice} covers {name} {rect}");
+        }
+    }
+
     [Fact]
     public void A_player_who_leaves_before_answering_is_left_out_and_the_round_is_scored_for_the_others()
     {

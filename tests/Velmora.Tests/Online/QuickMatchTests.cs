@@ -39,6 +39,8 @@ public class QuickMatchTests : IDisposable
         Assert.False(bob.IsVisible("btnStart"));
 
         w.WaitFor(() => ann.Game().Starts.Count == 1 && bob.Game().Starts.Count == 1, "the game starts", 60 * 40);
+        // The countdown that ran past zero shows 00.
+        Assert.All(new[] { ann, bob }, p => Assert.Equal("00", p.LabelText("txtTimerValue")));
         var ids = ann.Client().CurrentRoom!.Players.Select(p => p.UserId).ToList();
         Assert.Equal(ids, ann.Game().Starts.Single());
         Assert.Equal(ids, bob.Game().Starts.Single());
@@ -72,6 +74,26 @@ public class QuickMatchTests : IDisposable
         w.Advance(5);
         Assert.Equal("30", ann.TextOf("txtTimerValue"));
         Assert.Empty(ann.Game().Starts);
+    }
+
+    /// <summary>The countdown shows its seconds formatted with "{0:00}": a half second goes up, whatever the culture.</summary>
+    [Theory]
+    [InlineData(28.5f, "29", "")]
+    [InlineData(27.5f, "28", "")]
+    [InlineData(28.49f, "28", "")]
+    [InlineData(9.5f, "10", "de-DE")]
+    [InlineData(7.3f, "07", "tr-TR")]
+    [InlineData(0.5f, "01", "")]
+    [InlineData(120f, "120", "")]
+    public void The_countdown_shows_whole_seconds_with_a_half_second_going_up(float seconds, string shown, string culture)
+    {
+        var ann = w.AddPhone(new PhoneOptions { Nickname = "Ann", Culture = new System.Globalization.CultureInfo(culture) });
+        w.GoOnline(ann);
+        w.QuickMatch(ann);
+        // Alone in the room, the countdown stands at its full time.
+        ann.Do(() => Room.instance!.maxWaitTime = seconds);
+        w.Step();
+        Assert.Equal(shown, ann.TextOf("txtTimerValue"));
     }
 
     [Fact]

@@ -199,6 +199,28 @@ public class RoomTests : IDisposable
         Assert.False(ann.IsVisible("pnl_Leave"));
     }
 
+    /// <summary>The back key over the open rounds list or the open chat closes that first; the next press asks to leave.</summary>
+    [Theory]
+    [InlineData("ddMaxRounds")]
+    [InlineData("btnChat")]
+    public void The_back_key_closes_the_open_rounds_list_or_chat_before_it_asks_to_leave(string opener)
+    {
+        var (ann, bob) = (PrivateRoom("Ann", "Bob")[0], w.Phones[1]);
+        ann.Click(opener);
+        ann.Frame();
+        bool Open() => opener == "btnChat" ? ann.IsVisible("ChatPanel") : ann.Component<Velmora.Engine.UI.Dropdown>(opener).IsExpanded;
+        Assert.True(Open());
+        ann.PressBack();
+        Assert.False(Open());
+        Assert.False(ann.IsVisible("pnl_Leave"));
+        Assert.Equal(0, ann.Component<Velmora.Engine.UI.Dropdown>("ddMaxRounds").Value);
+        // Nothing else moved: the room is still there and the lobby beneath it did not go back either.
+        Assert.True(ann.InRoomPanel());
+        ann.PressBack();
+        Assert.True(ann.IsVisible("pnl_Leave"));
+        Assert.True(bob.InRoomPanel());
+    }
+
     static PictureCheck Picture(TestGame phone, int row) => new(phone, row);
 
     readonly record struct PictureCheck(TestGame Phone, int Row)

@@ -49,18 +49,43 @@ public class RoundScreenTests : IDisposable
         Assert.Equal("new_york", screen.cat2Answer);
         bob.Type("mpCat1", "");
         Assert.Equal(".", screen.cat1Answer);
-        // A word typed and never left goes as "."; the dealer's own answers go straight into its store.
+        // A word still being typed at the stop counts as if its field had been left; the dealer's own answers go
+        // straight into its store.
         var name = WordLists.Starting("Names", 'n')[0];
+        var animal = WordLists.Starting("Animals", 'n')[0];
         bob.Type("mpCat1", name);
-        bob.Type("mpCat3", WordLists.Starting("Animals", 'n')[0], pressEnter: false);
+        bob.Type("mpCat3", animal, pressEnter: false);
         var seen = ann.RoundMessages();
         ann.Type("mpCat1", name);
         w.StopRound(ann, bob);
-        Assert.Equal("O:" + bob.Id() + ":" + name + ":new_york:.:.", Assert.Single(seen, m => m.StartsWith("O:", StringComparison.Ordinal)));
+        Assert.Equal("O:" + bob.Id() + ":" + name + ":new_york:" + animal + ":.", Assert.Single(seen, m => m.StartsWith("O:", StringComparison.Ordinal)));
         Assert.Equal("S:" + ann.Id(), Assert.Single(seen, m => m.StartsWith("S:", StringComparison.Ordinal)));
-        // Both gave the same name: 4 each; Bob's place scores 5.
-        Assert.Equal([("Bob", "9"), ("Ann", "4")], ann.Scoreboard());
+        // Both gave the same name: 4 each; Bob's place and animal score 5 each.
+        Assert.Equal([("Bob", "14"), ("Ann", "4")], ann.Scoreboard());
         Assert.All(new[] { ann, bob }, p => Assert.Equal("", p.TextOf("mpCat1")));
+    }
+
+    /// <summary>The last word is typed and its field not left when the dealer presses Go (with a quick click or a held one).</summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_word_still_being_typed_when_the_dealer_presses_Go_counts(bool dealerTypes, bool held)
+    {
+        var (ann, bob) = (Started()[0], w.Phones[1]);
+        w.DealLetter('k', ann, bob);
+        var typer = dealerTypes ? ann : bob;
+        var place = WordLists.Starting("Places", 'k')[0];
+        typer.Type("mpCat2", " " + place.ToUpperInvariant(), pressEnter: false);
+        Assert.True(typer.Component<InputField>("mpCat2").IsFocused);
+        ann.Click("btnMPGo", held);
+        w.WaitForResults(ann, bob);
+        Assert.Equal(dealerTypes ? [("Ann", "5"), ("Bob", "0")] : [("Bob", "5"), ("Ann", "0")], ann.Scoreboard());
+        Assert.Equal(ann.Scoreboard(), bob.Scoreboard());
+        // The edit is over: what the player types now reaches no field.
+        Assert.False(typer.Component<InputField>("mpCat2").IsFocused);
+        typer.Frame(new InputFrame { Text = "zzz" });
+        Assert.Equal("", typer.Read(() => typer.Component<InputField>("mpCat2").Text));
     }
 
     [Fact]

@@ -305,6 +305,21 @@ public class TimeTrialScreenTests
     }
 
     [Fact]
+    public void A_word_still_being_typed_when_the_time_is_up_is_checked_and_kept_and_the_typing_stops()
+    {
+        using var game = Playing();
+        game.Answer(1, "kevin");
+        game.TypeOnly(2, "Kenya");
+        Assert.True(game.PlayOutClock());
+        var trial = game.Trial();
+        Assert.Equal(new Dictionary<string, string> { ["cat1"] = "kevin", ["cat2"] = "kenya" }, trial.answers);
+        Assert.Equal(["kevin", "kenya"], trial.usedWords);
+        Assert.False(game.Component<InputField>("cat2").IsFocused);
+        game.Frame(new InputFrame { Text = "zzz" });
+        Assert.Equal("", game.Read(() => game.FindAny("cat2")!.GetComponent<InputField>()!.Text));
+    }
+
+    [Fact]
     public void The_pause_subtitle_of_a_running_trial_does_not_repeat_the_last_trials_result()
     {
         using var game = Playing();

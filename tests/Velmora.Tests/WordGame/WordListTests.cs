@@ -67,15 +67,19 @@ public class WordListTests
     }
 
     [Theory]
-    [InlineData("New York", "new_york")]
-    [InlineData("Big\tBen", "bigben")]
-    [InlineData("Big Ben", "big_ben")]
-    [InlineData(" Big Ben ", "_big_ben_")]
-    [InlineData("KEVIN\n", "kevin")]
-    [InlineData("", "")]
-    public void Typed_words_are_normalised_before_lookup(string typed, string normalised)
+    [InlineData("New York", "new_york", "")]
+    [InlineData("Big\tBen", "bigben", "")]
+    [InlineData("Big Ben", "big_ben", "")]
+    [InlineData(" Big Ben ", "_big_ben_", "")]
+    [InlineData("KEVIN\n", "kevin", "")]
+    [InlineData("", "", "")]
+    [InlineData("Istanbul", "istanbul", "tr-TR")]
+    [InlineData("ISTANBUL", "istanbul", "az-Latn-AZ")]
+    [InlineData("Aarhus", "aarhus", "da-DK")]
+    [InlineData("New York", "new_york", "de-DE")]
+    public void Typed_words_are_normalised_before_lookup_alike_in_every_culture(string typed, string normalised, string culture)
     {
-        using var game = WordGameDriver.StartWordGame();
+        using var game = TestGame.Start(new TestGameOptions { AssetFolder = WordGameAssets.Shared, Culture = System.Globalization.CultureInfo.GetCultureInfo(culture) });
         Assert.Equal(normalised, game.Read(() => LocalDictionarySearch.NormaliseWord(typed)));
     }
 
@@ -102,7 +106,7 @@ public class WordListTests
         Assert.Equal(["kevin"], Filter(game, "k", "cat1"));
     }
 
-    /// <summary>Words on which a culture's prefix test and a plain character test disagree: contractions, accents, ignorable characters.</summary>
+    /// <summary>Words on which cultures' prefix tests disagree with each other: contractions, accents, ignorable characters, dotted and dotless i.</summary>
     const string Tricky = "aarhus \u00e1pple a\u0301bc \u00adapple Apple csak cukor chata ch dzsungel k\u00f8benhavn  \tlj\u00fabljana ij\u00e9 \u0130stanbul istanbul";
 
     [Theory]
@@ -113,7 +117,7 @@ public class WordListTests
     [InlineData("cs-CZ")]
     [InlineData("tr-TR")]
     [InlineData("nl-NL")]
-    public void Filtering_answers_as_the_culture_s_prefix_test_on_every_piece_does(string cultureName)
+    public void Filtering_keeps_the_same_words_in_every_culture_as_the_invariant_prefix_test_does(string cultureName)
     {
         var culture = System.Globalization.CultureInfo.GetCultureInfo(cultureName);
         var text = System.Text.RegularExpressions.Regex.Unescape(Tricky);
@@ -123,9 +127,13 @@ public class WordListTests
         foreach (var key in new[] { "a", "c", "d", "i", "k", "l", "\u00e1", "", "aa", "cs", "\u0130" })
         {
             var k = System.Text.RegularExpressions.Regex.Unescape(key);
-            var expected = text.Split([' ', '\t']).Where(piece => culture.CompareInfo.IsPrefix(piece, k, System.Globalization.CompareOptions.None)).ToList();
+            var invariant = System.Globalization.CultureInfo.InvariantCulture.CompareInfo;
+            var expected = text.Split([' ', '\t']).Where(piece => invariant.IsPrefix(piece, k, System.Globalization.CompareOptions.None)).ToList();
             Assert.Equal(expected, Filter(game, k, "cat1"));
         }
+        // A Danish phone keeps the "aa" words for a, a Turkish one the dotted i for i.
+        Assert.Contains("aarhus", Filter(game, "a", "cat1")!);
+        Assert.Contains("istanbul", Filter(game, "i", "cat1")!);
     }
 
     /// <summary>Changes a caller may make to a list it holds, between look-ups.</summary>
