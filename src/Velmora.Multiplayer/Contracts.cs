@@ -80,3 +80,19 @@ public sealed record RoomOptions
     /// <summary>Every member sees the others' user ids.</summary>
     public bool PublishUserIds { get; init; }
 }
+
+/// <summary>What a room must be for a join to enter it, beyond being open and having a free place. A room that is not
+/// what the join asks for is not entered: to the joiner it is as if no such room existed.</summary>
+public sealed record RoomCriteria
+{
+    /// <summary>No criteria: any room the join would enter anyway.</summary>
+    public static readonly RoomCriteria None = new();
+
+    /// <summary>Only a room hidden from the lobby's room list (one entered by its name alone).</summary>
+    public bool Unlisted { get; init; }
+
+    /// <summary>Only a room whose members see each other's user ids.</summary>
+    public bool PublishesUserIds { get; init; }
+
+    public bool IsNone => !Unlisted && !PublishesUserIds;
+}

@@ -14,6 +14,11 @@ public static class HubNames
     public const string JoinRandom = "JoinRandom";
     public const string CreateRoom = "CreateRoom";
     public const string JoinRoom = "JoinRoom";
+
+    /// <summary>The random and named joins with criteria (<see cref="RoomCriteria"/>); a join without criteria goes as
+    /// <see cref="JoinRandom"/> or <see cref="JoinRoom"/>, which services and clients of every version know.</summary>
+    public const string JoinRandomWhere = "JoinRandomWhere";
+    public const string JoinRoomWhere = "JoinRoomWhere";
     public const string LeaveRoom = "LeaveRoom";
     public const string SetMaster = "SetMaster";
     public const string SetRoomFlags = "SetRoomFlags";
