@@ -60,9 +60,13 @@ public sealed class AppMessges : Component
     /// <summary>Hides every direct child of "Canvas" but the lobby, the room, the main menu and the online objects.</summary>
     public void HideOtherPanels() => CanvasPanels.HideOthers(this, CanvasPanels.KeptByHide);
 
-    /// <summary>Shows the main menu and hides every other direct child of "Canvas" but the online objects.</summary>
+    /// <summary>
+    /// Shows the main menu and hides every other direct child of "Canvas" but the online objects. Whatever the join
+    /// time-out was waiting for is given up with the screens, so its countdown stops.
+    /// </summary>
     public void ReturnToMainMenu()
     {
+        ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
         PanelManager.Instance.Show(mainMenu);
         CanvasPanels.HideAllBut(this, CanvasPanels.KeptByReturn);
     }

@@ -1,4 +1,5 @@
 using Velmora.Multiplayer;
+using Velmora.Multiplayer.Service;
 using Velmora.Online;
 using Velmora.TestKit;
 
@@ -86,7 +87,7 @@ public class ConnectionTests
         w.QuickMatch(ann);
         w.LoseConnection(ann);
         w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
-        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by client timeout)", ann.Message());
+        Assert.Equal("Hey Ann! You were dropped from the server.\n(Connection to the server lost)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: ConnectionLost"));
 
         ann.Click("btnOk");
@@ -97,6 +98,25 @@ public class ConnectionTests
         // The next online entry starts afresh from the main menu.
         w.GoOnline(ann);
         Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+    }
+
+    [Fact]
+    public void A_player_the_service_drops_for_falling_behind_is_told_so_not_of_a_time_out()
+    {
+        using var w = OnlineWorld.InMemory(new MultiplayerServiceOptions { Seed = 11, Backlog = new BacklogLimits { MaxBytes = 4096 } });
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        w.QuickMatch(ann);
+        var loud = w.RawClient("Zed");
+        loud.JoinRoom("Ann");
+        w.WaitFor(() => loud.InRoom, "the second player in");
+        w.Settle();
+
+        w.StopReading(ann);
+        for (int i = 0; i < 4; i++) loud.Call("ChatMessage", RpcTarget.All, new string('x', 2000));
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
+        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by the server: the connection was too slow to keep up)", ann.Message());
+        Assert.True(ann.Log.Contains("Disconnected cause: FellBehind"));
     }
 
     [Fact]
@@ -143,6 +163,73 @@ public class JoinTimeoutTests
         w.Advance(t.maxWaitTime + 1);
         Assert.False(ann.IsVisible("pnl_AppMessage"));
         ann.Do(checker.StopTimeoutChecking);
+        Assert.Equal(t.maxWaitTime, t.remainingTime);
+    }
+
+    [Fact]
+    public void A_connection_that_fails_is_told_at_once_and_its_countdown_stops()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone();
+        w.Memory!.IsReachable = false;
+        ann.Click("btnOnline");
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the failure", maxFrames: 3);
+        Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
+        Assert.False(Timeout(ann).isStarted);
+        Assert.Equal(Timeout(ann).maxWaitTime, Timeout(ann).remainingTime);
+        Assert.True(ann.Log.Contains("Disconnected cause: ConnectFailed"));
+
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        w.Advance(Timeout(ann).maxWaitTime + 1);
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        // Once the service answers, the next try goes through.
+        w.Memory.IsReachable = true;
+        w.GoOnline(ann);
+    }
+
+    [Fact]
+    public void A_join_countdown_ends_with_a_lost_connection_and_the_next_attempt_gets_the_whole_time()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        var t = Timeout(ann);
+        // The quick match's answer is on its way when the line goes.
+        ann.Click("btnPlayNow");
+        Assert.True(t.isStarted);
+        w.LoseConnection(ann);
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the dropped notice");
+        Assert.False(t.isStarted);
+        Assert.Equal(t.maxWaitTime, t.remainingTime);
+        w.Advance(3);
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        // Nothing pops up over the idle main menu once the countdown's time has gone by.
+        w.Advance(t.maxWaitTime);
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        ann.Click("btnOnline");
+        Assert.True(t.isStarted);
+        Assert.InRange(t.remainingTime, t.maxWaitTime - 0.1f, t.maxWaitTime);
+        w.WaitFor(() => ann.IsVisible("pnl_Lobby") && ann.Client().IsConnectedAndReady, "the lobby again");
+    }
+
+    [Fact]
+    public void Leaving_for_the_main_menu_from_a_popup_stops_a_countdown_still_running()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        var t = Timeout(ann);
+        ann.Do(() =>
+        {
+            ConnectionTimeOutChecker.instance!.StartTimeoutChecking();
+            AppMessges.instance!.ReturnToMainMenu();
+        });
+        Assert.False(t.isStarted);
         Assert.Equal(t.maxWaitTime, t.remainingTime);
     }
 
