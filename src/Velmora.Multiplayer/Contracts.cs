@@ -45,6 +45,9 @@ public enum DisconnectCause
     /// <summary>The game did not service the client for longer than the keep-alive-in-background time.</summary>
     BackgroundTimeout,
 
+    /// <summary>A program that is not the multiplayer service answers at the service's address, so no connection can be made.</summary>
+    NotTheService,
+
     /// <summary>The client took the service's events too slowly (a connection too slow for the room's traffic), so the
     /// service stopped holding them and dropped it.</summary>
     FellBehind,

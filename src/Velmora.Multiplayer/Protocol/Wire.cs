@@ -6,6 +6,16 @@ public static class HubNames
     public const string Path = "/hub";
     public const string HealthPath = "/health";
 
+    /// <summary>The header with which the service marks its health answer: it tells the service from another program, and
+    /// says who runs it (<see cref="ServedByGame"/> or <see cref="ServedStandalone"/>).</summary>
+    public const string ServiceHeader = "Velmora-Service";
+
+    /// <summary>The service runs inside a game, which another game may take over from when it ends.</summary>
+    public const string ServedByGame = "embedded";
+
+    /// <summary>The service runs on its own; games wait for it to come back when it stops.</summary>
+    public const string ServedStandalone = "standalone";
+
     // Client to service.
     public const string Hello = "Hello";
     public const string Ping = "Ping";
