@@ -104,9 +104,13 @@ public sealed class NetworkController : MultiplayerCallbacks
         // Whatever the join time-out waited for ends with the connection: a failed connect is told at once, and
         // a countdown for a join under way stops (the dropped-connection notice tells of the loss).
         if (ConnectionTimeout.instance is not { isStarted: true } timeout) return;
-        if (failedAttempt) timeout.FailNow(ConnectionTimeout.TimeoutText);
-        else timeout.ResetTimer();
+        if (!failedAttempt) timeout.ResetTimer();
+        else timeout.FailNow(cause == DisconnectCause.NotTheService ? NotTheServiceText(Client?.FixedRegion ?? "") : ConnectionTimeout.TimeoutText);
     }
+
+    /// <summary>What the player is told when a program that is not the service answers at the region's address.</summary>
+    public static string NotTheServiceText(string region) =>
+        "Failed to connect to server: another program, not the Velmora service, answers at " + GameSetup.Current.AddressOf(region) + ".";
 
     /// <summary>The cause of a lost connection as the dropped-connection notice shows it, in brackets.</summary>
     public static string DropCauseText(DisconnectCause cause) => cause switch
@@ -116,6 +120,7 @@ public sealed class NetworkController : MultiplayerCallbacks
         DisconnectCause.ConnectionLost => "(Connection to the server lost)",
         DisconnectCause.ServerRefused => "(Refused by the server)",
         DisconnectCause.ConnectFailed => "(Could not connect to the server)",
+        DisconnectCause.NotTheService => "(Another program, not the server, answers at its address)",
         _ => "(Disconnected)",
     };
 }
