@@ -105,8 +105,8 @@ public static class ServiceProbe
     internal static async Task<int> PingAsync(Uri address, TimeSpan timeout, CancellationToken cancellationToken = default) =>
         (await CheckAsync(address, timeout, cancellationToken).ConfigureAwait(false)).RoundTrip;
 
-    /// <summary>Whether some program takes connections on the address's port.</summary>
-    private static async Task<bool> IsListeningAsync(Uri address, CancellationToken cancellationToken)
+    /// <summary>Whether some program takes connections on the address's port (a cheap test: no request is made).</summary>
+    public static async Task<bool> IsListeningAsync(Uri address, CancellationToken cancellationToken = default)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         limit.CancelAfter(ListenCheckLimit);

@@ -56,7 +56,7 @@ public sealed class EmbeddedServiceWatch : IDisposable
     /// <param name="log">Where a start, a bind lost to another program and a service waited for are told.</param>
     /// <param name="logError">Where a start that failed, and an address held by a program that is not the service, are told.
     /// Each outcome is told once, until another one comes.</param>
-    /// <param name="clock">The clock of the waits between checks of an address another program holds.</param>
+    /// <param name="clock">The clock of the regular checks and of the waits between checks of an address another program holds.</param>
     public EmbeddedServiceWatch(Func<Uri, ServerOptions> settingsFor, TimeSpan checkEvery, Action<string>? log = null, Action<string>? logError = null,
         TimeProvider? clock = null)
     {
@@ -98,13 +98,18 @@ public sealed class EmbeddedServiceWatch : IDisposable
     }
 
     /// <summary>Checks the address once now and starts the service when it is on this machine, nothing answers, and no
-    /// standalone service answered there before; joins a check of the same address already under way. An address another
-    /// program holds is not checked again until its wait has passed.</summary>
+    /// standalone service answered there before; joins a check of the same address already under way. While another
+    /// program holds the address and its wait has not passed, only whether the port is still taken is looked at (the full
+    /// check follows once it is free), so a player who asks again finds the service as soon as the address is free.</summary>
     public Task CheckAsync(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) ? CheckAsync(uri) : Task.CompletedTask;
 
     /// <inheritdoc cref="CheckAsync(string)"/>
-    public Task CheckAsync(Uri address)
+    public Task CheckAsync(Uri address) => Check(address, skipWhileHeld: false);
+
+    /// <summary>The check of <see cref="CheckAsync(Uri)"/>; the watch's own rounds skip an address held by another program
+    /// altogether until its wait has passed.</summary>
+    private Task Check(Uri address, bool skipWhileHeld)
     {
         lock (gate)
         {
@@ -112,22 +117,38 @@ public sealed class EmbeddedServiceWatch : IDisposable
             var key = Key(address);
             if (!entries.TryGetValue(key, out var e)) entries[key] = e = new Entry(address);
             if (e.Service is not null) return Task.CompletedTask;
-            if (e.Backoff > TimeSpan.Zero && clock.GetElapsedTime(e.BackoffFrom) < e.Backoff) return Task.CompletedTask;
-            if (e.Check is null || e.Check.IsCompleted) e.Check = Task.Run(() => CheckThenStartAsync(e));
+            if (e.Check is not null && !e.Check.IsCompleted) return e.Check;
+            bool held = e.Backoff > TimeSpan.Zero && clock.GetElapsedTime(e.BackoffFrom) < e.Backoff;
+            if (held && skipWhileHeld) return Task.CompletedTask;
+            e.Check = Task.Run(() => held ? CheckIfFreedAsync(e) : CheckThenStartAsync(e));
             return e.Check;
         }
     }
 
+    /// <summary>Within the wait of an address another program holds: the full check only once the port is free.</summary>
+    private async Task CheckIfFreedAsync(Entry e)
+    {
+        try
+        {
+            if (await ServiceProbe.IsListeningAsync(e.Address, stop.Token).ConfigureAwait(false)) return;
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return;
+        }
+        await CheckThenStartAsync(e).ConfigureAwait(false);
+    }
+
     private async Task KeepWatchAsync()
     {
-        using var timer = new PeriodicTimer(checkEvery);
+        using var timer = new PeriodicTimer(checkEvery, clock);
         try
         {
             while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
             {
                 Uri? address;
                 lock (gate) address = followed;
-                if (address is not null) await CheckAsync(address).ConfigureAwait(false);
+                if (address is not null) await Check(address, skipWhileHeld: true).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)

@@ -125,6 +125,10 @@ public sealed class ServiceWatchTests : IDisposable
         private readonly TcpListener listener;
         private readonly CancellationTokenSource stop = new();
         private readonly List<TcpClient> held = [];
+        private int connections;
+
+        /// <summary>Connections taken so far.</summary>
+        public int Connections => Volatile.Read(ref connections);
 
         public OtherProgram(int port, string? reply)
         {
@@ -140,6 +144,7 @@ public sealed class ServiceWatchTests : IDisposable
                 while (true)
                 {
                     var client = await listener.AcceptTcpClientAsync(stop.Token);
+                    Interlocked.Increment(ref connections);
                     if (reply is null)
                     {
                         // Takes the connection and says nothing, as a program speaking another protocol may.
@@ -212,30 +217,46 @@ public sealed class ServiceWatchTests : IDisposable
     [Fact]
     public async Task An_address_held_by_another_program_is_never_bound_and_is_checked_less_and_less_often()
     {
+        // The watch's rounds come every 50 ms; its waits go by the test's clock, which moves only when told.
         var clock = new ManualClock();
         var folder = Path.Combine(data, "held");
-        var watch = new EmbeddedServiceWatch(_ => new ServerOptions { DataFolder = folder }, TimeSpan.FromSeconds(2), told.Enqueue, errors.Enqueue, clock);
+        var watch = new EmbeddedServiceWatch(_ => new ServerOptions { DataFolder = folder }, TimeSpan.FromMilliseconds(50), told.Enqueue, errors.Enqueue, clock);
         watches.Add(watch);
-        using (new OtherProgram(address.Port, reply: null))
+        using (var program = new OtherProgram(address.Port, reply: null))
         {
-            await watch.CheckAsync(address);
-            Assert.False(watch.IsServing(address));
+            watch.Follow(address);
+            Assert.True(await Eventually(() => !errors.IsEmpty), "the watch did not tell of the program");
             Assert.Equal([$"The address {address} is answered by a program that is not the Velmora multiplayer service, so the service cannot run there; " +
                 "it is checked again less and less often."], errors);
             Assert.DoesNotContain(told, t => t.Contains("served by another program", StringComparison.Ordinal));
+            Assert.False(watch.IsServing(address));
+            Assert.False(Directory.Exists(folder));
 
-            // Within its wait the address is not asked at all, so the watch costs nothing meanwhile.
-            clock.Advance(TimeSpan.FromSeconds(3));
-            Assert.True(watch.CheckAsync(address).IsCompleted);
-            clock.Advance(TimeSpan.FromSeconds(2));
+            // Within its wait (100 ms at first) the watch's rounds leave the address alone, however many go by.
+            await Task.Delay(400);
+            var seen = program.Connections;
+            await Task.Delay(400);
+            Assert.Equal(seen, program.Connections);
+
+            // Once the wait has passed it checks again, and then waits twice as long.
+            clock.Advance(TimeSpan.FromMilliseconds(150));
+            Assert.True(await Eventually(() => program.Connections > seen), "the watch did not check again after its wait");
+            // Joins that check until it ends (or, when it has, only looks whether the port is still taken).
             await watch.CheckAsync(address);
-            clock.Advance(TimeSpan.FromSeconds(7));
-            Assert.True(watch.CheckAsync(address).IsCompleted);
+            seen = program.Connections;
+            clock.Advance(TimeSpan.FromMilliseconds(150));
+            await Task.Delay(400);
+            Assert.Equal(seen, program.Connections);
+            clock.Advance(TimeSpan.FromMilliseconds(100));
+            Assert.True(await Eventually(() => program.Connections > seen), "the watch did not check after its longer wait");
+
+            // A check asked for within the wait (the player asks again) only looks whether the port is still taken.
+            await watch.CheckAsync(address);
+            Assert.False(watch.IsServing(address));
             Assert.Single(errors);
         }
 
-        // Once the program has gone, the next check after the wait starts the service.
-        clock.Advance(EmbeddedServiceWatch.MaxBackoff);
+        // Once the program has gone, such a check finds the port free and starts the service at once.
         await watch.CheckAsync(address);
         Assert.True(watch.IsServing(address));
         Assert.True(await Answering());
