@@ -22,7 +22,7 @@ public sealed class NetworkController : MultiplayerCallbacks
     /// <summary>Why the last connection ended (<see cref="DisconnectCause.None"/> before any did).</summary>
     public DisconnectCause LastDisconnectCause { get; private set; }
 
-    /// <summary>A connection asked for by <see cref="ConnectToRegion()"/> is on its way: neither made nor failed yet.</summary>
+    /// <summary>A connection asked for by either form of <see cref="ConnectToRegion()"/> is on its way: neither made nor failed yet.</summary>
     bool attempting;
 
     public static NetworkController? instance => GameContext.Current.Instances.Get<NetworkController>();
