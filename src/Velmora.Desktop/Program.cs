@@ -79,7 +79,8 @@ sealed class DesktopGame(DesktopOptions options)
         using var serviceWatch = options.NoEmbeddedService ? null
             : new EmbeddedServiceWatch(address => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = RegionsAt(regions, address) },
                 TimeSpan.FromSeconds(2), log.Log, log.LogError);
-        using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), beforeProbe: serviceWatch is null ? null : serviceWatch.CheckAsync);
+        using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), beforeProbe: serviceWatch is null ? null : serviceWatch.CheckAsync,
+            probe: address => ProbeService(address, TimeSpan.FromSeconds(1.5)));
         if (serviceWatch is not null) serviceWatch.Started += address => _ = reachability.PrimeAsync(address.AbsoluteUri);
         using var screenSleep = new DesktopScreenSleep();
         using var client = new MultiplayerClient(new SignalRTransport(), new MultiplayerSettings { Regions = GameSetup.ClientRegions(regions) });
@@ -195,6 +196,15 @@ sealed class DesktopGame(DesktopOptions options)
             return true;
         }
     }
+
+    /// <summary>What answers at a service address: the service, silence, or a program that is not the service.</summary>
+    static async Task<ProbeAnswer> ProbeService(string address, TimeSpan limit) =>
+        (await ServiceProbe.CheckAsync(new Uri(address), limit).ConfigureAwait(false)).Answer switch
+        {
+            ServiceAnswer.Service => ProbeAnswer.Service,
+            ServiceAnswer.OtherProgram => ProbeAnswer.OtherProgram,
+            _ => ProbeAnswer.Silent,
+        };
 
     /// <summary>The regions of the table whose service lives at this address.</summary>
     static RegionSetting[] RegionsAt(IReadOnlyList<ServerRegionInfo> regions, Uri address) =>

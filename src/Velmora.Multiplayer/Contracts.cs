@@ -45,6 +45,9 @@ public enum DisconnectCause
     /// <summary>The game did not service the client for longer than the keep-alive-in-background time.</summary>
     BackgroundTimeout,
 
+    /// <summary>A program that is not the multiplayer service answers at the service's address, so no connection can be made.</summary>
+    NotTheService,
+
     /// <summary>The client took the service's events too slowly (a connection too slow for the room's traffic), so the
     /// service stopped holding them and dropped it.</summary>
     FellBehind,
@@ -79,4 +82,20 @@ public sealed record RoomOptions
 
     /// <summary>Every member sees the others' user ids.</summary>
     public bool PublishUserIds { get; init; }
+}
+
+/// <summary>What a room must be for a join to enter it, beyond being open and having a free place. A room that is not
+/// what the join asks for is not entered: to the joiner it is as if no such room existed.</summary>
+public sealed record RoomCriteria
+{
+    /// <summary>No criteria: any room the join would enter anyway.</summary>
+    public static readonly RoomCriteria None = new();
+
+    /// <summary>Only a room hidden from the lobby's room list (one entered by its name alone).</summary>
+    public bool Unlisted { get; init; }
+
+    /// <summary>Only a room whose members see each other's user ids.</summary>
+    public bool PublishesUserIds { get; init; }
+
+    public bool IsNone => !Unlisted && !PublishesUserIds;
 }

@@ -76,10 +76,18 @@ public interface IMultiplayerClient : IDisposable
 
     bool JoinLobby();
     bool JoinRandomRoom(int maxPlayers);
+
+    /// <summary>Joins a random room of this size that also meets the criteria; fails as when none is open.</summary>
+    bool JoinRandomRoom(int maxPlayers, RoomCriteria criteria);
+
     bool CreateRoom(string name, RoomOptions options);
 
     /// <summary>Joins the room of exactly this name (case-sensitive).</summary>
     bool JoinRoom(string name);
+
+    /// <summary>Joins the room of exactly this name if it meets the criteria; a room that does not fails the join with
+    /// <see cref="ReturnCode.GameDoesNotExist"/>, as a name no room has.</summary>
+    bool JoinRoom(string name, RoomCriteria criteria);
 
     bool LeaveRoom();
 

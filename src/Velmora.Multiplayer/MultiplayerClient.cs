@@ -138,12 +138,18 @@ public sealed class MultiplayerClient : IMultiplayerClient
 
     public bool JoinLobby() => Enqueue(new ClientRequest(Operation.JoinLobby), awaitsReply: true);
 
-    public bool JoinRandomRoom(int maxPlayers) => Enqueue(new ClientRequest(Operation.JoinRandom) { Number = maxPlayers }, awaitsReply: true);
+    public bool JoinRandomRoom(int maxPlayers) => JoinRandomRoom(maxPlayers, RoomCriteria.None);
+
+    public bool JoinRandomRoom(int maxPlayers, RoomCriteria criteria) =>
+        Enqueue(new ClientRequest(Operation.JoinRandom) { Number = maxPlayers, Criteria = criteria ?? RoomCriteria.None }, awaitsReply: true);
 
     public bool CreateRoom(string name, RoomOptions options) =>
         Enqueue(new ClientRequest(Operation.CreateRoom) { Text = name ?? "", Options = options ?? new RoomOptions() }, awaitsReply: true);
 
-    public bool JoinRoom(string name) => Enqueue(new ClientRequest(Operation.JoinRoom) { Text = name ?? "" }, awaitsReply: true);
+    public bool JoinRoom(string name) => JoinRoom(name, RoomCriteria.None);
+
+    public bool JoinRoom(string name, RoomCriteria criteria) =>
+        Enqueue(new ClientRequest(Operation.JoinRoom) { Text = name ?? "", Criteria = criteria ?? RoomCriteria.None }, awaitsReply: true);
 
     /// <summary>Leaves the current room, or the room being entered when a join or creation is still on its way.</summary>
     public bool LeaveRoom() => (InRoom || IsEnteringRoom)

@@ -58,10 +58,17 @@ public static class EmbeddedService
         {
             return null;
         }
+        return await StartAsync(InGameAt(address, options), cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The settings of a service that a game runs at this address: bound to it, and saying that a game runs it.</summary>
+    public static ServerOptions InGameAt(Uri address, ServerOptions? options = null)
+    {
         var settings = options ?? new ServerOptions();
         settings.BindAddress = address.IsLoopback && address.HostNameType == UriHostNameType.Dns ? "127.0.0.1" : address.Host.Trim('[', ']');
         settings.Port = address.Port;
-        return await StartAsync(settings, cancellationToken).ConfigureAwait(false);
+        settings.Embedded = true;
+        return settings;
     }
 
     private static void Copy(ServerOptions from, ServerOptions to)

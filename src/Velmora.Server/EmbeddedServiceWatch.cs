@@ -9,18 +9,34 @@ namespace Velmora.Server;
 /// there, it starts the service inside this process. Every game (in this process or another) may keep watch over
 /// the same address; the port decides which one serves. A game that finds it answering leaves it alone, and one
 /// that loses the bind to another leaves it to the winner, so when the serving game ends, another one takes over.
+/// Only what a game served is taken over: a standalone service that stops (its operator restarts it, say) is waited
+/// for, and an address held by a program that is not the service is checked less and less often, never bound.
 /// Services are kept per address; each runs until the watch is disposed.
 /// </summary>
 public sealed class EmbeddedServiceWatch : IDisposable
 {
+    /// <summary>Longest wait between checks of an address that another program holds.</summary>
+    public static readonly TimeSpan MaxBackoff = TimeSpan.FromMinutes(1);
+
+    private static readonly TimeSpan ProbeLimit = TimeSpan.FromMilliseconds(500);
+
     private readonly Func<Uri, ServerOptions> settingsFor;
     private readonly Action<string> log, logError;
     private readonly TimeSpan checkEvery;
+    private readonly TimeProvider clock;
     private readonly CancellationTokenSource stop = new();
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private Uri? followed;
     private Task? loop;
+
+    /// <summary>Who ran the service at an address when it last answered.</summary>
+    private enum ServedBy
+    {
+        NoneSeen,
+        Game,
+        Standalone,
+    }
 
     private sealed class Entry(Uri address)
     {
@@ -28,18 +44,27 @@ public sealed class EmbeddedServiceWatch : IDisposable
         public EmbeddedServiceHandle? Service;
         public Task? Check;
         public string? LastOutcome;
+        public ServedBy LastServedBy;
+
+        /// <summary>While another program holds the address: the wait before the next check, from when it began.</summary>
+        public TimeSpan Backoff;
+        public long BackoffFrom;
     }
 
     /// <param name="settingsFor">The settings of a service started at an address (its bind address and port are set from the address).</param>
     /// <param name="checkEvery">How often the followed address is checked.</param>
-    /// <param name="log">Where a start and a bind lost to another program are told.</param>
-    /// <param name="logError">Where a start that failed is told. Each outcome is told once, until another one comes.</param>
-    public EmbeddedServiceWatch(Func<Uri, ServerOptions> settingsFor, TimeSpan checkEvery, Action<string>? log = null, Action<string>? logError = null)
+    /// <param name="log">Where a start, a bind lost to another program and a service waited for are told.</param>
+    /// <param name="logError">Where a start that failed, and an address held by a program that is not the service, are told.
+    /// Each outcome is told once, until another one comes.</param>
+    /// <param name="clock">The clock of the regular checks and of the waits between checks of an address another program holds.</param>
+    public EmbeddedServiceWatch(Func<Uri, ServerOptions> settingsFor, TimeSpan checkEvery, Action<string>? log = null, Action<string>? logError = null,
+        TimeProvider? clock = null)
     {
         this.settingsFor = settingsFor;
         this.checkEvery = checkEvery;
         this.log = log ?? (_ => { });
         this.logError = logError ?? this.log;
+        this.clock = clock ?? TimeProvider.System;
     }
 
     /// <summary>Raised, on a background thread, when this watch has started the service at an address.</summary>
@@ -72,13 +97,19 @@ public sealed class EmbeddedServiceWatch : IDisposable
         lock (gate) return entries.TryGetValue(Key(address), out var e) && e.Service is not null;
     }
 
-    /// <summary>Checks the address once now and starts the service when it is on this machine and nothing answers;
-    /// joins a check of the same address already under way.</summary>
+    /// <summary>Checks the address once now and starts the service when it is on this machine, nothing answers, and no
+    /// standalone service answered there before; joins a check of the same address already under way. While another
+    /// program holds the address and its wait has not passed, only whether the port is still taken is looked at (the full
+    /// check follows once it is free), so a player who asks again finds the service as soon as the address is free.</summary>
     public Task CheckAsync(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) ? CheckAsync(uri) : Task.CompletedTask;
 
     /// <inheritdoc cref="CheckAsync(string)"/>
-    public Task CheckAsync(Uri address)
+    public Task CheckAsync(Uri address) => Check(address, skipWhileHeld: false);
+
+    /// <summary>The check of <see cref="CheckAsync(Uri)"/>; the watch's own rounds skip an address held by another program
+    /// altogether until its wait has passed.</summary>
+    private Task Check(Uri address, bool skipWhileHeld)
     {
         lock (gate)
         {
@@ -86,21 +117,38 @@ public sealed class EmbeddedServiceWatch : IDisposable
             var key = Key(address);
             if (!entries.TryGetValue(key, out var e)) entries[key] = e = new Entry(address);
             if (e.Service is not null) return Task.CompletedTask;
-            if (e.Check is null || e.Check.IsCompleted) e.Check = Task.Run(() => StartIfSilentAsync(e));
+            if (e.Check is not null && !e.Check.IsCompleted) return e.Check;
+            bool held = e.Backoff > TimeSpan.Zero && clock.GetElapsedTime(e.BackoffFrom) < e.Backoff;
+            if (held && skipWhileHeld) return Task.CompletedTask;
+            e.Check = Task.Run(() => held ? CheckIfFreedAsync(e) : CheckThenStartAsync(e));
             return e.Check;
         }
     }
 
+    /// <summary>Within the wait of an address another program holds: the full check only once the port is free.</summary>
+    private async Task CheckIfFreedAsync(Entry e)
+    {
+        try
+        {
+            if (await ServiceProbe.IsListeningAsync(e.Address, stop.Token).ConfigureAwait(false)) return;
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return;
+        }
+        await CheckThenStartAsync(e).ConfigureAwait(false);
+    }
+
     private async Task KeepWatchAsync()
     {
-        using var timer = new PeriodicTimer(checkEvery);
+        using var timer = new PeriodicTimer(checkEvery, clock);
         try
         {
             while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
             {
                 Uri? address;
                 lock (gate) address = followed;
-                if (address is not null) await CheckAsync(address).ConfigureAwait(false);
+                if (address is not null) await Check(address, skipWhileHeld: true).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -108,12 +156,54 @@ public sealed class EmbeddedServiceWatch : IDisposable
         }
     }
 
-    private async Task StartIfSilentAsync(Entry e)
+    private async Task CheckThenStartAsync(Entry e)
     {
-        EmbeddedServiceHandle? started;
+        if (!ServiceProbe.IsOnThisMachine(e.Address)) return;
+        ServiceCheck found;
         try
         {
-            started = await EmbeddedService.StartIfNeededAsync(e.Address, settingsFor(e.Address), stop.Token).ConfigureAwait(false);
+            found = await ServiceProbe.CheckAsync(e.Address, ProbeLimit, stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return;
+        }
+        switch (found.Answer)
+        {
+            case ServiceAnswer.Service:
+                lock (gate)
+                {
+                    e.LastServedBy = found.Embedded ? ServedBy.Game : ServedBy.Standalone;
+                    e.Backoff = TimeSpan.Zero;
+                }
+                e.LastOutcome = null;
+                return;
+            case ServiceAnswer.OtherProgram:
+                lock (gate)
+                {
+                    e.Backoff = e.Backoff == TimeSpan.Zero ? checkEvery * 2 : e.Backoff * 2;
+                    if (e.Backoff > MaxBackoff) e.Backoff = MaxBackoff;
+                    e.BackoffFrom = clock.GetTimestamp();
+                }
+                Tell(e, $"The address {e.Address} is answered by a program that is not the Velmora multiplayer service, so the service cannot run there; " +
+                    "it is checked again less and less often.", logError);
+                return;
+        }
+        lock (gate) e.Backoff = TimeSpan.Zero;
+        if (e.LastServedBy == ServedBy.Standalone)
+        {
+            Tell(e, $"The standalone multiplayer service at {e.Address} does not answer; waiting for it to come back.");
+            return;
+        }
+        await StartAsync(e).ConfigureAwait(false);
+    }
+
+    private async Task StartAsync(Entry e)
+    {
+        EmbeddedServiceHandle started;
+        try
+        {
+            started = await EmbeddedService.StartAsync(EmbeddedService.InGameAt(e.Address, settingsFor(e.Address)), stop.Token).ConfigureAwait(false);
         }
         catch (Exception x) when (IsAddressInUse(x))
         {
@@ -129,16 +219,15 @@ public sealed class EmbeddedServiceWatch : IDisposable
             Tell(e, $"The multiplayer service could not be started at {e.Address}: {x.Message}", logError);
             return;
         }
-        if (started is null)
-        {
-            e.LastOutcome = null;
-            return;
-        }
         bool keep;
         lock (gate)
         {
             keep = !stop.IsCancellationRequested;
-            if (keep) e.Service = started;
+            if (keep)
+            {
+                e.Service = started;
+                e.LastServedBy = ServedBy.Game;
+            }
         }
         if (!keep)
         {

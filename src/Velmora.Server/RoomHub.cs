@@ -47,6 +47,12 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         Run(Operation.CreateRoom, (r, s) => r.CreateRoom(s, name, new RoomOptions { MaxPlayers = maxPlayers, IsVisible = isVisible, IsOpen = isOpen, PublishUserIds = publishUserIds }));
 
     public void JoinRoom(string name) => Run(Operation.JoinRoom, (r, s) => r.JoinRoom(s, name));
+
+    public void JoinRandomWhere(int maxPlayers, bool unlisted, bool publishesUserIds) =>
+        Run(Operation.JoinRandom, (r, s) => r.JoinRandom(s, maxPlayers, new RoomCriteria { Unlisted = unlisted, PublishesUserIds = publishesUserIds }));
+
+    public void JoinRoomWhere(string name, bool unlisted, bool publishesUserIds) =>
+        Run(Operation.JoinRoom, (r, s) => r.JoinRoom(s, name, new RoomCriteria { Unlisted = unlisted, PublishesUserIds = publishesUserIds }));
     public void LeaveRoom() => Run(Operation.LeaveRoom, (r, s) => r.LeaveRoom(s));
     public void SetMaster(int actor) => Run(Operation.SetMaster, (r, s) => r.SetMaster(s, actor));
     public void SetRoomFlags(bool? isOpen, bool? isVisible) => Run(Operation.SetRoomFlags, (r, s) => r.SetRoomFlags(s, isOpen, isVisible));

@@ -27,6 +27,10 @@ public sealed class ServerOptions
     /// <summary>The game-services database; "gameservices.db" in <see cref="DataFolder"/> when empty.</summary>
     public string DatabasePath { get; set; } = "";
 
+    /// <summary>The service runs inside a game (its health answer says so): when that game ends, another game may take the
+    /// address over. A standalone service is never taken over; games wait for it to come back.</summary>
+    public bool Embedded { get; set; }
+
     /// <summary>The application version clients must present.</summary>
     public string AppVersion { get; set; } = MultiplayerDefaults.AppVersion;
 

@@ -75,6 +75,13 @@ public static class ServiceHost
         app.Lifetime.ApplicationStarted.Register(() => start.Started = true);
         // Opened at start, so that an unreadable database is set aside and logged before the first request.
         var store = app.Services.GetRequiredService<ScoreStore>();
+        // The health answer carries the service's mark, which says whether a game runs it.
+        var servedBy = options.Embedded ? HubNames.ServedByGame : HubNames.ServedStandalone;
+        app.Use((http, next) =>
+        {
+            if (http.Request.Path == HubNames.HealthPath) http.Response.Headers[HubNames.ServiceHeader] = servedBy;
+            return next(http);
+        });
         app.UseWebSockets();
         // Any answer tells the game that the service is reachable; the second line says how the game services are.
         app.MapGet(HubNames.HealthPath, () => Results.Text($"{(store.IsAvailable ? "ok" : "degraded")}\ngame services: {store.Describe()}\n"));

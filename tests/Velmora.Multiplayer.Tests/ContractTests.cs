@@ -278,6 +278,65 @@ public abstract class ContractTests : IAsyncLifetime
         Assert.NotEmpty(log.Failures.Single().Message);
     }
 
+    /// <summary>A named join that asks for an unlisted room: the room as it stands, and what the join answers (0: it enters).</summary>
+    public static TheoryData<string, short> UnlistedJoins => new()
+    {
+        { "unlisted", 0 },
+        { "listed", ReturnCode.GameDoesNotExist },
+        { "listed and closed", ReturnCode.GameDoesNotExist },
+        { "unlisted and closed", ReturnCode.GameClosed },
+        { "unlisted and full", ReturnCode.GameFull },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnlistedJoins))]
+    public void A_join_that_asks_for_an_unlisted_room_takes_no_listed_one(string room, short code)
+    {
+        var options = room.StartsWith("unlisted", StringComparison.Ordinal) ? Private(4) : Public(4);
+        var (owner, _) = Creator("Bob", room.EndsWith("full", StringComparison.Ordinal) ? options with { MaxPlayers = 1 } : options);
+        if (room.EndsWith("closed", StringComparison.Ordinal))
+        {
+            owner.SetRoomOpen(false);
+            World.RunUntil(() => !owner.CurrentRoom!.IsOpen, "closed");
+        }
+
+        var (client, log) = World.Connected("guest");
+        Assert.True(client.JoinRoom("Bob", new RoomCriteria { Unlisted = true }));
+        World.RunUntil(() => client.InRoom || log.Failures.Count > 0, "the join's outcome");
+        if (code == 0)
+        {
+            Assert.Equal("Bob", client.CurrentRoom!.Name);
+            World.RunUntil(() => owner.CurrentRoom!.PlayerCount == 2, "the owner sees the guest");
+            return;
+        }
+        Assert.Equal($"JoinRoomFailed:{code}", log.Entries.Last());
+        Assert.False(client.InRoom);
+        World.Settle();
+        Assert.Equal(1, owner.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_random_join_that_asks_for_published_user_ids_passes_over_rooms_that_hide_them()
+    {
+        Creator("hiding", Public(4) with { PublishUserIds = false });
+        var (seeker, log) = World.Connected("seeker");
+        Assert.True(seeker.JoinRandomRoom(4, new RoomCriteria { PublishesUserIds = true }));
+        World.RunUntil(() => log.Failures.Count == 1, "no room that publishes user ids");
+        Assert.Equal(ReturnCode.NoMatchingRoom, log.Failures[0].ReturnCode);
+
+        Creator("showing", Public(4));
+        seeker.JoinRandomRoom(4, new RoomCriteria { PublishesUserIds = true });
+        World.RunUntil(() => seeker.InRoom || log.Failures.Count == 2, "random join");
+        Assert.Equal("showing", seeker.CurrentRoom?.Name);
+        Assert.All(seeker.CurrentRoom!.Players, p => Assert.NotEmpty(p.UserId));
+
+        // Without criteria a random join still takes the first open room of its size, whatever it publishes.
+        var (other, _) = World.Connected("other");
+        other.JoinRandomRoom(4);
+        World.RunUntil(() => other.InRoom, "random join without criteria");
+        Assert.Equal("hiding", other.CurrentRoom!.Name);
+    }
+
     [Fact]
     public void Creating_a_room_under_a_taken_name_fails_with_its_return_code()
     {

@@ -7,7 +7,8 @@ using Velmora.Server;
 
 namespace Velmora.Multiplayer.Tests;
 
-/// <summary>Games on one machine keeping watch over one service address, each with its own watch, in one process.</summary>
+/// <summary>Games on one machine keeping watch over one service address, each with its own watch, in one process; and
+/// what they find at the address (the service, silence, or a program that is not the service).</summary>
 public sealed class ServiceWatchTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "velmora-tests", "watch-" + Guid.NewGuid().ToString("N"));
@@ -118,25 +119,183 @@ public sealed class ServiceWatchTests : IDisposable
         Assert.Empty(errors);
     }
 
-    [Fact]
-    public async Task A_bind_lost_to_another_program_is_no_fault()
+    /// <summary>A program that is not the service holding the port: it takes connections and answers each as it is made to.</summary>
+    private sealed class OtherProgram : IDisposable
     {
-        // Another program holds the port and has not answered yet (it is still starting, say).
-        var other = new TcpListener(IPAddress.Loopback, address.Port);
-        other.Start();
-        try
+        private readonly TcpListener listener;
+        private readonly CancellationTokenSource stop = new();
+        private readonly List<TcpClient> held = [];
+        private int connections;
+
+        /// <summary>Connections taken so far.</summary>
+        public int Connections => Volatile.Read(ref connections);
+
+        public OtherProgram(int port, string? reply)
         {
-            var watch = Game("late");
+            listener = new TcpListener(IPAddress.Loopback, port);
+            listener.Start();
+            _ = ServeAsync(reply);
+        }
+
+        private async Task ServeAsync(string? reply)
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await listener.AcceptTcpClientAsync(stop.Token);
+                    Interlocked.Increment(ref connections);
+                    if (reply is null)
+                    {
+                        // Takes the connection and says nothing, as a program speaking another protocol may.
+                        lock (held) held.Add(client);
+                        continue;
+                    }
+                    using (client)
+                    {
+                        var stream = client.GetStream();
+                        // The request is read far enough to have come; what it asks does not matter.
+                        _ = await stream.ReadAsync(new byte[4096], stop.Token);
+                        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(reply), stop.Token);
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or IOException or ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+            lock (held) held.ForEach(c => c.Dispose());
+        }
+    }
+
+    public static TheoryData<string, string?> OtherPrograms => new()
+    {
+        { "takes connections and says nothing", null },
+        { "a web server without such a page", "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n" },
+        { "a web server whose health page says ok", "HTTP/1.1 200 OK\r\nContent-Length: 3\r\nConnection: close\r\n\r\nok\n" },
+        { "another protocol", "SSH-2.0-OpenSSH_9.2\r\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherPrograms))]
+    public async Task A_program_that_is_not_the_service_is_told_apart_from_silence_and_from_the_service(string program, string? reply)
+    {
+        Assert.Equal(ServiceAnswer.Silent, (await ServiceProbe.CheckAsync(address, TimeSpan.FromSeconds(1))).Answer);
+        using (new OtherProgram(address.Port, reply))
+        {
+            var found = await ServiceProbe.CheckAsync(address, TimeSpan.FromMilliseconds(500));
+            Assert.True(found.Answer == ServiceAnswer.OtherProgram, program);
+            Assert.False(await ServiceProbe.IsAnsweringAsync(address, TimeSpan.FromMilliseconds(500)));
+        }
+    }
+
+    [Theory]
+    [InlineData(true, DisconnectCause.NotTheService)]
+    [InlineData(false, DisconnectCause.ConnectFailed)]
+    public void A_connect_to_an_address_another_program_holds_fails_with_that_cause(bool held, DisconnectCause cause)
+    {
+        using var program = held ? new OtherProgram(address.Port, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n") : null;
+        using var client = new MultiplayerClient(new Transports.SignalRTransport(),
+            new MultiplayerSettings { FixedRegion = "us", Regions = new Dictionary<string, Uri> { ["us"] = address } });
+        var log = new EventLog(client);
+        client.Connect();
+        var clock = Stopwatch.StartNew();
+        while (log.Disconnects.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            client.Service();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(cause, Assert.Single(log.Disconnects).Cause);
+        if (held) Assert.Equal($"A program that is not the multiplayer service answers at {address}.", log.Disconnects[0].Message);
+    }
+
+    [Fact]
+    public async Task An_address_held_by_another_program_is_never_bound_and_is_checked_less_and_less_often()
+    {
+        // The watch's rounds come every 50 ms; its waits go by the test's clock, which moves only when told.
+        var clock = new ManualClock();
+        var folder = Path.Combine(data, "held");
+        var watch = new EmbeddedServiceWatch(_ => new ServerOptions { DataFolder = folder }, TimeSpan.FromMilliseconds(50), told.Enqueue, errors.Enqueue, clock);
+        watches.Add(watch);
+        using (var program = new OtherProgram(address.Port, reply: null))
+        {
+            watch.Follow(address);
+            Assert.True(await Eventually(() => !errors.IsEmpty), "the watch did not tell of the program");
+            Assert.Equal([$"The address {address} is answered by a program that is not the Velmora multiplayer service, so the service cannot run there; " +
+                "it is checked again less and less often."], errors);
+            Assert.DoesNotContain(told, t => t.Contains("served by another program", StringComparison.Ordinal));
+            Assert.False(watch.IsServing(address));
+            Assert.False(Directory.Exists(folder));
+
+            // Within its wait (100 ms at first) the watch's rounds leave the address alone, however many go by.
+            await Task.Delay(400);
+            var seen = program.Connections;
+            await Task.Delay(400);
+            Assert.Equal(seen, program.Connections);
+
+            // Once the wait has passed it checks again, and then waits twice as long.
+            clock.Advance(TimeSpan.FromMilliseconds(150));
+            Assert.True(await Eventually(() => program.Connections > seen), "the watch did not check again after its wait");
+            // Joins that check until it ends (or, when it has, only looks whether the port is still taken).
             await watch.CheckAsync(address);
+            seen = program.Connections;
+            clock.Advance(TimeSpan.FromMilliseconds(150));
+            await Task.Delay(400);
+            Assert.Equal(seen, program.Connections);
+            clock.Advance(TimeSpan.FromMilliseconds(100));
+            Assert.True(await Eventually(() => program.Connections > seen), "the watch did not check after its longer wait");
+
+            // A check asked for within the wait (the player asks again) only looks whether the port is still taken.
             await watch.CheckAsync(address);
             Assert.False(watch.IsServing(address));
-            Assert.Empty(errors);
-            Assert.Equal([$"The multiplayer service at {address} is served by another program on this machine."], told);
+            Assert.Single(errors);
         }
-        finally
-        {
-            other.Stop();
-        }
+
+        // Once the program has gone, such a check finds the port free and starts the service at once.
+        await watch.CheckAsync(address);
+        Assert.True(watch.IsServing(address));
+        Assert.True(await Answering());
+    }
+
+    [Fact]
+    public async Task A_standalone_service_that_stops_is_waited_for_and_can_start_again_on_its_port()
+    {
+        var standalone = await EmbeddedService.StartAsync(new ServerOptions { Port = address.Port, DataFolder = Path.Combine(data, "standalone") });
+        var game = Game("game");
+        using var reachability = new HttpReachability(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5), beforeProbe: game.CheckAsync);
+        Assert.True(await reachability.PrimeAsync(address.AbsoluteUri));
+
+        await standalone.DisposeAsync();
+        Assert.False(await reachability.PrimeAsync(address.AbsoluteUri));
+        await game.CheckAsync(address);
+        Assert.False(game.IsServing(address));
+        Assert.Contains($"The standalone multiplayer service at {address} does not answer; waiting for it to come back.", told);
+
+        // Its operator starts it again: the port is free for it, and the game finds it there.
+        await using var again = await EmbeddedService.StartAsync(new ServerOptions { Port = address.Port, DataFolder = Path.Combine(data, "standalone") });
+        Assert.True(await reachability.PrimeAsync(address.AbsoluteUri));
+        Assert.False(game.IsServing(address));
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public async Task The_health_answer_says_whether_a_game_runs_the_service()
+    {
+        var game = Game("game");
+        await game.CheckAsync(address);
+        Assert.Equal(new ServiceCheck(ServiceAnswer.Service, Embedded: true), await ServiceProbe.CheckAsync(address, TimeSpan.FromSeconds(5)) with { RoundTrip = 0 });
+        game.Dispose();
+
+        var other = new Uri($"http://127.0.0.1:{ServerTests.ClosedPort()}");
+        await using var standalone = await EmbeddedService.StartAsync(new ServerOptions { Port = other.Port, DataFolder = Path.Combine(data, "standalone") });
+        var found = await ServiceProbe.CheckAsync(other, TimeSpan.FromSeconds(5));
+        Assert.Equal((ServiceAnswer.Service, false), (found.Answer, found.Embedded));
+        Assert.True(found.RoundTrip > 0);
     }
 
     [Theory]

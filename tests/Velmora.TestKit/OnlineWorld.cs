@@ -130,6 +130,15 @@ public sealed class OnlineWorld : IDisposable
         transport.SimulateLoss();
     }
 
+    /// <summary>The phone stops taking what the service sends, as one on a line too slow for its room: what the service holds
+    /// for it piles up until the service drops it as fallen behind.</summary>
+    public void StopReading(TestGame phone)
+    {
+        if (Memory is null || !transports.TryGetValue(phone.Client(), out var transport))
+            throw new DriverException("Only a phone of an in-memory world can stop reading.");
+        transport.HoldReading();
+    }
+
     /// <summary>Stops the service of a world over SignalR while the phones are connected.</summary>
     public void StopService()
     {

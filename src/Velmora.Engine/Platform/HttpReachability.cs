@@ -4,8 +4,8 @@ namespace Velmora.Engine.Platform;
 
 /// <summary>
 /// Asks the service's health endpoint whether it answers, with a short time limit, on a background task.
-/// Callers get the cached answer at once; an answer older than the refresh interval starts a new probe.
-/// Until the first probe of an address has answered, that address counts as not reachable.
+/// Callers get the cached answer at once; an answer older than the refresh interval, or one asked for again, starts a
+/// new probe. Until the first probe of an address has answered, that address counts as not reachable.
 /// A probe can first let the host make sure of the service (start it on this machine, say): the answer then
 /// tells whether it answers once that is done.
 /// </summary>
@@ -16,22 +16,33 @@ public sealed class HttpReachability : IReachability, IDisposable
     readonly TimeSpan refreshAfter;
     readonly Func<DateTime> now;
     readonly Func<string, Task>? beforeProbe;
+    readonly Func<string, Task<ProbeAnswer>>? probe;
     readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
     sealed class Entry
     {
         public volatile bool Reachable;
-        public volatile bool Answered;
+        public volatile bool HeldByOther;
         public DateTime CheckedAt = DateTime.MinValue;
         public Task? Probe;
+
+        /// <summary>How often the address was asked again; the answer counts as come when its probe began after the last time.</summary>
+        public int Asked;
+
+        /// <summary>The value of <see cref="Asked"/> when the probe of the last answer began; -1 before the first answer.</summary>
+        public int AnsweredAsked = -1;
+
         public readonly object Gate = new();
     }
 
     /// <param name="beforeProbe">Awaited (up to <see cref="BeforeProbeLimit"/>) with the service address before each probe of it; its failure does not stop the probe.</param>
+    /// <param name="probe">Tells what answers at an address, keeping to the time limit itself (it is given up after twice the
+    /// limit); by default a health request whose success means the service answers.</param>
     public HttpReachability(TimeSpan timeLimit, TimeSpan refreshAfter, HttpMessageHandler? handler = null, Func<DateTime>? clock = null,
-        Func<string, Task>? beforeProbe = null)
+        Func<string, Task>? beforeProbe = null, Func<string, Task<ProbeAnswer>>? probe = null)
     {
         this.beforeProbe = beforeProbe;
+        this.probe = probe;
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.Timeout = Timeout.InfiniteTimeSpan;
         this.timeLimit = timeLimit;
@@ -50,31 +61,49 @@ public sealed class HttpReachability : IReachability, IDisposable
         var e = entries.GetOrAdd(uri.AbsoluteUri, _ => new Entry());
         lock (e.Gate)
         {
-            bool stale = now() - e.CheckedAt >= refreshAfter;
-            if (stale && (e.Probe is null || e.Probe.IsCompleted))
-                e.Probe = Task.Run(() => ProbeAsync(serviceAddress!, uri, e));
+            bool due = now() - e.CheckedAt >= refreshAfter || e.AnsweredAsked < e.Asked;
+            if (due && (e.Probe is null || e.Probe.IsCompleted))
+            {
+                int asked = e.Asked;
+                e.Probe = Task.Run(() => ProbeAsync(serviceAddress!, uri, e, asked));
+            }
         }
         return e.Reachable;
     }
 
-    /// <summary>Whether a probe of this address has answered yet; asks when it is due. An address that is not http has its answer at once (not reachable).</summary>
+    /// <summary>Whether a probe of this address has answered yet (since it was last asked again); asks when it is due.
+    /// An address that is not http has its answer at once (not reachable).</summary>
     public bool HasAnswer(string? serviceAddress)
     {
         if (!TryHealthUri(serviceAddress, out var uri)) return true;
         IsReachable(serviceAddress);
-        return entries.TryGetValue(uri.AbsoluteUri, out var e) && e.Answered;
+        if (!entries.TryGetValue(uri.AbsoluteUri, out var e)) return false;
+        lock (e.Gate) return e.AnsweredAsked >= 0 && e.AnsweredAsked >= e.Asked;
     }
+
+    public void AskAgain(string? serviceAddress)
+    {
+        if (!TryHealthUri(serviceAddress, out var uri)) return;
+        var e = entries.GetOrAdd(uri.AbsoluteUri, _ => new Entry());
+        lock (e.Gate) e.Asked++;
+        IsReachable(serviceAddress);
+    }
+
+    public bool IsHeldByOtherProgram(string? serviceAddress) =>
+        TryHealthUri(serviceAddress, out var uri) && entries.TryGetValue(uri.AbsoluteUri, out var e) && e.HeldByOther;
 
     /// <summary>Probes an address now and waits for the answer (for start-up, before the first frame).</summary>
     public async Task<bool> PrimeAsync(string? serviceAddress)
     {
         if (!TryHealthUri(serviceAddress, out var uri)) return false;
         var e = entries.GetOrAdd(uri.AbsoluteUri, _ => new Entry());
-        await ProbeAsync(serviceAddress!, uri, e).ConfigureAwait(false);
+        int asked;
+        lock (e.Gate) asked = e.Asked;
+        await ProbeAsync(serviceAddress!, uri, e, asked).ConfigureAwait(false);
         return e.Reachable;
     }
 
-    async Task ProbeAsync(string serviceAddress, Uri uri, Entry e)
+    async Task ProbeAsync(string serviceAddress, Uri uri, Entry e, int asked)
     {
         if (beforeProbe is not null)
         {
@@ -87,21 +116,32 @@ public sealed class HttpReachability : IReachability, IDisposable
                 // Failed or still under way: the probe below tells what came of it.
             }
         }
-        bool ok;
+        ProbeAnswer answer;
         try
         {
-            using var cts = new CancellationTokenSource(timeLimit);
-            using var resp = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            ok = resp.IsSuccessStatusCode;
+            answer = probe is null ? await AskHealthAsync(uri).ConfigureAwait(false)
+                : await probe(serviceAddress).WaitAsync(timeLimit * 2).ConfigureAwait(false);
         }
         catch (Exception)
         {
             // Any failure (refused, name look-up, time limit, error status) counts as not reachable.
-            ok = false;
+            answer = ProbeAnswer.Silent;
         }
-        e.Reachable = ok;
-        lock (e.Gate) e.CheckedAt = now();
-        e.Answered = true;
+        e.Reachable = answer == ProbeAnswer.Service;
+        e.HeldByOther = answer == ProbeAnswer.OtherProgram;
+        lock (e.Gate)
+        {
+            e.CheckedAt = now();
+            e.AnsweredAsked = Math.Max(e.AnsweredAsked, asked);
+        }
+    }
+
+    /// <summary>The health request: a success status within the time limit means the service answers.</summary>
+    async Task<ProbeAnswer> AskHealthAsync(Uri uri)
+    {
+        using var cts = new CancellationTokenSource(timeLimit);
+        using var resp = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        return resp.IsSuccessStatusCode ? ProbeAnswer.Service : ProbeAnswer.Silent;
     }
 
     static bool TryHealthUri(string? address, out Uri uri)

@@ -6,6 +6,16 @@ public static class HubNames
     public const string Path = "/hub";
     public const string HealthPath = "/health";
 
+    /// <summary>The header with which the service marks its health answer: it tells the service from another program, and
+    /// says who runs it (<see cref="ServedByGame"/> or <see cref="ServedStandalone"/>).</summary>
+    public const string ServiceHeader = "Velmora-Service";
+
+    /// <summary>The service runs inside a game, which another game may take over from when it ends.</summary>
+    public const string ServedByGame = "embedded";
+
+    /// <summary>The service runs on its own; games wait for it to come back when it stops.</summary>
+    public const string ServedStandalone = "standalone";
+
     // Client to service.
     public const string Hello = "Hello";
     public const string Ping = "Ping";
@@ -14,6 +24,11 @@ public static class HubNames
     public const string JoinRandom = "JoinRandom";
     public const string CreateRoom = "CreateRoom";
     public const string JoinRoom = "JoinRoom";
+
+    /// <summary>The random and named joins with criteria (<see cref="RoomCriteria"/>); a join without criteria goes as
+    /// <see cref="JoinRandom"/> or <see cref="JoinRoom"/>, which services and clients of every version know.</summary>
+    public const string JoinRandomWhere = "JoinRandomWhere";
+    public const string JoinRoomWhere = "JoinRoomWhere";
     public const string LeaveRoom = "LeaveRoom";
     public const string SetMaster = "SetMaster";
     public const string SetRoomFlags = "SetRoomFlags";

@@ -87,7 +87,8 @@ public sealed class RegionService
         }
     }
 
-    public void JoinRoom(Session session, string name)
+    /// <summary>Enters the room of this name; one that does not meet the criteria answers as a name no room has.</summary>
+    public void JoinRoom(Session session, string name, RoomCriteria? criteria = null)
     {
         lock (session.Gate)
         {
@@ -110,7 +111,7 @@ public sealed class RegionService
             }
             lock (room)
             {
-                var code = room.Removed ? ReturnCode.GameDoesNotExist
+                var code = room.Removed || !room.Meets(criteria) ? ReturnCode.GameDoesNotExist
                     : !room.IsOpen ? ReturnCode.GameClosed
                     : room.IsFull ? ReturnCode.GameFull
                     : (short)0;
@@ -129,7 +130,8 @@ public sealed class RegionService
         }
     }
 
-    public void JoinRandom(Session session, int maxPlayers)
+    /// <summary>Enters an open, listed room of this size with a free place that meets the criteria.</summary>
+    public void JoinRandom(Session session, int maxPlayers, RoomCriteria? criteria = null)
     {
         lock (session.Gate)
         {
@@ -139,7 +141,7 @@ public sealed class RegionService
             }
             foreach (var room in Directory.Snapshot())
             {
-                if (!room.Matches(maxPlayers))
+                if (!room.Matches(maxPlayers) || !room.Meets(criteria))
                 {
                     continue;
                 }

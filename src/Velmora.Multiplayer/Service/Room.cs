@@ -43,6 +43,10 @@ public sealed class Room
         return e.IsOpen && e.IsVisible && e.PlayerCount < e.MaxPlayers && e.MaxPlayers == maxPlayers;
     }
 
+    /// <summary>Whether the room is what a join asks for (read under the room's lock, or as a hint without it).</summary>
+    internal bool Meets(RoomCriteria? criteria) =>
+        criteria is null || ((!criteria.Unlisted || !IsVisible) && (!criteria.PublishesUserIds || PublishUserIds));
+
     internal int Add(Session session)
     {
         var actor = nextActor++;

@@ -19,6 +19,8 @@ public sealed record ClientRequest(Operation Operation)
     public string Text { get; init; } = "";
     public int Number { get; init; }
     public RoomOptions? Options { get; init; }
+    /// <summary>What a joined room must be (named and random joins).</summary>
+    public RoomCriteria Criteria { get; init; } = RoomCriteria.None;
     /// <summary>The room flags asked for (open, visible); null leaves a flag as it is.</summary>
     public bool? Flag1 { get; init; }
     public bool? Flag2 { get; init; }

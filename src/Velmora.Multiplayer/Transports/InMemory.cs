@@ -262,9 +262,9 @@ internal static class RequestDispatch
         {
             case Operation.SetNickname: region.SetNickname(session, r.Text); break;
             case Operation.JoinLobby: region.JoinLobby(session); break;
-            case Operation.JoinRandom: region.JoinRandom(session, r.Number); break;
+            case Operation.JoinRandom: region.JoinRandom(session, r.Number, r.Criteria); break;
             case Operation.CreateRoom: region.CreateRoom(session, r.Text, r.Options ?? new RoomOptions()); break;
-            case Operation.JoinRoom: region.JoinRoom(session, r.Text); break;
+            case Operation.JoinRoom: region.JoinRoom(session, r.Text, r.Criteria); break;
             case Operation.LeaveRoom: region.LeaveRoom(session); break;
             case Operation.SetMaster: region.SetMaster(session, r.Number); break;
             case Operation.SetRoomFlags: region.SetRoomFlags(session, r.Flag1, r.Flag2); break;

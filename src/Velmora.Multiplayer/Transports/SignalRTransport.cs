@@ -112,7 +112,15 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
                 }
                 catch (Exception e) when (!stop.IsCancellationRequested)
                 {
-                    Report(DisconnectCause.ConnectFailed, $"The service at {address} cannot be reached: {e.Message}");
+                    var found = await ServiceProbe.CheckAsync(address!, TimeSpan.FromSeconds(1), stop.Token).ConfigureAwait(false);
+                    if (found.Answer == ServiceAnswer.OtherProgram)
+                    {
+                        Report(DisconnectCause.NotTheService, $"A program that is not the multiplayer service answers at {address}.");
+                    }
+                    else
+                    {
+                        Report(DisconnectCause.ConnectFailed, $"The service at {address} cannot be reached: {e.Message}");
+                    }
                     return;
                 }
                 var watch = Stopwatch.StartNew();

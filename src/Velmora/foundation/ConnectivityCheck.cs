@@ -41,7 +41,25 @@ public sealed class ConnectivityCheck
         then();
     }
 
-    static string StoredRegionAddress() => GameSetup.Current.AddressOf(GameUtils.Instance.GetPrefString("region"));
+    /// <summary>
+    /// Asks the stored region's service again now (the last answer may be old: the service may have come back), then
+    /// runs <paramref name="then"/> as <see cref="WhenAnswered"/> does once the new answer is in. True when it ran at
+    /// once; false when it waits for the answer (the caller may show that it waits).
+    /// </summary>
+    public static bool AskAgain(Component owner, Action then)
+    {
+        var reachability = GameContext.Current.Platform.Reachability;
+        reachability.AskAgain(StoredRegionAddress());
+        bool atOnce = reachability.HasAnswer(StoredRegionAddress());
+        WhenAnswered(owner, then);
+        return atOnce;
+    }
+
+    /// <summary>Whether the last answer found a program that is not the service at the stored region's address.</summary>
+    public bool IsHeldByOtherProgram() => GameContext.Current.Platform.Reachability.IsHeldByOtherProgram(StoredRegionAddress());
+
+    /// <summary>The service address of the stored region.</summary>
+    public static string StoredRegionAddress() => GameSetup.Current.AddressOf(GameUtils.Instance.GetPrefString("region"));
 
     public void KeepScreenAwake() => GameContext.Current.Platform.ScreenSleep.KeepAwake = true;
 

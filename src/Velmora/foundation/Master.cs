@@ -121,7 +121,7 @@ public sealed class Master : Component
         var net = NetworkController.instance;
         if (lobby is null || !lobby.ActiveInHierarchy || lob is null || net is null) return;
         if (!lob.isInLobby || !net.isDisconnectedFromServer || net.isConnectedToServer) return;
-        string text = "Hey " + lob.NickName + "! You were dropped from the server.\n(Disconnected by client timeout)";
+        string text = "Hey " + lob.NickName + "! You were dropped from the server.\n" + NetworkController.DropCauseText(net.LastDisconnectCause);
         lob.isInLobby = false;
         PanelManager.Instance.Show(appMessage);
         if (AppMessges.instance is { } popup) popup.Message = text;

@@ -21,8 +21,26 @@ public sealed class AppMessges : Component
 
     public GameObject? room;
 
-    /// <summary>The text shown; copied into the popup's text every frame while it is visible.</summary>
-    public string Message { get; set; } = "";
+    /// <summary>The text shown; copied into the popup's text every frame while it is visible. A new text drops what
+    /// <see cref="KeepUnder"/> kept for the one before.</summary>
+    public string Message
+    {
+        get => message;
+        set
+        {
+            message = value;
+            keptUnder.Clear();
+        }
+    }
+
+    string message = "";
+    readonly List<GameObject> keptUnder = new();
+
+    /// <summary>
+    /// Panels the OK of the message just set leaves open: the screen the popup was raised over, when the player is to
+    /// go on there (the region screen under its "choose another location" popup).
+    /// </summary>
+    public void KeepUnder(params GameObject?[] panels) => keptUnder.AddRange(panels.OfType<GameObject>());
 
     public static AppMessges? instance => GameContext.Current.Instances.Get<AppMessges>();
 
@@ -37,14 +55,15 @@ public sealed class AppMessges : Component
     {
         try
         {
+            var keep = keptUnder.ToArray();
             Message = "";
             if (txtMessage is not null) txtMessage.Text = "";
             CleanupGameplay();
             var net = NetworkController.instance;
             if (net is null || !net.isDisconnectedFromServer || net.isConnectedToServer)
             {
-                HideOtherPanels();
-                ShowAScreen(net);
+                CanvasPanels.HideOthers(this, CanvasPanels.KeptByHide, keep);
+                if (!keep.Any(p => p.ActiveInHierarchy)) ShowAScreen(net);
                 return;
             }
             if (GameSetup.Current.Multiplayer is { IsConnectedAndReady: true } && room is { ActiveInHierarchy: true })
@@ -60,9 +79,13 @@ public sealed class AppMessges : Component
     /// <summary>Hides every direct child of "Canvas" but the lobby, the room, the main menu and the online objects.</summary>
     public void HideOtherPanels() => CanvasPanels.HideOthers(this, CanvasPanels.KeptByHide);
 
-    /// <summary>Shows the main menu and hides every other direct child of "Canvas" but the online objects.</summary>
+    /// <summary>
+    /// Shows the main menu and hides every other direct child of "Canvas" but the online objects. Whatever the join
+    /// time-out was waiting for is given up with the screens, so its countdown stops.
+    /// </summary>
     public void ReturnToMainMenu()
     {
+        ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
         PanelManager.Instance.Show(mainMenu);
         CanvasPanels.HideAllBut(this, CanvasPanels.KeptByReturn);
     }
@@ -107,11 +130,12 @@ public static class CanvasPanels
     static IReadOnlyList<GameObject> Children(Component from) =>
         from.Context.Scene.Roots.FirstOrDefault(r => r.Name == "Canvas")?.Children.ToList() ?? [];
 
-    /// <summary>Hides each active direct child of "Canvas" whose name is not kept (names compare exactly).</summary>
-    public static void HideOthers(Component from, string[] kept)
+    /// <summary>Hides each active direct child of "Canvas" whose name is not kept (names compare exactly), and that is not
+    /// one of the panels also kept.</summary>
+    public static void HideOthers(Component from, string[] kept, params GameObject[] alsoKept)
     {
         foreach (var child in Children(from))
-            if (!kept.Contains(child.Name, StringComparer.Ordinal) && child.ActiveSelf) PanelManager.Instance.Hide(child);
+            if (!kept.Contains(child.Name, StringComparer.Ordinal) && !alsoKept.Contains(child) && child.ActiveSelf) PanelManager.Instance.Hide(child);
     }
 
     /// <summary>Hides every direct child of "Canvas" whose name is not kept, active or not.</summary>

@@ -54,8 +54,14 @@ public sealed class ConnectionTimeout : Component
         if (isStarted) remainingTime -= Time.DeltaTime;
         if (remainingTime > 0) return;
         NetworkController.instance?.CancelPendingAttempt();
+        FailNow(TimeoutText);
+    }
+
+    /// <summary>What the countdown waits for has failed (or taken too long): the popup tells it, and the countdown stops.</summary>
+    public void FailNow(string text)
+    {
         PanelManager.Instance.Show(AppMessage);
-        if (AppMessges.instance is { IsActiveAndEnabled: true } popup) popup.Message = TimeoutText;
+        if (AppMessges.instance is { IsActiveAndEnabled: true } popup) popup.Message = text;
         ResetTimer();
     }
 

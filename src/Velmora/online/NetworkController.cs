@@ -19,6 +19,12 @@ public sealed class NetworkController : MultiplayerCallbacks
     /// <summary>The last event from the service was a disconnection.</summary>
     public bool isDisconnectedFromServer { get; set; }
 
+    /// <summary>Why the last connection ended (<see cref="DisconnectCause.None"/> before any did).</summary>
+    public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>A connection asked for by either form of <see cref="ConnectToRegion()"/> is on its way: neither made nor failed yet.</summary>
+    bool attempting;
+
     public static NetworkController? instance => GameContext.Current.Instances.Get<NetworkController>();
 
     protected override void OnCreate()
@@ -31,7 +37,7 @@ public sealed class NetworkController : MultiplayerCallbacks
     {
         if (Client is not { } client) return;
         client.AppVersion = appVersion;
-        client.Connect();
+        Connect(client);
     }
 
     /// <summary>Connects to the service of this region.</summary>
@@ -40,12 +46,15 @@ public sealed class NetworkController : MultiplayerCallbacks
         if (Client is not { } client) return;
         client.AppVersion = appVersion;
         client.FixedRegion = region;
-        client.Connect();
+        Connect(client);
     }
+
+    void Connect(IMultiplayerClient client) => attempting = client.Connect() || client.State == ClientState.Connecting;
 
     /// <summary>Asks the client to disconnect; the game counts as not connected from now on.</summary>
     public void DisconnectFromRegion()
     {
+        attempting = false;
         Client?.Disconnect();
         isConnectedToServer = false;
     }
@@ -74,6 +83,7 @@ public sealed class NetworkController : MultiplayerCallbacks
 
     public override void OnConnectedToMaster()
     {
+        attempting = false;
         isConnectedToServer = true;
         isDisconnectedFromServer = false;
         var utils = GameUtils.Instance;
@@ -86,7 +96,33 @@ public sealed class NetworkController : MultiplayerCallbacks
         isConnectedToServer = false;
         isDisconnectedFromServer = true;
         Log.Log("Disconnected cause: " + cause);
+        LastDisconnectCause = cause;
+        // A disconnection the game asked for ends nothing the game still waits for (a reconnect may follow it).
+        if (cause == DisconnectCause.ClientRequest) return;
+        bool failedAttempt = attempting;
+        attempting = false;
+        // Whatever the join time-out waited for ends with the connection: a failed connect is told at once, and
+        // a countdown for a join under way stops (the dropped-connection notice tells of the loss).
+        if (ConnectionTimeout.instance is not { isStarted: true } timeout) return;
+        if (!failedAttempt) timeout.ResetTimer();
+        else timeout.FailNow(cause == DisconnectCause.NotTheService ? NotTheServiceText(Client?.FixedRegion ?? "") : ConnectionTimeout.TimeoutText);
     }
+
+    /// <summary>What the player is told when a program that is not the service answers at the region's address.</summary>
+    public static string NotTheServiceText(string region) =>
+        "Failed to connect to server: another program, not the Velmora service, answers at " + GameSetup.Current.AddressOf(region) + ".";
+
+    /// <summary>The cause of a lost connection as the dropped-connection notice shows it, in brackets.</summary>
+    public static string DropCauseText(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.BackgroundTimeout => "(Disconnected by client timeout)",
+        DisconnectCause.FellBehind => "(Disconnected by the server: the connection was too slow to keep up)",
+        DisconnectCause.ConnectionLost => "(Connection to the server lost)",
+        DisconnectCause.ServerRefused => "(Refused by the server)",
+        DisconnectCause.ConnectFailed => "(Could not connect to the server)",
+        DisconnectCause.NotTheService => "(Another program, not the server, answers at its address)",
+        _ => "(Disconnected)",
+    };
 }
 
 /// <summary>Creates the local player's networked object for the players of the room when it starts.</summary>

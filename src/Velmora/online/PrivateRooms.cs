@@ -163,7 +163,9 @@ public sealed class CustomStartRoomLobbyController : MultiplayerCallbacks
     public void JoinRoom(string code)
     {
         creating = false;
-        Client?.JoinRoom(code);
+        // A code enters only a private room: a listed room (a quick match, named after its creator) answers as no room,
+        // since its game would start without this player.
+        Client?.JoinRoom(code, new RoomCriteria { Unlisted = true });
     }
 
     /// <summary>A creation of this controller failed: tried again a few times, each time under a new code.</summary>

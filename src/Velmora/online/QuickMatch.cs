@@ -31,7 +31,8 @@ public sealed class DelayStartLobbyController : MultiplayerCallbacks
         creating = false;
         attempts = 0;
         roomName = Lobby.instance?.NickName ?? "";
-        Client?.JoinRandomRoom(roomSize);
+        // Only a room whose players see each other's user ids: the game tells its players apart by them.
+        Client?.JoinRandomRoom(roomSize, new RoomCriteria { PublishesUserIds = true });
     }
 
     public void OnJoinLobbyClick() => Client?.JoinLobby();

@@ -89,7 +89,12 @@ public sealed class ServerRegion : Component
         if ((net?.PingTest(code) ?? 0) <= 0)
         {
             PanelManager.Instance.Show(message);
-            if (AppMessges.instance is { } popup) popup.Message = FailureText(name);
+            if (AppMessges.instance is { } popup)
+            {
+                popup.Message = FailureText(name);
+                // The popup asks for another location: its OK leaves the player on this screen to choose one.
+                popup.KeepUnder(Find(PanelName), Find("pnl_Settings"));
+            }
             return;
         }
         if (txtConnStatus is not null) txtConnStatus.Text = StatusText(name);

@@ -74,11 +74,34 @@ public sealed class MainMenu : Component
 
     public void OnMPClick()
     {
-        if (!ConnectivityCheck.Instance.IsConnected())
+        if (ConnectivityCheck.Instance.IsConnected())
         {
-            Panels.Show(noInternet);
+            EnterOnline();
             return;
         }
+        // The last answer was "not reachable", which may be old (the service may be back): it is asked again, while the
+        // waiting panel shows, before the player is told.
+        bool waited = false;
+        bool atOnce = ConnectivityCheck.AskAgain(this, () =>
+        {
+            if (waited && waiting is not { ActiveInHierarchy: true }) return;
+            if (ConnectivityCheck.Instance.IsConnected())
+            {
+                EnterOnline();
+                return;
+            }
+            if (waited) Panels.Hide(waiting);
+            Panels.Show(noInternet);
+        });
+        if (atOnce) return;
+        waited = true;
+        Panels.Show(waiting);
+        if (Waiting.instance is { } w) w.Title = "Connecting";
+    }
+
+    /// <summary>The online entry once the service answers: the nickname is published and the connection asked for.</summary>
+    void EnterOnline()
+    {
         ShellPlatform.PublishNickname(ShellPlatform.BuildPublishedNickname());
         Panels.Show(waiting);
         if (Waiting.instance is { } w) w.Title = "Connecting";

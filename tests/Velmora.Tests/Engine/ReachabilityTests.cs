@@ -98,6 +98,64 @@ public class ReachabilityTests
         Assert.Equal([address], asked);
     }
 
+    /// <summary>The player asks again after the service came back: an answer from before the question does not do, even one
+    /// whose probe was still on its way when the question came.</summary>
+    [Fact]
+    public async Task Asking_again_waits_for_an_answer_from_a_probe_made_after_the_question()
+    {
+        const string address = "http://127.0.0.1:5290";
+        var up = false;
+        var firstHeld = new SemaphoreSlim(0);
+        var calls = 0;
+        var svc = new FakeService(() => up ? HttpStatusCode.OK : null, TimeSpan.Zero);
+        using var r = new HttpReachability(TimeSpan.FromSeconds(5), TimeSpan.FromHours(1), new HoldFirst(svc, firstHeld, () => Interlocked.Increment(ref calls)));
+
+        Assert.False(r.IsReachable(address));
+        for (int i = 0; i < 200 && Volatile.Read(ref calls) == 0; i++) await Task.Delay(10);
+        // The service is back while the first probe (which found it down) is still on its way; the player asks again.
+        r.AskAgain(address);
+        Assert.False(r.HasAnswer(address));
+        firstHeld.Release();
+        up = true;
+        for (int i = 0; i < 500 && !r.HasAnswer(address); i++) await Task.Delay(10);
+        Assert.True(r.HasAnswer(address));
+        Assert.True(r.IsReachable(address));
+        Assert.Equal(2, Volatile.Read(ref calls));
+
+        // Without a question the answer stands until it is old.
+        Assert.True(r.HasAnswer(address));
+        await Task.Delay(50);
+        Assert.Equal(2, Volatile.Read(ref calls));
+    }
+
+    [Theory]
+    [InlineData(ProbeAnswer.Service, true, false)]
+    [InlineData(ProbeAnswer.Silent, false, false)]
+    [InlineData(ProbeAnswer.OtherProgram, false, true)]
+    public async Task The_hosts_probe_tells_the_service_from_a_program_that_holds_its_address(ProbeAnswer answer, bool reachable, bool held)
+    {
+        const string address = "http://127.0.0.1:5290";
+        var asked = new List<string>();
+        using var r = new HttpReachability(TimeSpan.FromSeconds(1), TimeSpan.FromHours(1), probe: a =>
+        {
+            lock (asked) asked.Add(a);
+            return Task.FromResult(answer);
+        });
+        Assert.False(r.IsHeldByOtherProgram(address));
+        Assert.Equal(reachable, await r.PrimeAsync(address));
+        Assert.Equal(held, r.IsHeldByOtherProgram(address));
+        Assert.Equal([address], asked);
+    }
+
+    [Fact]
+    public async Task A_hosts_probe_that_never_ends_is_given_up_as_not_reachable()
+    {
+        using var r = new HttpReachability(TimeSpan.FromMilliseconds(100), TimeSpan.FromHours(1), probe: _ => new TaskCompletionSource<ProbeAnswer>().Task);
+        var probe = r.PrimeAsync("http://127.0.0.1:5290");
+        Assert.True(await Task.WhenAny(probe, Task.Delay(TimeSpan.FromSeconds(10))) == probe, "the probe was not given up");
+        Assert.False(await probe);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
@@ -110,6 +168,21 @@ public class ReachabilityTests
         using var r = new HttpReachability(TimeSpan.FromSeconds(1), TimeSpan.Zero, svc);
         Assert.False(r.IsReachable(address));
         Assert.Equal(0, svc.Requests);
+    }
+
+    /// <summary>Holds the first request until released; counts every request.</summary>
+    sealed class HoldFirst(HttpMessageHandler inner, SemaphoreSlim release, Func<int> count) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (count() == 1)
+            {
+                await release.WaitAsync(ct);
+                // It found the service as it was when it was asked.
+                throw new HttpRequestException("connection refused");
+            }
+            return await base.SendAsync(request, ct);
+        }
     }
 
     sealed class Gated(HttpMessageHandler inner, SemaphoreSlim gate) : DelegatingHandler(inner)

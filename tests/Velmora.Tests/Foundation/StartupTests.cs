@@ -163,7 +163,8 @@ public class DroppedConnectionTests
         game.Frame();
         Assert.True(game.IsVisible("pnl_AppMessage"));
         game.Frame();
-        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by client timeout)", game.TextOf("txtMessage"));
+        // Flags set with no disconnection event: the cause is not known.
+        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected)", game.TextOf("txtMessage"));
         Assert.False(game.Read(() => Velmora.Online.Lobby.instance!.isInLobby));
         game.Click("btnOk");
         Assert.False(game.IsVisible("pnl_AppMessage"));

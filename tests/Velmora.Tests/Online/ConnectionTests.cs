@@ -1,4 +1,5 @@
 using Velmora.Multiplayer;
+using Velmora.Multiplayer.Service;
 using Velmora.Online;
 using Velmora.TestKit;
 
@@ -86,7 +87,7 @@ public class ConnectionTests
         w.QuickMatch(ann);
         w.LoseConnection(ann);
         w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
-        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by client timeout)", ann.Message());
+        Assert.Equal("Hey Ann! You were dropped from the server.\n(Connection to the server lost)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: ConnectionLost"));
 
         ann.Click("btnOk");
@@ -97,6 +98,25 @@ public class ConnectionTests
         // The next online entry starts afresh from the main menu.
         w.GoOnline(ann);
         Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+    }
+
+    [Fact]
+    public void A_player_the_service_drops_for_falling_behind_is_told_so_not_of_a_time_out()
+    {
+        using var w = OnlineWorld.InMemory(new MultiplayerServiceOptions { Seed = 11, Backlog = new BacklogLimits { MaxBytes = 4096 } });
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        w.QuickMatch(ann);
+        var loud = w.RawClient("Zed");
+        loud.JoinRoom("Ann");
+        w.WaitFor(() => loud.InRoom, "the second player in");
+        w.Settle();
+
+        w.StopReading(ann);
+        for (int i = 0; i < 4; i++) loud.Call("ChatMessage", RpcTarget.All, new string('x', 2000));
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
+        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by the server: the connection was too slow to keep up)", ann.Message());
+        Assert.True(ann.Log.Contains("Disconnected cause: FellBehind"));
     }
 
     [Fact]
@@ -143,6 +163,73 @@ public class JoinTimeoutTests
         w.Advance(t.maxWaitTime + 1);
         Assert.False(ann.IsVisible("pnl_AppMessage"));
         ann.Do(checker.StopTimeoutChecking);
+        Assert.Equal(t.maxWaitTime, t.remainingTime);
+    }
+
+    [Fact]
+    public void A_connection_that_fails_is_told_at_once_and_its_countdown_stops()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone();
+        w.Memory!.IsReachable = false;
+        ann.Click("btnOnline");
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the failure", maxFrames: 3);
+        Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
+        Assert.False(Timeout(ann).isStarted);
+        Assert.Equal(Timeout(ann).maxWaitTime, Timeout(ann).remainingTime);
+        Assert.True(ann.Log.Contains("Disconnected cause: ConnectFailed"));
+
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        w.Advance(Timeout(ann).maxWaitTime + 1);
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        // Once the service answers, the next try goes through.
+        w.Memory.IsReachable = true;
+        w.GoOnline(ann);
+    }
+
+    [Fact]
+    public void A_join_countdown_ends_with_a_lost_connection_and_the_next_attempt_gets_the_whole_time()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        var t = Timeout(ann);
+        // The quick match's answer is on its way when the line goes.
+        ann.Click("btnPlayNow");
+        Assert.True(t.isStarted);
+        w.LoseConnection(ann);
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the dropped notice");
+        Assert.False(t.isStarted);
+        Assert.Equal(t.maxWaitTime, t.remainingTime);
+        w.Advance(3);
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        // Nothing pops up over the idle main menu once the countdown's time has gone by.
+        w.Advance(t.maxWaitTime);
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        ann.Click("btnOnline");
+        Assert.True(t.isStarted);
+        Assert.InRange(t.remainingTime, t.maxWaitTime - 0.1f, t.maxWaitTime);
+        w.WaitFor(() => ann.IsVisible("pnl_Lobby") && ann.Client().IsConnectedAndReady, "the lobby again");
+    }
+
+    [Fact]
+    public void Leaving_for_the_main_menu_from_a_popup_stops_a_countdown_still_running()
+    {
+        using var w = OnlineWorld.InMemory();
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        var t = Timeout(ann);
+        ann.Do(() =>
+        {
+            ConnectionTimeOutChecker.instance!.StartTimeoutChecking();
+            AppMessges.instance!.ReturnToMainMenu();
+        });
+        Assert.False(t.isStarted);
         Assert.Equal(t.maxWaitTime, t.remainingTime);
     }
 
@@ -222,6 +309,147 @@ public class JoinTimeoutTests
         ann.Click("btnCreateJoin");
         Assert.True(ann.Read(() => ConnectionTimeout.instance!.isStarted));
         w.WaitFor(() => ann.InRoomPanel(), "the room");
+        Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
+    }
+}
+
+/// <summary>A "not reachable" answer may be old: the online entry and the no-internet panel's Refresh ask again.</summary>
+public class AskingAgainTests : IDisposable
+{
+    readonly OnlineWorld w = OnlineWorld.InMemory();
+    readonly TestGame ann;
+
+    public AskingAgainTests() => ann = w.AddPhone(new PhoneOptions { Nickname = "Ann", Reachable = false });
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>The service has come back, and the answer of the question asked now is still on its way.</summary>
+    void ServiceBackAnswerPending() => ann.Reachability.AskAgainWaits = true;
+
+    void Answer(bool reachable)
+    {
+        ann.Reachability.Answer = reachable;
+        ann.Reachability.Answered = true;
+    }
+
+    bool RefreshPressable => ann.Component<Velmora.Engine.UI.Button>("btnNoInternetRefresh").Interactable;
+
+    [Fact]
+    public void Online_play_asks_again_after_a_not_reachable_answer_and_goes_online_once_the_service_answers()
+    {
+        ann.Click("btnOnline");
+        Assert.Equal(["pnl_MainMenu", "pnl_NoInternet"], ann.VisiblePanels());
+        Assert.Equal(1, ann.Reachability.AskedAgain);
+        ann.Click("btnNoInternetClose");
+
+        ServiceBackAnswerPending();
+        ann.Click("btnOnline");
+        Assert.Equal(["pnl_MainMenu", "pnl_Waiting"], ann.VisiblePanels());
+        Assert.Equal("Connecting", ann.Read(() => Waiting.instance!.Title));
+        w.Advance(1);
+        Assert.Equal(ClientState.Disconnected, ann.Client().State);
+        Assert.Equal("", ann.Client().NickName);
+
+        Answer(reachable: true);
+        w.WaitFor(() => ann.IsVisible("pnl_Lobby") && ann.Client().IsConnectedAndReady, "the lobby");
+        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal(2, ann.Reachability.AskedAgain);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_new_answer_still_not_reachable_shows_the_no_internet_panel_unless_the_wait_was_given_up(bool givenUp)
+    {
+        if (givenUp)
+        {
+            // The power button arms the back key.
+            ann.Click("btnPower");
+            ann.Click("btnExitNo");
+        }
+        ServiceBackAnswerPending();
+        ann.Click("btnOnline");
+        Assert.True(ann.IsVisible("pnl_Waiting"));
+        if (givenUp)
+        {
+            // The back key leaves the wait for the exit question.
+            ann.PressBack();
+            Assert.Equal(["pnl_MainMenu", "pnl_Exit"], ann.VisiblePanels());
+        }
+        Answer(reachable: false);
+        w.Settle();
+        Assert.Equal(givenUp ? ["pnl_MainMenu", "pnl_Exit"] : ["pnl_MainMenu", "pnl_NoInternet"], ann.VisiblePanels());
+        Assert.Equal(ClientState.Disconnected, ann.Client().State);
+    }
+
+    [Fact]
+    public void Refresh_asks_again_and_closes_the_panel_once_the_service_answers()
+    {
+        ann.Click("btnOnline");
+        ServiceBackAnswerPending();
+        ann.Click("btnNoInternetRefresh");
+        Assert.False(RefreshPressable);
+        Assert.True(ann.IsVisible("pnl_NoInternet"));
+
+        // Still not reachable: the panel stays, ready for another try.
+        Answer(reachable: false);
+        ann.Frame();
+        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(RefreshPressable);
+
+        ann.Click("btnNoInternetRefresh");
+        Answer(reachable: true);
+        ann.Frame();
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal(3, ann.Reachability.AskedAgain);
+        w.GoOnline(ann);
+    }
+
+    [Fact]
+    public void Closing_the_panel_while_refresh_waits_drops_the_question_and_the_next_showing_can_refresh_again()
+    {
+        ann.Click("btnOnline");
+        ServiceBackAnswerPending();
+        ann.Click("btnNoInternetRefresh");
+        ann.Click("btnNoInternetClose");
+        Answer(reachable: true);
+        w.Settle();
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+
+        Answer(reachable: false);
+        ann.Reachability.AskAgainWaits = false;
+        ann.Click("btnOnline");
+        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(RefreshPressable);
+    }
+
+    [Fact]
+    public void A_program_that_is_not_the_service_at_its_address_is_named_in_place_of_the_internet()
+    {
+        ann.Reachability.HeldByOtherProgram = true;
+        ann.Click("btnOnline");
+        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.Equal("Server address in use", ann.TextOf("txtTitle"));
+        Assert.Equal($"Another program, not the Velmora service, answers at {w.Address}.", ann.TextOf("txtBody"));
+
+        // Once the address is free of it, the panel speaks of the internet again.
+        ann.Click("btnNoInternetClose");
+        ann.Reachability.HeldByOtherProgram = false;
+        ann.Click("btnOnline");
+        Assert.Equal("No internet connection", ann.TextOf("txtTitle"));
+        Assert.Equal("Check your connection and try again.", ann.TextOf("txtBody"));
+    }
+
+    [Fact]
+    public void A_connection_that_meets_a_program_that_is_not_the_service_is_told_so_at_once()
+    {
+        Answer(reachable: true);
+        ann.Click("btnOnline");
+        Assert.True(ann.Read(() => ConnectionTimeout.instance!.isStarted));
+        // What the network transport reports when the address answers, but not as the service.
+        ann.Do(() => NetworkController.instance!.OnDisconnected(DisconnectCause.NotTheService));
+        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        Assert.Equal($"Failed to connect to server: another program, not the Velmora service, answers at {w.Address}.", ann.Message());
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
     }
 }

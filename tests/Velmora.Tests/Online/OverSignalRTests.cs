@@ -41,7 +41,7 @@ public class OverSignalRTests : IDisposable
 
         w.StopService();
         w.WaitFor(() => ann.IsVisible("pnl_AppMessage") && bob.IsVisible("pnl_AppMessage"), "the dropped notices");
-        Assert.Equal("Hey Bob! You were dropped from the server.\n(Disconnected by client timeout)", bob.Message());
+        Assert.Equal("Hey Bob! You were dropped from the server.\n(Connection to the server lost)", bob.Message());
         bob.Click("btnOk");
         Assert.Equal(["pnl_MainMenu"], bob.VisiblePanels());
     }

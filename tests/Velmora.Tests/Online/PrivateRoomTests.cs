@@ -180,6 +180,30 @@ public class PrivateRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_code_does_not_enter_a_quick_match_room_named_like_it_and_the_room_keeps_to_its_players()
+    {
+        // A quick-match room is named after its creator, which the room list shows: that name is no room code.
+        w.QuickMatch(ann);
+        bob.AskToJoin("Ann");
+        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "the answer");
+        Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
+        Assert.False(bob.IsVisible("pnl_Waiting"));
+        Assert.False(bob.Client().InRoom);
+        w.Settle();
+        Assert.Equal(1, ann.Client().CurrentRoom!.PlayerCount);
+        Assert.Equal(["Ann"], ann.RowNames());
+
+        // The popup's OK leaves Bob in the lobby, from where a private room is still found by its code.
+        bob.Click("btnOk");
+        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        var cid = w.AddPhone("Cid");
+        w.GoOnline(cid);
+        var code = w.CreatePrivateRoom(cid, "Later");
+        w.JoinPrivateRoom(bob, code);
+        w.WaitForPlayers(2, cid, bob);
+    }
+
+    [Fact]
     public void A_private_room_is_never_listed_nor_found_by_quick_match()
     {
         w.CreatePrivateRoom(ann, "Secret");

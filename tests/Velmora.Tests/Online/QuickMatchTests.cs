@@ -183,6 +183,25 @@ public class QuickMatchTests : IDisposable
     }
 
     [Fact]
+    public void Quick_match_passes_over_a_room_that_hides_its_players_user_ids()
+    {
+        var hiding = w.RawClient("Zed");
+        hiding.CreateRoom("Zed", Public(4) with { PublishUserIds = false });
+        w.WaitFor(() => hiding.InRoom, "the hiding room");
+        var ann = w.AddPhone("Ann");
+        var bob = w.AddPhone("Bob", 2);
+        w.AllOnline();
+
+        w.QuickMatch(ann);
+        Assert.Equal("Ann", ann.Client().CurrentRoom!.Name);
+        Assert.True(ann.Client().CurrentRoom!.PublishUserIds);
+        w.QuickMatch(bob);
+        w.WaitForPlayers(2, ann, bob);
+        Assert.Equal("Ann", bob.Client().CurrentRoom!.Name);
+        Assert.Equal(1, hiding.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
     public void A_countdown_message_is_taken_only_from_the_master_and_only_as_a_number_of_seconds()
     {
         var phones = Matched("Ann", "Bob");

@@ -91,9 +91,38 @@ public class RegionTests : IDisposable
         Assert.Equal("You are connected to the USA East Server", ann.TextOf("txtConnStatus"));
         Assert.True(IsOn(ann, "eu_Europe"));
 
-        // The popup's clean-up hides the settings; the player is not left without a screen.
+        // The popup asks for another location: its OK leaves the region screen open, which still answers the back key.
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal(["pnl_Settings", "pnl_Region"], ann.VisiblePanels());
+        w.Memory.IsReachable = true;
+        ann.Click("asia_Asia");
+        Assert.Equal(("asia", "Asia"), (ann.Prefs.GetString("region"), ann.Prefs.GetString("regionName")));
+        ann.PressBack();
+        Assert.Equal(["pnl_Settings"], ann.VisiblePanels());
+    }
+
+    [Fact]
+    public void The_unreachable_region_popup_over_the_lobbys_settings_keeps_the_region_screen_and_the_connection()
+    {
+        var ann = w.AddPhone();
+        w.GoOnline(ann);
+        ann.Click("btnLobbyMenu");
+        ann.Click("btnLobbySettings");
+        ann.Click("btnRegion");
+        w.Memory!.IsReachable = false;
+        ann.Click("eu_Europe");
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_Settings", "pnl_Region"], ann.VisiblePanels());
+        Assert.True(ann.Client().IsConnectedAndReady);
+
+        // Another popup raised later is handled as usual: OK clears what it covers.
+        ann.Do(() =>
+        {
+            Velmora.Foundation.PanelManager.Instance.Show(ann.FindAny(AppMessges.PanelName));
+            AppMessges.instance!.Message = "Another";
+        });
+        ann.Click("btnOk");
+        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
     }
 
     [Fact]
