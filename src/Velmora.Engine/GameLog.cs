@@ -26,6 +26,8 @@ public sealed class GameLog : IDisposable
 
     const string OtherRepeats = "Other repeated lines";
 
+    static readonly List<(LogLevel, string)> NoLines = new();
+
     readonly object gate = new();
     readonly Queue<string> recent = new();
     readonly string name;
@@ -120,7 +122,7 @@ public sealed class GameLog : IDisposable
             }
         }
         WriteAll(due);
-        if (cause.Length > 0) Write(level, cause + detail);
+        if (cause.Length > 0) WriteLine(level, cause + detail);
     }
 
     /// <summary>Writes the counts of repeated lines whose window is over (the frame loop calls it every frame).</summary>
@@ -133,7 +135,7 @@ public sealed class GameLog : IDisposable
 
     void WriteAll(List<(LogLevel level, string line)> lines)
     {
-        foreach (var (level, line) in lines) Write(level, line);
+        foreach (var (level, line) in lines) WriteLine(level, line);
     }
 
     /// <summary>
@@ -142,8 +144,8 @@ public sealed class GameLog : IDisposable
     /// </summary>
     List<(LogLevel, string)> CloseRepeats(long now, bool all)
     {
+        if (!all && (repeats.Count == 0 || clock.GetElapsedTime(oldestRepeat, now) < RepeatWindow)) return NoLines;
         var lines = new List<(LogLevel, string)>();
-        if (!all && (repeats.Count == 0 || clock.GetElapsedTime(oldestRepeat, now) < RepeatWindow)) return lines;
         oldestRepeat = long.MaxValue;
         foreach (var (cause, repeat) in repeats.ToList())
         {
@@ -187,7 +189,14 @@ public sealed class GameLog : IDisposable
         return b.Append('"').ToString();
     }
 
+    /// <summary>Writes a line, after the counts of repeated lines whose window is over.</summary>
     public void Write(LogLevel level, string message)
+    {
+        FlushRepeats();
+        WriteLine(level, message);
+    }
+
+    void WriteLine(LogLevel level, string message)
     {
         string stamp = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
         string line = level switch

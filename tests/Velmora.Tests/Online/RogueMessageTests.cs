@@ -124,6 +124,8 @@ public abstract class RoundStageTable(Func<OnlineWorld> makeWorld) : IDisposable
             return;
         }
         w.StopRound(honest);
+        // Zed continues at once, as it plays along.
+        w.WaitFor(() => honest.All(p => p.Game().waitingList.Contains(rogue.Id)), "Zed's continue everywhere");
     }
 
     TestGame Phone(string sender) => sender switch
@@ -466,6 +468,27 @@ public class RogueMessageTests() : RoundStageTable(() => OnlineWorld.InMemory())
         Assert.All(honest, p => Assert.True(p.Log.RepeatedLinesTaken > 1000));
         // Each kind of refusal is written once and then counted: the logs hold a line for each, not one a message.
         Assert.All(honest, p => Assert.InRange(Refusals(p), 1, p.Log.RepeatedLinesTaken / 20));
+    }
+
+    [Fact]
+    public void A_flood_of_calls_to_methods_no_one_receives_is_written_once_with_its_count_and_the_round_goes_on()
+    {
+        ToStage("typing", logWindow: GameLogWindow);
+        bool NoReceiver(string line) => line.Contains("with no receiver here", StringComparison.Ordinal);
+        for (int i = 0; i < 500; i++)
+        {
+            rogue!.Client.Call("RPC_Flood" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), RpcTarget.Others, new byte[] { 1 });
+            if (i % 10 == 9) w.Step();
+        }
+        w.Settle();
+        foreach (var p in honest)
+        {
+            Assert.True(p.Log.RepeatedLinesTaken >= 5, p.Options.Name + " took " + p.Log.RepeatedLinesTaken);
+            Assert.Equal(["Warning: Remote calls with no receiver here came from " + rogue!.Id + " (the first to \"RPC_Flood0\")"],
+                p.Log.Lines.Where(NoReceiver));
+        }
+        w.StopRound(honest);
+        Assert.All(honest, p => Assert.Equal("Round 1", p.ResultsTitle()));
     }
 
     /// <summary>The log's own window for repeats (longer than this test runs).</summary>
