@@ -15,6 +15,9 @@ sealed class DesktopOptions
     public string? ServiceAddress { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The size in bytes at which the log file rolls over to NAME.log.1.</summary>
+    public long LogFileBytes { get; private set; } = Engine.GameLog.DefaultMaxFileBytes;
+
     public const string Usage = """
         Velmora, the word game.
 
@@ -26,6 +29,7 @@ sealed class DesktopOptions
           --size WxH            window size in pixels (default 540x960)
           --screenshot FILE     save a PNG of the screen after some frames, then exit
           --frames N            frames before the screenshot (default 90)
+          --log-size MB         size at which the log file is set aside as NAME.log.1 and begun again (default 4)
           --help                this text
         """;
 
@@ -54,6 +58,11 @@ sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
                         throw new ArgumentException("--frames takes a whole number of at least 1");
                     o.ScreenshotFrames = f;
+                    break;
+                case "--log-size":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb < 1 || mb > 1024)
+                        throw new ArgumentException("--log-size takes a whole number of megabytes from 1 to 1024");
+                    o.LogFileBytes = mb * 1024L * 1024;
                     break;
                 case "--size":
                     var parts = Next().Split('x');

@@ -60,7 +60,7 @@ sealed class DesktopGame(DesktopOptions options)
         var started = Stopwatch.StartNew();
         var dataFolder = options.DataFolder ?? PreferenceStore.DefaultDataFolder();
         var logFile = Path.Combine(dataFolder, "logs", options.Profile + ".log");
-        using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile);
+        using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile, maxFileBytes: options.LogFileBytes);
         log.Log($"Velmora starting: profile \"{options.Profile}\", data in {dataFolder}");
         // A profile is open in one window at a time: a second window would write over what the first one saves.
         if (!TryTakeProfile(dataFolder, log, out var held))

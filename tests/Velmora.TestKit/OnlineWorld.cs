@@ -23,6 +23,9 @@ public sealed class PhoneOptions
 
     /// <summary>The phone's platform stand-ins (advertisements, game services ...); the usual fakes when null.</summary>
     public ShellFakes? Shell { get; init; }
+
+    /// <summary>How long the phone's log counts a repeated line before writing it again (zero: it writes every one).</summary>
+    public TimeSpan? LogRepeatWindow { get; init; }
 }
 
 /// <summary>
@@ -103,6 +106,7 @@ public sealed class OnlineWorld : IDisposable
             Prefs = prefs,
             Reachable = options.Reachable,
             Shell = options.Shell ?? new ShellFakes(),
+            LogRepeatWindow = options.LogRepeatWindow,
             Setup = new GameSetup { Multiplayer = NewClient(), Regions = Regions, FallbackAddress = Address },
         });
         phones.Add(game);

@@ -35,6 +35,9 @@ public sealed partial class TestGameOptions
 
     /// <summary>Builds each frame's draw list as the window does, so a test can count the frames the window would draw.</summary>
     public bool CountDrawnFrames { get; init; }
+
+    /// <summary>How long the log counts a repeated line before it writes it again; the log's own default when null.</summary>
+    public TimeSpan? LogRepeatWindow { get; init; }
 }
 
 /// <summary>
@@ -52,7 +55,7 @@ public sealed class TestGame : IDisposable
         DataFolder = folder;
         this.ownsFolder = ownsFolder;
         PrefsFile = PreferenceStore.ProfileFile(folder, "default");
-        Log = new GameLog(options.Name);
+        Log = new GameLog(options.Name) { RepeatWindow = options.LogRepeatWindow ?? GameLog.DefaultRepeatWindow };
         Prefs = new PreferenceStore(PrefsFile, Log);
         Audio = new SilentAudioBackend(options.SoundDevice);
         Reachability = new ScriptedReachability { Answer = options.Reachable };
@@ -106,7 +109,7 @@ public sealed class TestGame : IDisposable
         {
             Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
             Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, AssetFolder = Options.AssetFolder,
-            Shell = Options.Shell, Local = Options.Local,
+            Shell = Options.Shell, Local = Options.Local, LogRepeatWindow = Options.LogRepeatWindow,
         }, DataFolder, ownsFolder);
     }
 

@@ -5,7 +5,7 @@ namespace Velmora.Engine.Hosting;
 /// <summary>
 /// Runs one game's frames. Each frame, in order: work posted from other threads and frame services,
 /// start callbacks, input routed to the widgets, frame callbacks, a press that ended an edit, timed routines, destructions,
-/// scroll-list layout, letting go of a field or drop-down that a panel now covers, audio, and the preferences write when anything changed.
+/// scroll-list layout, letting go of a field or drop-down that a panel now covers, audio, the preferences write when anything changed, and the counts of repeated log lines whose time is up.
 /// The window drives it with real frame times; tests drive it with a virtual clock.
 /// </summary>
 public sealed class GameHost
@@ -42,6 +42,7 @@ public sealed class GameHost
         ctx.Ui.LetGoOfCovered();
         ctx.Audio.Tick(ctx.Time.UnscaledDeltaTime);
         ctx.Prefs.Flush();
+        ctx.Log.FlushRepeats();
     }
 
     /// <summary>Writes what is pending before the program ends.</summary>

@@ -73,6 +73,8 @@ public sealed partial class DisplayResults : Component
         if (remainingTime > 0) return;
         MPGame.instance?.StartTieBreakerRound();
         StopTimer();
+        // A tiebreaker that could not start here leaves the results up: the player may then leave rather than wait.
+        if (Owner.ActiveSelf) isLeaveInteractable = true;
     }
 
     public void OnDetailsClick() => PanelManager.Instance.Show(resultDetails);

@@ -295,7 +295,15 @@ internal static class GameStateSteps
 
     // ---- points, hints and music ----
 
-    public static void SaveScoreToDisk(long score) => Utils.SetTotalPoints(unchecked(Utils.GetTotalPoints() + (int)score));
+    /// <summary>
+    /// Adds a game's score to the saved points. Neither goes below 0, and the sum stops at the largest number the
+    /// preference holds instead of wrapping round.
+    /// </summary>
+    public static void SaveScoreToDisk(long score)
+    {
+        long saved = Math.Max(Utils.GetTotalPoints(), 0), added = Math.Clamp(score, 0, int.MaxValue);
+        Utils.SetTotalPoints((int)Math.Min(saved + added, int.MaxValue));
+    }
 
     public static string GetTotalPointsFromDisk() => Utils.PadNumber(Utils.GetTotalPoints(), 6, '0');
 

@@ -75,6 +75,18 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
     /// <summary>The round whose letter has come; answers are judged by that letter, so none are taken before it.</summary>
     int letterRound;
 
+    /// <summary>The round that has begun on this phone (its dealer's picker, or the wait for the letter, shown).</summary>
+    int startedRound;
+
+    /// <summary>The round its dealer has stopped.</summary>
+    int stoppedRound;
+
+    /// <summary>The round whose result has come.</summary>
+    int resultRound;
+
+    /// <summary>The final result has come (the last round untied, or the tiebreaker won); the master's reset may follow.</summary>
+    bool finalShown;
+
     public static MPGame? instance => GameContext.Current.Instances.Get<MPGame>();
 
     public string Cat1DetailsString { get; set; } = "";
@@ -142,8 +154,11 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
         Log.Log(GameStartLog + $"{players.Count} players: {string.Join(", ", players.Select(p => p.UserId))}");
     }
 
-    public void ShowRoundStartPanels(string dealerId, string myId) =>
+    public void ShowRoundStartPanels(string dealerId, string myId)
+    {
+        startedRound = round;
         GameStateSteps.ShowRoundStartPanels(this, dealerId, myId, alphaSelect, GamePlayStart, waiting);
+    }
 
     public void ClosePreRoundPanel(string dealerId, string myId) => GameStateSteps.ClosePreRoundPanel(dealerId, myId, alphaSelect, waiting);
 
@@ -287,6 +302,10 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
             tiebreakerPoints = 0;
             scoredRound = 0;
             letterRound = 0;
+            startedRound = 0;
+            stoppedRound = 0;
+            resultRound = 0;
+            finalShown = false;
             ResetTiebreakerState();
             Utils.SwitchMusic(false);
         }
@@ -330,14 +349,10 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
     void GoOnWithoutLeaver()
     {
         if (!isMultiplayerReady || round == 0) return;
-        if (IsCollectingAnswers() && EveryoneFinished()) GenerateScore(true);
+        if (CollectingAnswers && EveryoneFinished()) GenerateScore(true);
         else if (!TiebreakerUnderWay && waitingList.Count > 0 && AllPlayersWaiting()) IntializePlayer();
         else if (tiebreakerStage == TiebreakerStage.Answering) CheckTiebreakerComplete();
     }
-
-    /// <summary>This phone deals the round and has not scored it yet.</summary>
-    bool IsCollectingAnswers() =>
-        isMultiplayerReady && round > 0 && letterRound == round && scoredRound != round && !TiebreakerUnderWay && IsDealer;
 
     bool IsDealer => DealerID.Length > 0 && Utils.StringEquals(DealerID, GetMyParticipantID());
 

@@ -29,6 +29,9 @@ public sealed partial class MPGame
     /// <summary>The verdict of this attempt has been sent (by this phone, the master client).</summary>
     bool verdictGiven;
 
+    /// <summary>The countdown ended with no code to start the tiebreaker with: the master client is to announce it again.</summary>
+    bool tiebreakerStalled;
+
     /// <summary>Answers that came before this phone's own tiebreaker began; they count once it does.</summary>
     readonly List<(string id, float seconds, string word)> earlyAnswers = new();
 
@@ -37,6 +40,12 @@ public sealed partial class MPGame
 
     /// <summary>From the announcement of a tiebreaker to the reset that ends the game.</summary>
     bool TiebreakerUnderWay => tiebreakerStage != TiebreakerStage.None;
+
+    /// <summary>A tiebreaker is announced or running, and its answers count.</summary>
+    bool TiebreakerAnswersDue => tiebreakerStage is TiebreakerStage.Announced or TiebreakerStage.Answering;
+
+    /// <summary>This phone's tiebreaker runs and every player's answer is in: the master client's verdict is due.</summary>
+    bool AwaitingVerdict => tiebreakerStage == TiebreakerStage.Answering && EveryPlayerIn(tiebreakerTimes.Keys);
 
     /// <summary>The longest answer time a tiebreaker answer may report.</summary>
     static float MaxTiebreakerSeconds => MPGamePlayStart.instance?.maxTimeForTiebreaker ?? DefaultTiebreakerSeconds;
@@ -48,6 +57,7 @@ public sealed partial class MPGame
         tiebreakerStage = TiebreakerStage.None;
         tiebreakerCategory = -1;
         verdictGiven = false;
+        tiebreakerStalled = false;
         earlyAnswers.Clear();
     }
 
@@ -59,6 +69,7 @@ public sealed partial class MPGame
         {
             // No code came with the announcement: the master client draws one and announces the tiebreaker again.
             Log.LogWarning("The tiebreaker has no code to start with.");
+            tiebreakerStalled = true;
             if (Client?.CurrentRoom?.LocalPlayer.IsMasterClient == true) RestartTiebreaker(true);
             return;
         }
@@ -124,7 +135,9 @@ public sealed partial class MPGame
             }
             if (id == winner)
             {
-                Send(RpcTarget.All, "Z:" + id + ":" + ScoresString + ":" + tiebreakerWords[id]);
+                // The bonus goes with the verdict, so that every phone adds the same one (a departure while the
+                // countdowns ran would give each phone another count of players).
+                Send(RpcTarget.All, "Z:" + id + ":" + ScoresString + ":" + tiebreakerWords[id] + ":" + tiebreakerPoints.ToString(CultureInfo.InvariantCulture));
                 break;
             }
         }
@@ -159,60 +172,77 @@ public sealed partial class MPGame
     void ForgetEarlyAnswer(string id) => earlyAnswers.RemoveAll(a => a.id == id);
 
     /// <summary>Announces a tiebreaker on this phone (a tied last round, or a new attempt).</summary>
-    void AnnounceTiebreaker() => tiebreakerStage = TiebreakerStage.Announced;
+    void AnnounceTiebreaker()
+    {
+        tiebreakerStage = TiebreakerStage.Announced;
+        tiebreakerStalled = false;
+    }
+
+    /// <summary>
+    /// Whether a bonus from the master's verdict is one the room can give: 25 for every player, counted when the
+    /// master's tiebreaker began, so no fewer than are here now and no more than the room holds.
+    /// </summary>
+    bool IsTiebreakerBonus(int bonus)
+    {
+        int here = GetAllParticipants().Count, most = Math.Max(here, Client?.CurrentRoom?.MaxPlayers ?? here);
+        return bonus % TiebreakerPointsPerPlayer == 0 && bonus >= here * TiebreakerPointsPerPlayer && bonus <= most * TiebreakerPointsPerPlayer;
+    }
 
     // ---- the tiebreaker's messages ----
 
-    /// <summary>"X": the code of the coming tiebreaker, from the dealer (the master client, who deals the last round).</summary>
-    string? OnTiebreakerCode(string[] parts, RemoteCall call)
+    /// <summary>"X": the code of the coming tiebreaker.</summary>
+    string? OnTiebreakerCode(string[] parts)
     {
-        if (!FromDealer(call)) return "not from the dealer";
-        if (parts.Length < 2 || !IsTiebreakerCode(parts[1])) return "not a tiebreaker code";
+        if (!IsTiebreakerCode(parts[1])) return "not a tiebreaker code";
         TiebreakerCode = parts[1];
         return null;
     }
 
-    /// <summary>"T": one player's tiebreaker answer; kept until this phone's own tiebreaker begins.</summary>
+    /// <summary>"T": one player's tiebreaker answer, the first one counting; kept until this phone's own tiebreaker begins.</summary>
     string? OnTiebreakerAnswer(string[] parts)
     {
-        if (tiebreakerStage is not (TiebreakerStage.Announced or TiebreakerStage.Answering)) return "no tiebreaker is under way";
-        if (parts.Length < 4) return "too few fields";
         if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
             || !float.IsFinite(seconds) || seconds < 0 || seconds > MaxTiebreakerSeconds)
             return "not a time within the tiebreaker";
         string id = parts[1], word = parts[3];
         if (tiebreakerStage == TiebreakerStage.Answering)
         {
+            if (tiebreakerTimes.ContainsKey(id)) return "the player has answered already";
             PlayerFinishedTiebreaker(id, seconds, word, parts.Length > 4 ? parts[4] : "");
             return null;
         }
-        if (!earlyAnswers.Any(a => a.id == id)) earlyAnswers.Add((id, seconds, word));
+        if (earlyAnswers.Any(a => a.id == id)) return "the player has answered already";
+        earlyAnswers.Add((id, seconds, word));
         return null;
     }
 
-    /// <summary>"Z": the master client names the winner.</summary>
-    string? OnTiebreakerWon(string[] parts, RemoteCall call)
+    /// <summary>
+    /// "Z": the master client names the winner, with the totals before the bonus and (from phones of this build) the
+    /// bonus itself, which every phone then adds alike; without it, this phone's own count of the bonus stands.
+    /// </summary>
+    string? OnTiebreakerWon(string[] parts)
     {
-        if (!FromMaster(call)) return "not from the master client";
-        if (parts.Length < 4) return "too few fields";
-        if (!IsScoreText(parts[2])) return "the totals cannot be read";
+        if (ReadTotals(parts[2], MaxPointsPerRound * totalRounds) is not { } totals) return "the totals are not within what the game can give";
+        if (!totals.ContainsKey(parts[1])) return "the winner has no total";
+        int bonus = tiebreakerPoints;
+        if (parts.Length > 4 && (!TryReadWhole(parts[4], out bonus) || !IsTiebreakerBonus(bonus))) return "not a bonus the room can give";
+        tiebreakerPoints = bonus;
+        finalShown = true;
         FinishTiebreaker(parts[1], parts[2], parts[3]);
         return null;
     }
 
     /// <summary>"A": no valid word; acted on by the master client that sent it.</summary>
-    string? OnNoTiebreakerWinner(string[] parts, RemoteCall call)
+    string? OnNoTiebreakerWinner(string[] parts)
     {
-        if (!FromMe(call)) return "not from this phone";
-        if (parts.Length < 2 || !TryReadBool(parts[1], out bool restart)) return "not True or False";
+        if (!TryReadBool(parts[1], out bool restart)) return "not True or False";
         RestartTiebreaker(restart);
         return null;
     }
 
     /// <summary>"K": a new attempt is announced with the current totals.</summary>
-    string? OnTiebreakerAgain(RemoteCall call)
+    string? OnTiebreakerAgain()
     {
-        if (!FromMaster(call)) return "not from the master client";
         AnnounceTiebreaker();
         // The announcement shows over the wait for the verdict.
         GameStateSteps.HideWhenVisible(waiting);

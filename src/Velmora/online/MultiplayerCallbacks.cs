@@ -135,18 +135,26 @@ public sealed class MultiplayerEvents
         if (receivers.TryGetValue(method, out var list)) list.Remove(receive);
     }
 
+    /// <summary>
+    /// Hands a call to its receivers. A call that none receives, or that its receiver cannot take, is dropped and logged
+    /// once for its sender with a count, so a member who floods the room with such calls cannot flood the log.
+    /// </summary>
     void Deliver(RemoteCall call)
     {
         if (!receivers.TryGetValue(call.Method, out var list) || list.Count == 0)
         {
-            context.Log.LogWarning($"A remote call to {call.Method} has no receiver here.");
+            context.Log.LogRepeated(LogLevel.Warning, $"Remote calls with no receiver here came from {call.SenderUserId}",
+                $" (the first to {GameLog.Quote(call.Method)})");
             return;
         }
         foreach (var receive in list.ToList())
         {
             // A call with an argument of the wrong kind, or one its receiver cannot take, is dropped.
             try { receive(call); }
-            catch (Exception e) { context.Log.LogError($"The remote call {call.Method} from {call.SenderUserId} failed: {e.Message}"); }
+            catch (Exception e)
+            {
+                context.Log.LogRepeated(LogLevel.Error, $"The remote call {call.Method} from {call.SenderUserId} failed", ": " + e.Message);
+            }
         }
     }
 }

@@ -467,7 +467,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     {
         if (!FromMaster(call) || !float.IsFinite(seconds))
         {
-            Log.LogWarning($"A countdown message from {call.SenderUserId} was not taken.");
+            Log.LogRepeated(LogLevel.Warning, $"A countdown message from {call.SenderUserId} was not taken.");
             return;
         }
         RPC_SyncTimer(seconds);
@@ -485,7 +485,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     {
         if (!FromMaster(call) || Array.IndexOf(RoundChoices, rounds) < 0)
         {
-            Log.LogWarning($"A rounds message from {call.SenderUserId} was not taken.");
+            Log.LogRepeated(LogLevel.Warning, $"A rounds message from {call.SenderUserId} was not taken.");
             return;
         }
         maxRounds = rounds;
@@ -497,7 +497,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     {
         if (!FromMaster(call) || mode is not (1 or 2) || participantsSynced)
         {
-            Log.LogWarning($"A start message from {call.SenderUserId} was not taken.");
+            Log.LogRepeated(LogLevel.Warning, $"A start message from {call.SenderUserId} was not taken.");
             return;
         }
         if (!start) return;
@@ -512,7 +512,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         var parts = Utils.SplitText(Encoding.UTF8.GetString(data), ":");
         if (parts.Count != 2 || parts[0] != call.SenderUserId || parts[1] is not (ReadyMark or NotReadyMark))
         {
-            Log.LogWarning($"A readiness message from {call.SenderUserId} was not taken.");
+            Log.LogRepeated(LogLevel.Warning, $"A readiness message from {call.SenderUserId} was not taken.");
             return;
         }
         int row = IndexOfPlayer(parts[0]);

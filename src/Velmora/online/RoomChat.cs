@@ -55,7 +55,7 @@ public sealed partial class Room
         chatReceived.TryGetValue(sender, out int count);
         if (count >= maxChatMessages)
         {
-            Log.LogWarning($"A chat line from {sender} beyond the limit was dropped.");
+            Log.LogRepeated(LogLevel.Warning, $"A chat line from {sender} beyond the limit was dropped.");
             return;
         }
         chatReceived[sender] = count + 1;

@@ -6,53 +6,99 @@ using Velmora.WordGame;
 
 namespace Velmora.Tests.Online;
 
-/// <summary>Round messages forged or malformed by a phone of the room: each is refused, and no phone's game changes.</summary>
-public class RogueMessageTests : IDisposable
+/// <summary>
+/// Round messages that do not belong where they arrive, sent by a rogue phone in the room or by a modified game of the
+/// dealer or the master client: each is refused with the refusal log line, and no phone's game changes. The table runs
+/// on both transports (the classes below).
+/// </summary>
+public abstract class RoundStageTable(Func<OnlineWorld> makeWorld) : IDisposable
 {
-    readonly OnlineWorld w = OnlineWorld.InMemory();
-    static readonly string[] Lists = ["Names", "Places", "Animals", "Things"];
+    protected readonly OnlineWorld w = makeWorld();
+    protected static readonly string[] Lists = ["Names", "Places", "Animals", "Things"];
 
     public void Dispose() => w.Dispose();
 
-    TestGame[] honest = [];
-    RoguePlayer? rogue;
+    protected TestGame[] honest = [];
+    protected RoguePlayer? rogue;
 
     /// <summary>What a phone's game holds, as one text (timers left out).</summary>
-    static string State(TestGame p) => p.Read(() =>
+    protected static string State(TestGame p) => p.Read(() =>
     {
         var g = MPGame.instance!;
         var s = MPGamePlayStart.instance!;
+        var r = DisplayResults.instance!;
         string Map<T>(Dictionary<string, T> m) => string.Join(",", m.Select(kv => kv.Key + "=" + kv.Value));
         return string.Join(" | ", g.round, g.totalRounds, g.DealerID, g.TargetLetter, string.Join(",", g.finishRound),
             string.Join(",", g.waitingList), string.Join(",", g.dealtPlayers), g.ScoresString, g.Cat1DetailsString, g.Cat2DetailsString,
             g.Cat3DetailsString, g.Cat4DetailsString, g.TiebreakerCode, g.isTieBreaker, g.isMultiplayerReady, g.tiebreakerPoints,
             Map(g.tiebreakerTimes), Map(g.tiebreakerWords), Map(g.cat1Answers), Map(g.cat2Answers), Map(g.cat3Answers), Map(g.cat4Answers),
-            string.Join(",", p.VisiblePanels()), s.cat1Answer, s.isGameOver, DisplayResults.instance!.Title,
-            string.Join(",", s.PartNames.Select(n => n.Text)), string.Join(",", s.PartScores.Select(n => n.Text)));
+            string.Join(",", p.VisiblePanels()), s.cat1Answer, s.isGameOver, s.btnGo?.Interactable, r.Title, r.isTimerActive,
+            r.isLeaveInteractable, r.isContinueInteractable, string.Join(",", s.PartNames.Select(n => n.Text)),
+            string.Join(",", s.PartScores.Select(n => n.Text)), p.Prefs.GetInt("pts"));
     });
 
-    static int Refusals(TestGame p) => p.Log.Lines.Count(l => l.Contains(MPGame.HandlingError, StringComparison.Ordinal));
+    protected static int Refusals(TestGame p) => p.Log.Lines.Count(l => l.Contains(MPGame.HandlingError, StringComparison.Ordinal));
 
-    /// <summary>Ann, Bob and Cid, and (for the stages of the first round) the rogue Zed in their room, brought to a stage.</summary>
-    void ToStage(string stage)
+    static string LastRefusal(TestGame p) => p.Log.Lines.Last(l => l.Contains(MPGame.HandlingError, StringComparison.Ordinal));
+
+    protected static PhoneOptions PhoneNamed(string name, int avatar, TimeSpan? logWindow) =>
+        new() { Nickname = name, Avatar = avatar, LogRepeatWindow = logWindow };
+
+    /// <summary>Four rounds of Ann, Bob and Cid: Ann and Bob type the same names (a tie), or Ann alone scores.</summary>
+    void PlayFourRounds(bool tied)
     {
-        honest = [w.AddPhone("Ann", 1), w.AddPhone("Bob", 2), w.AddPhone("Cid", 3)];
-        var (ann, bob, cid) = (honest[0], honest[1], honest[2]);
-        if (stage == "tiebreaker")
+        w.StartPrivateGame(4, honest);
+        for (int r = 1; r <= 4; r++)
         {
-            w.StartPrivateGame(4, honest);
-            for (int r = 1; r <= 4; r++)
-            {
-                string?[] same = [WordLists.Starting("Names", 's')[r], null, null, null];
-                w.PlayRound('s', honest, [same, same, new string?[4]]);
-                if (r < 4) w.ContinueAll(honest);
-            }
-            foreach (var p in honest) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
-            w.WaitFor(() => honest.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
-            ann.Type("mpCat2", WordLists.Starting("Places", 's')[0]);
-            ann.Click("btnMPGo");
-            w.Settle();
-            return;
+            string?[] annsWord = [WordLists.Starting("Names", 's')[r], null, null, null];
+            w.PlayRound('s', honest, [annsWord, tied ? annsWord : new string?[4], new string?[4]]);
+            if (r < 4) w.ContinueAll(honest);
+        }
+    }
+
+    /// <summary>
+    /// Ann, Bob and Cid brought to a stage of a game; in the stages of the first round the rogue Zed is in their room too.
+    /// Each refusal is written to the log (no repeat counted), so that the table can read every one.
+    /// </summary>
+    protected void ToStage(string stage, TimeSpan? logWindow = null)
+    {
+        logWindow ??= TimeSpan.Zero;
+        honest = [w.AddPhone(PhoneNamed("Ann", 1, logWindow)), w.AddPhone(PhoneNamed("Bob", 2, logWindow)), w.AddPhone(PhoneNamed("Cid", 3, logWindow))];
+        var (ann, bob, cid) = (honest[0], honest[1], honest[2]);
+        switch (stage)
+        {
+            case "over":
+                PlayFourRounds(tied: false);
+                // The master's reset has ended the game on every phone; the final results stay on screen.
+                w.WaitFor(() => honest.All(p => p.ResultsTitle() == "Final" && p.Game().round == 0), "the game over everywhere");
+                return;
+            case "announced":
+                PlayFourRounds(tied: true);
+                w.WaitFor(() => honest.All(p => p.ResultsTitle() == "Tiebreaker"), "the tiebreaker announced");
+                // The countdowns wait while the table is sent.
+                foreach (var p in honest) p.Do(() => DisplayResults.instance!.remainingTime += 60);
+                return;
+            case "tiebreaker" or "verdict":
+                PlayFourRounds(tied: true);
+                // The tiebreaker takes a known code, and its countdown is cut short.
+                w.WaitFor(() => honest.All(p => p.ResultsTitle() == "Tiebreaker"), "the tiebreaker announced");
+                foreach (var p in honest)
+                    p.Do(() =>
+                    {
+                        MPGame.instance!.TiebreakerCode = "S_1";
+                        DisplayResults.instance!.remainingTime = 0.2f;
+                    });
+                w.WaitFor(() => honest.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+                ann.Type("mpCat2", WordLists.Starting("Places", 's')[0]);
+                ann.Click("btnMPGo");
+                w.WaitFor(() => honest.All(p => p.Game().tiebreakerTimes.ContainsKey(ann.Id())), "Ann's answer everywhere");
+                if (stage == "tiebreaker") return;
+                // The master's game is modified: it sends no verdict of its own, and the test sends its verdicts for it.
+                ann.Do(() => MPGame.instance!.networkView = null);
+                bob.Click("btnMPGo");
+                cid.Click("btnMPGo");
+                w.WaitFor(() => honest.All(p => p.Game().tiebreakerTimes.Count == 3), "every answer everywhere");
+                return;
         }
         w.AllOnline();
         var code = w.CreatePrivateRoom(ann, "Rogues");
@@ -69,103 +115,221 @@ public class RogueMessageTests : IDisposable
         ann.TypeAnswers("sam");
         bob.TypeAnswers(WordLists.Starting("Names", 's')[5]);
         if (stage == "typing") return;
+        if (stage == "stopped")
+        {
+            // Zed keeps its answers back: the dealer has the others' and waits for Zed's.
+            rogue.PlaysAlong = false;
+            ann.Click("btnMPGo");
+            w.WaitFor(() => ann.Game().finishRound.Count == 3 && honest.All(p => !p.Screen().btnGo!.Interactable), "the others' answers at the dealer");
+            return;
+        }
         w.StopRound(honest);
+        // Zed continues at once, as it plays along.
+        w.WaitFor(() => honest.All(p => p.Game().waitingList.Contains(rogue.Id)), "Zed's continue everywhere");
     }
 
-    TestGame SenderPhone(string sender) => sender switch
+    TestGame Phone(string sender) => sender switch
     {
         "dealer" => honest.Dealer(),
+        "master" => honest.First(p => p.Client().CurrentRoom!.LocalPlayer.IsMasterClient),
         "cid" => honest[2],
         _ => throw new ArgumentException(sender),
     };
 
-    /// <summary>The forgeries, by the stage of the game they are sent in: who sends them, and the message.</summary>
-    static readonly (string stage, string sender, string message)[] Forgeries =
+    /// <summary>
+    /// The refusals, by the stage of the game they are sent in: who sends them (the rogue Zed, the dealer's or the
+    /// master's phone, or Cid), the message, and what the refusal line says (null where phones say different things,
+    /// empty where the kind is no round message and nothing is logged).
+    /// </summary>
+    static readonly (string stage, string sender, string message, string? why)[] Refused =
     [
-        ("room", "rogue", "W:{zed}"),
-        ("room", "rogue", "L:s"),
-        ("letter", "rogue", "L:q"),
-        ("letter", "dealer", "L:Q"),
-        ("letter", "dealer", "L:qq"),
-        ("letter", "dealer", "L:7"),
-        ("letter", "dealer", "L"),
-        ("typing", "rogue", "S:{zed}"),
-        ("typing", "rogue", "S:{ann}"),
-        ("typing", "rogue", "O:{bob}:sam:.:.:."),
-        ("typing", "cid", "O:{cid}:sam"),
-        ("typing", "rogue", "J:{zed}=sam*5:b:c:d"),
-        ("typing", "rogue", "R:False:False:{zed}=50:1:{ann}"),
-        ("typing", "dealer", "R:False:False:{ann}=5:2:{ann}"),
-        ("typing", "dealer", "R:False:False:{ann}=5:0:{ann}"),
-        ("typing", "dealer", "R:maybe:False:{ann}=5:1:{ann}"),
-        ("typing", "dealer", "R:False:False:{ann}=five:1:{ann}"),
-        ("typing", "dealer", "R:False:False:{ann}=5,{ann}=6:1:{ann}"),
-        ("typing", "rogue", "X:A_1"),
-        ("typing", "dealer", "X:AA_9"),
-        ("typing", "dealer", "X:a_1"),
-        ("typing", "rogue", "W:{bob}"),
-        ("typing", "rogue", "T:{zed}:1.5:sam:cat1"),
-        ("typing", "rogue", "Z:{zed}:{zed}=100:word"),
-        ("typing", "rogue", "K"),
-        ("typing", "rogue", "B:"),
-        ("typing", "rogue", "A:True"),
-        ("typing", "rogue", "Q:{zed}:nothing"),
-        ("typing", "rogue", "l:s"),
-        ("results", "rogue", "R:False:False:{zed}=50:1:{ann}"),
-        ("results", "dealer", "R:False:False:{ann}=5:1:{ann}"),
-        ("results", "dealer", "J:only:three:texts"),
-        ("results", "rogue", "W:{ann}"),
-        ("results", "rogue", "B:"),
-        ("results", "cid", "O:{cid}:sam:.:.:."),
-        ("tiebreaker", "cid", "T:{cid}:NaN:word:cat2"),
-        ("tiebreaker", "cid", "T:{cid}:-1:word:cat2"),
-        ("tiebreaker", "cid", "T:{cid}:31:word:cat2"),
-        ("tiebreaker", "cid", "T:{cid}:4,5:word:cat2"),
-        ("tiebreaker", "cid", "T:{cid}:Infinity:word:cat2"),
-        ("tiebreaker", "cid", "T:{ann}:2:word:cat2"),
-        ("tiebreaker", "cid", "T:{cid}:2"),
-        ("tiebreaker", "cid", "W:{cid}"),
-        ("tiebreaker", "cid", "Z:{cid}:{cid}=999:word"),
-        ("tiebreaker", "cid", "K"),
-        ("tiebreaker", "cid", "A:True"),
-        ("tiebreaker", "cid", "X:B_1"),
-        ("tiebreaker", "cid", "B:"),
-        ("tiebreaker", "cid", "L:s"),
+        // No game yet.
+        ("room", "rogue", "W:{zed}", "not at this stage"),
+        ("room", "rogue", "L:s", "not from the dealer"),
+        ("room", "master", "Z:{ann}:{ann}=5:word", "not at this stage"),
+        ("room", "master", "K", "not at this stage"),
+        ("room", "master", "B:", "not at this stage"),
+        // Round 1 has begun: the dealer picks the letter.
+        ("letter", "rogue", "L:q", "not from the dealer"),
+        ("letter", "dealer", "L:Q", "not a letter"),
+        ("letter", "dealer", "L:qq", "not a letter"),
+        ("letter", "dealer", "L:7", "not a letter"),
+        ("letter", "dealer", "L", "too few fields"),
+        ("letter", "dealer", "S:{ann}", "not at this stage"),
+        ("letter", "dealer", "R:False:False:{ann}=5:1:{ann}", "not at this stage"),
+        ("letter", "master", "B:", "not at this stage"),
+        ("letter", "cid", "W:{cid}", "not at this stage"),
+        // The letter has come; the players type.
+        ("typing", "dealer", "L:q", "not at this stage"),
+        ("typing", "dealer", "R:False:False:{ann}=5:1:{ann}", "not at this stage"),
+        ("typing", "dealer", "J:{ann}=sam*5:b:c:d", "not at this stage"),
+        ("typing", "master", "B:", "not at this stage"),
+        ("typing", "master", "Z:{ann}:{ann}=5:word", "not at this stage"),
+        ("typing", "master", "K", "not at this stage"),
+        ("typing", "dealer", "X:A_1", "not at this stage"),
+        ("typing", "dealer", "X:AA_9", "not at this stage"),
+        ("typing", "cid", "W:{cid}", "not at this stage"),
+        ("typing", "cid", "T:{cid}:2:word:cat1", "not at this stage"),
+        ("typing", "rogue", "S:{zed}", "not from the dealer"),
+        ("typing", "rogue", "S:{ann}", "sent on behalf of another player"),
+        ("typing", "rogue", "O:{bob}:sam:.:.:.", "sent on behalf of another player"),
+        ("typing", "cid", "O:{cid}:sam", "too few fields"),
+        ("typing", "rogue", "J:{zed}=sam*5:b:c:d", "not from the dealer"),
+        ("typing", "rogue", "R:False:False:{zed}=50:1:{ann}", "not from the dealer"),
+        ("typing", "rogue", "X:A_1", "not from the master client"),
+        ("typing", "rogue", "W:{bob}", "sent on behalf of another player"),
+        ("typing", "rogue", "T:{zed}:1.5:sam:cat1", "not at this stage"),
+        ("typing", "rogue", "Z:{zed}:{zed}=100:word", "not from the master client"),
+        ("typing", "rogue", "K", "not from the master client"),
+        ("typing", "rogue", "B:", "not from the master client"),
+        ("typing", "rogue", "A:True", "not from this phone"),
+        ("typing", "rogue", "Q:{zed}:nothing", ""),
+        ("typing", "rogue", "l:s", ""),
+        // The dealer has stopped the round and waits for the last answers: results with totals the round cannot give,
+        // or with flags that say something else than the totals and the round.
+        ("stopped", "dealer", "L:q", "not at this stage"),
+        ("stopped", "dealer", "S:{ann}", "not at this stage"),
+        ("stopped", "dealer", "X:A_1", "not at this stage"),
+        ("stopped", "master", "B:", "not at this stage"),
+        ("stopped", "master", "K", "not at this stage"),
+        ("stopped", "master", "Z:{ann}:{ann}=5:word", "not at this stage"),
+        ("stopped", "cid", "W:{cid}", "not at this stage"),
+        ("stopped", "cid", "O:{cid}:sam:.:.:.", null),
+        ("stopped", "dealer", "R:False:False:{ann}=+5:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:False:{ann}=05:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:False:{ann}=-5:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:False:{ann}=2147483647:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:False:{ann}=21:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:False:{ann}=five:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:False:{ann}=5,{ann}=6:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:False:{ann}:1:{ann}", "the totals are not within"),
+        ("stopped", "dealer", "R:False:True:{ann}=5:1:{ann}", "the last-round flag"),
+        ("stopped", "dealer", "R:True:False:{ann}=5,{bob}=4:1:{ann}", "the tie flag"),
+        ("stopped", "dealer", "R:False:False:{ann}=5,{bob}=5:1:{ann}", "the tie flag"),
+        ("stopped", "dealer", "R:False:False:{ann}=5:2:{ann}", "not the result of this round"),
+        ("stopped", "dealer", "R:False:False:{ann}=5:0:{ann}", "not the result of this round"),
+        ("stopped", "dealer", "R:False:False:{ann}=5:01:{ann}", "not the result of this round"),
+        ("stopped", "dealer", "R:maybe:False:{ann}=5:1:{ann}", "a flag is not"),
+        ("stopped", "dealer", "R:False:False:{ann}=5:1", "too few fields"),
+        // Round 1's result is up (Bob deals round 2 and is master now); the players continue.
+        ("results", "dealer", "L:q", "not at this stage"),
+        ("results", "dealer", "S:{bob}", "not at this stage"),
+        ("results", "dealer", "R:False:False:{bob}=5:2:{ann};{bob}", "not at this stage"),
+        ("results", "dealer", "J:a=x*5:b:c:d", "not at this stage"),
+        ("results", "master", "B:", "not at this stage"),
+        ("results", "master", "Z:{bob}:{bob}=5:word", "not at this stage"),
+        ("results", "master", "K", "not at this stage"),
+        ("results", "master", "X:A_1", "not at this stage"),
+        ("results", "cid", "T:{cid}:2:word:cat1", "not at this stage"),
+        ("results", "rogue", "R:False:False:{zed}=50:1:{ann}", "not from the dealer"),
+        ("results", "dealer", "J:only:three:texts", "too few fields"),
+        ("results", "rogue", "W:{ann}", "sent on behalf of another player"),
+        ("results", "rogue", "B:", "not from the master client"),
+        ("results", "cid", "O:{cid}:sam:.:.:.", null),
+        // The tied last round's result announces a tiebreaker; its countdown runs.
+        ("announced", "master", "Z:{ann}:{ann}=16,{bob}=16,{cid}=0:sam:75", "not at this stage"),
+        ("announced", "master", "K", "not at this stage"),
+        ("announced", "master", "B:", "not at this stage"),
+        ("announced", "master", "X:B_1", "not at this stage"),
+        ("announced", "dealer", "R:True:True:{ann}=16,{bob}=16,{cid}=0:4:{ann};{bob};{cid}", "not at this stage"),
+        ("announced", "dealer", "L:s", "not at this stage"),
+        ("announced", "cid", "W:{cid}", "not at this stage"),
+        ("announced", "cid", "T:{cid}:-1:word:cat2", "not a time"),
+        // The tiebreaker runs; Ann has answered.
+        ("tiebreaker", "cid", "T:{cid}:NaN:word:cat2", "not a time"),
+        ("tiebreaker", "cid", "T:{cid}:-1:word:cat2", "not a time"),
+        ("tiebreaker", "cid", "T:{cid}:31:word:cat2", "not a time"),
+        ("tiebreaker", "cid", "T:{cid}:4,5:word:cat2", "not a time"),
+        ("tiebreaker", "cid", "T:{cid}:Infinity:word:cat2", "not a time"),
+        ("tiebreaker", "cid", "T:{ann}:2:word:cat2", "sent on behalf of another player"),
+        ("tiebreaker", "cid", "T:{cid}:2", "too few fields"),
+        ("tiebreaker", "master", "T:{ann}:1:sydney:cat2", "answered already"),
+        ("tiebreaker", "cid", "W:{cid}", "not at this stage"),
+        ("tiebreaker", "cid", "Z:{cid}:{cid}=999:word", "not from the master client"),
+        ("tiebreaker", "master", "Z:{ann}:{ann}=16,{bob}=16,{cid}=0:sam:75", "not at this stage"),
+        ("tiebreaker", "master", "K", "not at this stage"),
+        ("tiebreaker", "master", "B:", "not at this stage"),
+        ("tiebreaker", "cid", "K", "not from the master client"),
+        ("tiebreaker", "cid", "A:True", null),
+        ("tiebreaker", "cid", "X:B_1", "not from the master client"),
+        ("tiebreaker", "cid", "B:", "not from the master client"),
+        ("tiebreaker", "cid", "L:s", "not from the dealer"),
+        // Every answer is in and the master's verdict is due: verdicts with totals or a bonus the game cannot give.
+        ("verdict", "master", "Z:{ann}:{ann}=+16,{bob}=16,{cid}=0:sam:75", "the totals are not within"),
+        ("verdict", "master", "Z:{ann}:{ann}=-16,{bob}=16,{cid}=0:sam:75", "the totals are not within"),
+        ("verdict", "master", "Z:{ann}:{ann}=81,{bob}=16,{cid}=0:sam:75", "the totals are not within"),
+        ("verdict", "master", "Z:{ann}:{ann}=2147483647,{bob}=16,{cid}=0:sam:75", "the totals are not within"),
+        ("verdict", "master", "Z:{ann}:{ann}=016,{bob}=16,{cid}=0:sam:75", "the totals are not within"),
+        ("verdict", "master", "Z:uNobody:{ann}=16,{bob}=16,{cid}=0:sam:75", "the winner has no total"),
+        ("verdict", "master", "Z:{ann}:{ann}=16,{bob}=16,{cid}=0:sam:74", "not a bonus"),
+        ("verdict", "master", "Z:{ann}:{ann}=16,{bob}=16,{cid}=0:sam:50", "not a bonus"),
+        ("verdict", "master", "Z:{ann}:{ann}=16,{bob}=16,{cid}=0:sam:125", "not a bonus"),
+        ("verdict", "master", "Z:{ann}:{ann}=16,{bob}=16,{cid}=0:sam:075", "not a bonus"),
+        ("verdict", "master", "Z:{ann}:{ann}=16,{bob}=16,{cid}=0:sam:-75", "not a bonus"),
+        ("verdict", "master", "Z:{ann}:{ann}", "too few fields"),
+        ("verdict", "cid", "Z:{cid}:{ann}=16,{bob}=16,{cid}=0:sam:75", "not from the master client"),
+        ("verdict", "master", "X:AA_1", "not a tiebreaker code"),
+        ("verdict", "master", "B:", "not at this stage"),
+        ("verdict", "cid", "T:{cid}:3:word:cat2", "answered already"),
+        // The game is over and the master's reset has come: nothing of it counts any more.
+        ("over", "master", "Z:{ann}:{ann}=40,{bob}=0,{cid}=0:sam:75", "not at this stage"),
+        ("over", "master", "K", "not at this stage"),
+        ("over", "master", "B:", "not at this stage"),
+        ("over", "master", "X:A_1", "not at this stage"),
+        ("over", "master", "R:False:True:{ann}=40:4:{ann}", "not from the dealer"),
+        ("over", "cid", "W:{cid}", "not at this stage"),
+        ("over", "cid", "T:{cid}:2:word:cat1", "not at this stage"),
     ];
 
-    [Theory]
-    [InlineData("room")]
-    [InlineData("letter")]
-    [InlineData("typing")]
-    [InlineData("results")]
-    [InlineData("tiebreaker")]
-    public void Each_forged_or_malformed_message_is_refused_and_changes_nothing(string stage)
+    /// <summary>The table's stages: all, or those of a whole game played first (to its tiebreaker or its end), or those of the first round.</summary>
+    protected static TheoryData<string> StagesOf(bool? wholeGame) =>
+        new(Refused.Select(f => f.stage).Distinct().Where(s => wholeGame is not { } whole || (s is "announced" or "tiebreaker" or "verdict" or "over") == whole));
+
+    /// <summary>Brings the phones to the stage and sends each message of the table for it, one after the other.</summary>
+    protected void RefusesEachMessageOf(string stage)
     {
         ToStage(stage);
         // From here the rogue only sends what the test crafts.
         if (rogue is not null) rogue.PlaysAlong = false;
-        foreach (var (_, sender, template) in Forgeries.Where(f => f.stage == stage))
+        foreach (var (_, sender, template, why) in Refused.Where(f => f.stage == stage))
         {
             var text = template.Replace("{zed}", rogue?.Id ?? "uZed").Replace("{ann}", honest[0].Id())
                 .Replace("{bob}", honest[1].Id()).Replace("{cid}", honest[2].Id());
             var before = honest.Select(State).ToArray();
             var refused = honest.Select(Refusals).ToArray();
-            TestGame? from = sender == "rogue" ? null : SenderPhone(sender);
-            if (from is null) rogue!.Send(text);
-            else from.Do(() => MPGame.instance!.SendMessageToAll(Encoding.UTF8.GetBytes(text)));
-            w.Settle();
+            var bytes = Encoding.UTF8.GetBytes(text);
+            if (sender == "rogue") rogue!.Send(text);
+            else
+            {
+                var from = Phone(sender);
+                from.Do(() => from.Client().Call(nameof(MPGame.MessageToAll), RpcTarget.All, bytes));
+            }
+            string said = "\"" + template + "\" from the " + sender + " at " + stage;
+            if (why == "") w.Settle();
+            else
+            {
+                w.WaitFor(() => honest.Select(Refusals).SequenceEqual(refused.Select(n => n + 1)), said + " refused on every phone");
+                w.Step();
+            }
 
-            Assert.True(before.SequenceEqual(honest.Select(State)), "\"" + template + "\" from the " + sender + " changed a phone's game");
-            bool known = "ABJKLORSTWXZ".Contains(text[0]) && (text.Length == 1 || text[1] == ':');
+            Assert.True(before.SequenceEqual(honest.Select(State)), said + " changed a phone's game");
             for (int i = 0; i < honest.Length; i++)
             {
-                // "A" is acted on only by the phone that sent it, and there it is no refusal.
-                if (text[0] == 'A' && honest[i] == from) continue;
-                Assert.True(refused[i] + (known ? 1 : 0) == Refusals(honest[i]),
-                    "\"" + template + "\" from the " + sender + ": " + (known ? "no refusal logged" : "a refusal logged") + " on " + honest[i].Options.Name);
+                Assert.True(refused[i] + (why == "" ? 0 : 1) == Refusals(honest[i]), said + ": refusals on " + honest[i].Options.Name);
+                if (!string.IsNullOrEmpty(why)) Assert.Contains(why, LastRefusal(honest[i]), StringComparison.Ordinal);
             }
         }
     }
+}
+
+/// <summary>The table over the in-memory service, and the rogue's other ways in.</summary>
+public class RogueMessageTests() : RoundStageTable(() => OnlineWorld.InMemory())
+{
+    public static TheoryData<string> Stages => StagesOf(wholeGame: null);
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Each_message_out_of_its_stage_sender_or_values_is_refused_and_changes_nothing(string stage) => RefusesEachMessageOf(stage);
 
     [Theory]
     [InlineData(nameof(MPGame.MessageToAll), "text")]
@@ -202,9 +366,24 @@ public class RogueMessageTests : IDisposable
     }
 
     [Fact]
-    public void A_rogue_phones_ten_thousand_random_messages_leave_the_honest_game_correct()
+    public void A_dealers_own_answers_come_only_from_its_round_screen_and_its_Go_still_ends_the_round()
     {
-        ToStage("letter");
+        ToStage("typing");
+        var ann = honest[0];
+        // A message in the dealer's own name reaches the dealer's phone, as the others' answers do.
+        ann.Do(() => ann.Client().Call(nameof(MPGame.MessageToDealer), RpcTarget.MasterClient, Encoding.UTF8.GetBytes("O:" + ann.Id() + ":sid:.:.:.")));
+        w.Settle();
+        Assert.Contains("sent by this phone", ann.Log.Lines.Last(l => l.Contains(MPGame.HandlingError, StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Empty(ann.Game().cat1Answers);
+        w.StopRound(honest);
+        foreach (var p in honest) Assert.Equal("Round 1", p.ResultsTitle());
+        Assert.Equal("sam", ann.Read(() => MPGame.instance!.Cat1DetailsString).Split(',').First(d => d.StartsWith(ann.Id(), StringComparison.Ordinal)).Split('=', '*')[1]);
+    }
+
+    [Fact]
+    public void A_rogue_phones_ten_thousand_random_messages_leave_the_honest_game_correct_and_the_logs_short()
+    {
+        ToStage("letter", logWindow: GameLogWindow);
         var (ann, bob, cid) = (honest[0], honest[1], honest[2]);
         var r = rogue!;
         var rng = new Random(20240611);
@@ -286,6 +465,52 @@ public class RogueMessageTests : IDisposable
         Assert.All(honest, p => Assert.Equal("Final", p.ResultsTitle()));
         // Everything the rogue sent was refused or ignored by a check; nothing failed inside.
         Assert.All(honest, p => Assert.DoesNotContain(p.Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal)));
-        Assert.All(honest, p => Assert.True(Refusals(p) > 1000));
+        Assert.All(honest, p => Assert.True(p.Log.RepeatedLinesTaken > 1000));
+        // Each kind of refusal is written once and then counted: the logs hold a line for each, not one a message.
+        Assert.All(honest, p => Assert.InRange(Refusals(p), 1, p.Log.RepeatedLinesTaken / 20));
     }
+
+    [Fact]
+    public void A_flood_of_calls_to_methods_no_one_receives_is_written_once_with_its_count_and_the_round_goes_on()
+    {
+        ToStage("typing", logWindow: GameLogWindow);
+        bool NoReceiver(string line) => line.Contains("with no receiver here", StringComparison.Ordinal);
+        for (int i = 0; i < 500; i++)
+        {
+            rogue!.Client.Call("RPC_Flood" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), RpcTarget.Others, new byte[] { 1 });
+            if (i % 10 == 9) w.Step();
+        }
+        w.Settle();
+        foreach (var p in honest)
+        {
+            Assert.True(p.Log.RepeatedLinesTaken >= 5, p.Options.Name + " took " + p.Log.RepeatedLinesTaken);
+            Assert.Equal(["Warning: Remote calls with no receiver here came from " + rogue!.Id + " (the first to \"RPC_Flood0\")"],
+                p.Log.Lines.Where(NoReceiver));
+        }
+        w.StopRound(honest);
+        Assert.All(honest, p => Assert.Equal("Round 1", p.ResultsTitle()));
+    }
+
+    /// <summary>The log's own window for repeats (longer than this test runs).</summary>
+    static TimeSpan GameLogWindow => Velmora.Engine.GameLog.DefaultRepeatWindow;
+}
+
+/// <summary>The table's stages of the first round over SignalR, against a service on a free loopback port.</summary>
+public class RogueMessageOverSignalRTests() : RoundStageTable(OnlineWorld.OverSignalR)
+{
+    public static TheoryData<string> Stages => StagesOf(wholeGame: false);
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Each_message_out_of_its_stage_sender_or_values_is_refused_and_changes_nothing(string stage) => RefusesEachMessageOf(stage);
+}
+
+/// <summary>The table's stages of the tiebreaker and after the game over SignalR (apart, so that both halves run side by side).</summary>
+public class RogueTiebreakerMessageOverSignalRTests() : RoundStageTable(OnlineWorld.OverSignalR)
+{
+    public static TheoryData<string> Stages => StagesOf(wholeGame: true);
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Each_message_out_of_its_stage_sender_or_values_is_refused_and_changes_nothing(string stage) => RefusesEachMessageOf(stage);
 }

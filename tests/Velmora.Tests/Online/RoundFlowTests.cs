@@ -156,4 +156,18 @@ public class RoundFlowTests : IDisposable
         w.StartPrivateGame(4, phones);
         Assert.All(phones, p => Assert.Equal(1, p.Game().round));
     }
+
+    [Theory]
+    [InlineData(100, 40L, 140)]
+    [InlineData(0, 0L, 0)]
+    [InlineData(int.MaxValue - 10, 40L, int.MaxValue)]
+    [InlineData(int.MaxValue, long.MaxValue, int.MaxValue)]
+    [InlineData(100, -500L, 100)]
+    [InlineData(-99960, 40L, 40)]
+    public void A_final_score_added_to_the_saved_points_never_takes_them_below_zero_nor_wraps_them_round(int saved, long score, int expected)
+    {
+        var phone = w.AddPhone(new PhoneOptions { Nickname = "Ann", Prefs = { ["pts"] = saved } });
+        phone.Do(() => MPGame.instance!.SaveScoreToDisk(score));
+        Assert.Equal(expected, phone.Prefs.GetInt("pts"));
+    }
 }

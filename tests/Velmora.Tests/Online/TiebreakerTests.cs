@@ -248,4 +248,95 @@ public class TiebreakerTests : IDisposable
         w.Settle();
         Assert.Single(seen, m => m.StartsWith("T:" + ann.Id(), StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_bonus_comes_with_the_masters_verdict_so_a_departure_between_the_countdowns_gives_every_phone_the_same_totals()
+    {
+        var phones = TiedGame(3);
+        var (ann, bob, cid) = (phones[0], phones[1], phones[2]);
+        int tied = Total(ann, ann.Id());
+        var seen = bob.RoundMessages();
+        // Bob's countdown ends three seconds after the others': Cid leaves in between.
+        bob.Do(() => DisplayResults.instance!.remainingTime += 3);
+        foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
+        w.WaitFor(() => ann.Game().isTieBreaker, "Ann's tiebreaker", 60 * 8);
+        Assert.Equal(75, ann.Game().tiebreakerPoints);
+        cid.Do(() => cid.Client().Disconnect());
+        w.WaitFor(() => bob.Game().isTieBreaker, "Bob's tiebreaker", 60 * 8);
+        Assert.Equal(50, bob.Game().tiebreakerPoints);
+        ann.Type("mpCat2", "sxq");
+        ann.Click("btnMPGo");
+        bob.Type("mpCat2", Place(0));
+        bob.Click("btnMPGo");
+        w.WaitFor(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the final results");
+
+        // The verdict names the bonus the master counted; every phone adds that one.
+        Assert.EndsWith(":75", seen.Single(m => m.StartsWith("Z:", StringComparison.Ordinal)), StringComparison.Ordinal);
+        var expected = new[] { ("Bob", (tied + 75).ToString(CultureInfo.InvariantCulture)), ("Ann", tied.ToString(CultureInfo.InvariantCulture)) };
+        foreach (var p in new[] { ann, bob }) Assert.Equal(expected, p.Scoreboard());
+        Assert.Equal(tied + 75, bob.Prefs.GetInt("pts"));
+        Assert.Equal(tied, ann.Prefs.GetInt("pts"));
+
+        // A verdict sent again after the game counts no more.
+        var z = seen.Single(m => m.StartsWith("Z:", StringComparison.Ordinal));
+        ann.Do(() => ann.Client().Call(nameof(MPGame.MessageToAll), Velmora.Multiplayer.RpcTarget.All, Encoding.UTF8.GetBytes(z)));
+        w.Settle();
+        Assert.Equal(tied + 75, bob.Prefs.GetInt("pts"));
+        Assert.Equal(tied, ann.Prefs.GetInt("pts"));
+        foreach (var p in new[] { ann, bob }) Assert.Equal(expected, p.Scoreboard());
+    }
+
+    /// <summary>The room's master client, who deals the last round and gives the tiebreaker's verdict.</summary>
+    static TestGame Master(TestGame[] phones) => phones.Single(p => p.Client().CurrentRoom!.LocalPlayer.IsMasterClient);
+
+    [Fact]
+    public void A_verdict_without_the_bonus_as_an_earlier_build_sends_it_still_ends_the_game_with_each_phones_own_count()
+    {
+        var phones = TiedGame(2);
+        var master = Master(phones);
+        var other = phones.Single(p => p != master);
+        int tied = Total(master, master.Id());
+        IntoTiebreaker(phones, "S_1");
+        // The master's game sends its verdict as the earlier build did: winner, totals and word, no bonus.
+        master.Do(() => MPGame.instance!.networkView = null);
+        void Send(string text) => master.Do(() => master.Client().Call(nameof(MPGame.MessageToAll), Velmora.Multiplayer.RpcTarget.All, Encoding.UTF8.GetBytes(text)));
+        Send("T:" + master.Id() + ":2.5:" + Place(1) + ":cat2");
+        other.Click("btnMPGo");
+        w.WaitFor(() => phones.All(p => p.Game().tiebreakerTimes.Count == 2), "both answers everywhere");
+        Send("Z:" + master.Id() + ":" + master.Read(() => MPGame.instance!.ScoresString) + ":" + Place(1));
+        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        var winner = master.Read(() => Room.instance!.GetDisplayNameList()[master.Id()]);
+        var loser = master.Read(() => Room.instance!.GetDisplayNameList()[other.Id()]);
+        foreach (var p in phones)
+            Assert.Equal([(winner, (tied + 50).ToString(CultureInfo.InvariantCulture)), (loser, tied.ToString(CultureInfo.InvariantCulture))], p.Scoreboard());
+        Assert.Equal(tied + 50, master.Prefs.GetInt("pts"));
+        Assert.Equal(tied, other.Prefs.GetInt("pts"));
+    }
+
+    [Fact]
+    public void A_tiebreaker_that_cannot_start_leaves_the_player_a_way_out_by_leave_and_the_back_key()
+    {
+        var phones = TiedGame(2);
+        var (ann, bob) = (phones[0], phones[1]);
+        // No phone has a code, and the master's game never announces the tiebreaker again.
+        var master = Master(phones);
+        master.Do(() => MPGame.instance!.networkView = null);
+        foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "");
+        Assert.False(bob.Component<Button>("btnResultsLeave").Interactable);
+        w.WaitFor(() => phones.All(p => !p.Results().isTimerActive), "the countdowns over", 60 * 8);
+        w.Step();
+        foreach (var p in phones)
+        {
+            Assert.Equal("Tiebreaker", p.ResultsTitle());
+            Assert.False(p.Game().isTieBreaker);
+            Assert.True(p.Component<Button>("btnResultsLeave").Interactable);
+        }
+        bob.PressBack();
+        Assert.True(bob.IsVisible("pnl_Leave"));
+        bob.Click("btnLeaveRoom");
+        w.WaitFor(() => bob.VisiblePanels().SequenceEqual(["pnl_Lobby"]) && !bob.Client().InRoom, "Bob back in the lobby");
+        ann.Click("btnResultsLeave");
+        ann.Click("btnLeaveRoom");
+        w.WaitFor(() => ann.VisiblePanels().SequenceEqual(["pnl_Lobby"]) && !ann.Client().InRoom, "Ann back in the lobby");
+    }
 }
