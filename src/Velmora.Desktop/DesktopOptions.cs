@@ -14,6 +14,7 @@ sealed class DesktopOptions
     public bool NoEmbeddedService { get; private set; }
     public string? ServiceAddress { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Verbose { get; private set; }
 
     public const string Usage = """
         Velmora, the word game.
@@ -26,6 +27,8 @@ sealed class DesktopOptions
           --size WxH            window size in pixels (default 540x960)
           --screenshot FILE     save a PNG of the screen after some frames, then exit
           --frames N            frames before the screenshot (default 90)
+          --verbose             write everything to the console: the game's info lines, the built-in service's,
+                                the window and sound libraries' own; without it only warnings and errors
           --help                this text
         """;
 
@@ -62,6 +65,7 @@ sealed class DesktopOptions
                     o.Width = w;
                     o.Height = h;
                     break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

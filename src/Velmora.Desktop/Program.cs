@@ -61,7 +61,7 @@ sealed class DesktopGame(DesktopOptions options)
         var started = Stopwatch.StartNew();
         var dataFolder = options.DataFolder ?? PreferenceStore.DefaultDataFolder();
         var logFile = Path.Combine(dataFolder, "logs", options.Profile + ".log");
-        using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile);
+        using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile) { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         log.Log($"Velmora starting: profile \"{options.Profile}\", data in {dataFolder}");
         // A profile is open in one window at a time: a second window would write over what the first one saves.
         if (!TryTakeProfile(dataFolder, log, out var held))
@@ -78,7 +78,8 @@ sealed class DesktopGame(DesktopOptions options)
         // nothing answers), and a reachability probe first lets the watch start it, so its answer tells of it.
         // A service started here keeps the rooms of every region of the game's table that lives at its address.
         using var serviceWatch = options.NoEmbeddedService ? null
-            : new EmbeddedServiceWatch(address => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = RegionsAt(regions, address) },
+            : new EmbeddedServiceWatch(address => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = RegionsAt(regions, address),
+                    LogWarningsOnly = !options.Verbose },
                 TimeSpan.FromSeconds(2), log.Log, log.LogError);
         using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), beforeProbe: serviceWatch is null ? null : serviceWatch.CheckAsync);
         if (serviceWatch is not null) serviceWatch.Started += address => _ = reachability.PrimeAsync(address.AbsoluteUri);
@@ -95,7 +96,8 @@ sealed class DesktopGame(DesktopOptions options)
         serviceWatch?.Follow(followed);
         reachability.IsReachable(followed);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own lines only with --verbose: its warnings (a missing sound device, say) are the game's own to tell.
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
         FitToMonitor();
@@ -103,7 +105,7 @@ sealed class DesktopGame(DesktopOptions options)
         // The loop keeps its own pace (FramePacer), so frames that draw nothing cost next to nothing.
         Raylib.SetTargetFPS(0);
 
-        var audio = new RaylibAudio();
+        var audio = new RaylibAudio(options.Verbose);
         var painter = new WindowPainter();
 
         var context = new GameContext(new GameContextOptions
