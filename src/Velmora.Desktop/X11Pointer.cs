@@ -15,6 +15,7 @@ sealed unsafe partial class X11Pointer : IDisposable
     const string Xlib = "libX11.so.6";
     const string Xi = "libXi.so.6";
     const int GenericEvent = 35;
+    const int MappingNotify = 34;
     const int XIAllMasterDevices = 1;
     const int XIRawButtonPress = 15;
     const int XIRawButtonRelease = 16;
@@ -23,12 +24,29 @@ sealed unsafe partial class X11Pointer : IDisposable
     IntPtr display;
     readonly nuint root;
     readonly int inputOpcode;
+    /// <summary>The physical button that the player's mapping makes the left one (the right one on a left-handed mouse).</summary>
+    int leftButton = 1;
 
     X11Pointer(IntPtr display, nuint root, int inputOpcode)
     {
         this.display = display;
         this.root = root;
         this.inputOpcode = inputOpcode;
+        ReadButtonMapping();
+    }
+
+    /// <summary>Raw events name buttons as the device does; the mapping says which of them the player uses as the left one.</summary>
+    void ReadButtonMapping()
+    {
+        var map = stackalloc byte[256];
+        int count = XGetPointerMapping(display, map, 256);
+        leftButton = 1;
+        for (int i = 0; i < count; i++)
+            if (map[i] == LeftButton)
+            {
+                leftButton = i + 1;
+                return;
+            }
     }
 
     /// <summary>True when the raw button events are coming (the input extension answered).</summary>
@@ -83,8 +101,9 @@ sealed unsafe partial class X11Pointer : IDisposable
         {
             XNextEvent(display, ev);
             var cookie = (XGenericEventCookie*)ev;
+            if (cookie->Type == MappingNotify) ReadButtonMapping();
             if (cookie->Type != GenericEvent || cookie->Extension != inputOpcode || XGetEventData(display, cookie) == 0) continue;
-            if (cookie->EvType is XIRawButtonPress or XIRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == LeftButton)
+            if (cookie->EvType is XIRawButtonPress or XIRawButtonRelease && ((XIRawEvent*)cookie->Data)->Detail == leftButton)
                 into.Add(cookie->EvType == XIRawButtonPress);
             XFreeEventData(display, cookie);
         }
@@ -177,6 +196,9 @@ sealed unsafe partial class X11Pointer : IDisposable
     [LibraryImport(Xlib)]
     private static partial int XQueryPointer(IntPtr display, nuint window, out nuint rootReturn, out nuint childReturn,
         out int rootX, out int rootY, out int winX, out int winY, out uint mask);
+
+    [LibraryImport(Xlib)]
+    private static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
 
     [LibraryImport(Xi)]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
