@@ -14,6 +14,7 @@ sealed class DesktopOptions
     public bool NoEmbeddedService { get; private set; }
     public string? ServiceAddress { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Verbose { get; private set; }
 
     /// <summary>The size in bytes at which the log file rolls over to NAME.log.1.</summary>
     public long LogFileBytes { get; private set; } = Engine.GameLog.DefaultMaxFileBytes;
@@ -30,6 +31,8 @@ sealed class DesktopOptions
           --screenshot FILE     save a PNG of the screen after some frames, then exit
           --frames N            frames before the screenshot (default 90)
           --log-size MB         size at which the log file is set aside as NAME.log.1 and begun again (default 4)
+          --verbose             write everything to the console: the game's info lines, the built-in service's,
+                                the window and sound libraries' own; without it only warnings and errors
           --help                this text
         """;
 
@@ -71,6 +74,7 @@ sealed class DesktopOptions
                     o.Width = w;
                     o.Height = h;
                     break;
+                case "--verbose": o.Verbose = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

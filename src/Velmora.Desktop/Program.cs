@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
@@ -60,7 +61,8 @@ sealed class DesktopGame(DesktopOptions options)
         var started = Stopwatch.StartNew();
         var dataFolder = options.DataFolder ?? PreferenceStore.DefaultDataFolder();
         var logFile = Path.Combine(dataFolder, "logs", options.Profile + ".log");
-        using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile, maxFileBytes: options.LogFileBytes);
+        using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile, maxFileBytes: options.LogFileBytes)
+            { ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning };
         log.Log($"Velmora starting: profile \"{options.Profile}\", data in {dataFolder}");
         // A profile is open in one window at a time: a second window would write over what the first one saves.
         if (!TryTakeProfile(dataFolder, log, out var held))
@@ -77,7 +79,8 @@ sealed class DesktopGame(DesktopOptions options)
         // nothing answers), and a reachability probe first lets the watch start it, so its answer tells of it.
         // A service started here keeps the rooms of every region of the game's table that lives at its address.
         using var serviceWatch = options.NoEmbeddedService ? null
-            : new EmbeddedServiceWatch(address => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = RegionsAt(regions, address) },
+            : new EmbeddedServiceWatch(address => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = RegionsAt(regions, address),
+                    LogWarningsOnly = !options.Verbose },
                 TimeSpan.FromSeconds(2), log.Log, log.LogError);
         using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), beforeProbe: serviceWatch is null ? null : serviceWatch.CheckAsync,
             probe: address => ProbeService(address, TimeSpan.FromSeconds(1.5)));
@@ -95,7 +98,8 @@ sealed class DesktopGame(DesktopOptions options)
         serviceWatch?.Follow(followed);
         reachability.IsReachable(followed);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own lines only with --verbose: its warnings (a missing sound device, say) are the game's own to tell.
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
         FitToMonitor();
@@ -103,7 +107,7 @@ sealed class DesktopGame(DesktopOptions options)
         // The loop keeps its own pace (FramePacer), so frames that draw nothing cost next to nothing.
         Raylib.SetTargetFPS(0);
 
-        var audio = new RaylibAudio();
+        var audio = new RaylibAudio(options.Verbose);
         var painter = new WindowPainter();
 
         var context = new GameContext(new GameContextOptions
@@ -134,7 +138,7 @@ sealed class DesktopGame(DesktopOptions options)
             signal.Cancel = true;
             context.RequestQuit();
         }
-        var input = new WindowInput();
+        using var input = new WindowInput();
         long frames = 0;
         var frameClock = Stopwatch.StartNew();
         var pacer = new FramePacer(60);
@@ -267,28 +271,52 @@ sealed class DesktopGame(DesktopOptions options)
     }
 }
 
-/// <summary>Reads the window's mouse and keyboard into canvas coordinates for one frame.</summary>
-sealed class WindowInput
+/// <summary>
+/// Reads the window's mouse and keyboard into canvas coordinates for one frame. Raylib reads the mouse button's
+/// state once a frame, so a press and a release that both come between two reads (a touchpad tap, a scripted
+/// click) leave no trace in it: the X server's raw button events, read beside it, bring such clicks back.
+/// </summary>
+sealed class WindowInput : IDisposable
 {
+    /// <summary>Frames between two questions to the X server about a resting pointer.</summary>
+    const int PointerCheckFrames = 10;
+
+    readonly X11Pointer? x11 = X11Pointer.Open();
+    readonly TapRecovery taps = new();
+    readonly List<bool> transitions = new();
+    readonly List<KeyboardKey> queue = new();
+    long reads, restingSince;
+    Vector2 lastSeen;
+    Vector2? mended, staleAt;
+
     public InputFrame Read(RectF view)
     {
         var f = new InputFrame();
-        var m = Raylib.GetMousePosition();
+        var m = Pointer();
         float s = view.Width / UiSystem.CanvasWidth;
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A pointer that has left the window lies off the canvas, so nothing stays hovered; while a button is held
         // it keeps being followed, so a drag or a press carried outside ends as it would inside.
-        if (!Raylib.IsCursorOnScreen() && !Raylib.IsMouseButtonDown(MouseButton.Left)) f.PointerPosition = new Vec2(-1, -1);
+        if (!Raylib.IsCursorOnScreen() && !held) f.PointerPosition = new Vec2(-1, -1);
         else if (s > 0) f.PointerPosition = new Vec2((m.X - view.X) / s, (m.Y - view.Y) / s);
-        f.PointerDown = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        f.PointerUp = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool onWindow = Raylib.IsCursorOnScreen() && m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
+        transitions.Clear();
+        x11?.TakeLeftButton(transitions);
+        (f.PointerDown, f.PointerUp) = taps.Frame(Raylib.IsMouseButtonPressed(MouseButton.Left), held,
+            Raylib.IsMouseButtonReleased(MouseButton.Left), transitions, onWindow);
         f.Wheel = Raylib.GetMouseWheelMove();
-        f.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
-        // Presses come from raylib's queue, so a key pressed and released within one frame still counts;
-        // held keys that repeat (Backspace, arrows) add their repeats.
+        // Presses come from raylib's queue, so a key pressed and released within one frame still counts, and so
+        // does a chord made and let go of within one (an instant Ctrl+V): its modifier's press stands in the queue
+        // before the key. Held keys that repeat (Backspace, arrows) add their repeats.
+        queue.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) queue.Add(k);
+        bool ctrlBefore = WasDown(KeyboardKey.LeftControl) || WasDown(KeyboardKey.RightControl);
+        bool shiftAtAll = WasDown(KeyboardKey.LeftShift) || WasDown(KeyboardKey.RightShift)
+            || Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        f.ShiftHeld = KeyChords.HeldInFrame(queue, IsShift, shiftAtAll);
         bool pasted = false;
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        foreach (var (k, ctrl) in KeyChords.Resolve(queue, IsControl, ctrlBefore))
         {
             if (KeyOf(k) is Key key) f.Keys.Add(key);
             if (k == KeyboardKey.V && ctrl) pasted = true;
@@ -307,6 +335,46 @@ sealed class WindowInput
         f.Text = sb.ToString();
         return f;
     }
+
+    /// <summary>
+    /// Raylib's pointer, mended where it has gone stale. Raylib learns where the pointer is from motion and crossing
+    /// events only, in window coordinates. The window opens at the screen's corner and is then moved to the middle:
+    /// a pointer resting on both places entered it at the first one and sends nothing when the window moves, so
+    /// raylib keeps a place measured from the corner (a click then lands beside its button, or off the canvas)
+    /// until the pointer moves. So now and then, while the pointer rests, the X server is asked where it really is;
+    /// its answer holds until raylib sees the pointer move.
+    /// </summary>
+    Vector2 Pointer()
+    {
+        var m = Raylib.GetMousePosition();
+        reads++;
+        if (m != lastSeen)
+        {
+            lastSeen = m;
+            restingSince = reads;
+            if (m != staleAt) mended = null;
+        }
+        if (x11 is not null && reads % PointerCheckFrames == 0 && reads - restingSince >= 2 && x11.Position() is { } p)
+        {
+            var w = Raylib.GetWindowPosition();
+            var real = new Vector2(p.X - w.X, p.Y - w.Y);
+            bool inside = real.X >= 0 && real.Y >= 0 && real.X < Raylib.GetScreenWidth() && real.Y < Raylib.GetScreenHeight();
+            if (inside && real != m)
+            {
+                mended = real;
+                staleAt = m;
+            }
+        }
+        return mended ?? m;
+    }
+
+    /// <summary>Whether the key was down as the frame began (at raylib's previous read).</summary>
+    static bool WasDown(KeyboardKey k) => Raylib.IsKeyReleased(k) || (Raylib.IsKeyDown(k) && !Raylib.IsKeyPressed(k));
+
+    static bool IsControl(KeyboardKey k) => k is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+    static bool IsShift(KeyboardKey k) => k is KeyboardKey.LeftShift or KeyboardKey.RightShift;
+
+    public void Dispose() => x11?.Dispose();
 
     static Key? KeyOf(KeyboardKey k) => k switch
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine.Audio;
 
@@ -8,8 +10,11 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     readonly List<Voice> voices = new();
 
-    public RaylibAudio()
+    /// <param name="verbose">Let the sound library's own messages through (on a machine without a sound card, some twenty
+    /// lines of ALSA's as the device is looked for); the game says once itself that it runs silent.</param>
+    public RaylibAudio(bool verbose = false)
     {
+        if (!verbose) AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         DeviceReady = Raylib.IsAudioDeviceReady();
     }
@@ -112,4 +117,26 @@ sealed class RaylibAudio : IAudioBackend, IDisposable
             hasMusic = hasSound = false;
         }
     }
+}
+
+/// <summary>ALSA writes its errors to the console itself, through a handler that can be replaced.</summary>
+static unsafe partial class AlsaMessages
+{
+    [LibraryImport("libasound.so.2")]
+    private static partial int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    /// <summary>Sends ALSA's error messages nowhere. Without ALSA (another sound system) nothing changes.</summary>
+    public static void Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&Drop);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>ALSA's handler takes the file, line, function, error number and a format with its arguments; all are dropped.</summary>
+    [UnmanagedCallersOnly]
+    static void Drop(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
 }

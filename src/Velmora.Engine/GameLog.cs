@@ -72,6 +72,10 @@ public sealed class GameLog : IDisposable
     }
 
     public bool ToConsole { get; set; }
+
+    /// <summary>The lowest level written to the console (the file and the kept lines take every level).</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     public string? FilePath { get; }
 
     /// <summary>The size at which the file rolls over to "NAME.1".</summary>
@@ -209,7 +213,7 @@ public sealed class GameLog : IDisposable
         {
             recent.Enqueue(level == LogLevel.Info ? message : $"{level}: {message}");
             while (recent.Count > KeptLines) recent.Dequeue();
-            if (ToConsole) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
+            if (ToConsole && level >= ConsoleLevel) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
             WriteToFile(line);
         }
         Written?.Invoke(level, message);

@@ -74,6 +74,9 @@ public sealed class ServerOptions
     /// and a tiebreaker bonus of 25 for each of up to 32 players). Reports above it are refused.</summary>
     public long MaxScore { get; set; } = 12 * 4 * 5 + 25 * 32;
 
+    /// <summary>Log warnings and errors only (a service inside the game, unless the game is asked to say everything).</summary>
+    public bool LogWarningsOnly { get; set; }
+
     public string DatabaseFile => DatabasePath.Length > 0 ? DatabasePath : Path.Combine(DataFolder, "gameservices.db");
 
     public IReadOnlyList<RegionSetting> EffectiveRegions => Regions.Length > 0

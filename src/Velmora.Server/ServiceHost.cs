@@ -43,10 +43,12 @@ public static class ServiceHost
         });
         builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = options.InlineScheduling);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        var least = options.LogWarningsOnly ? LogLevel.Warning : LogLevel.Information;
+        if (options.LogWarningsOnly) builder.Logging.AddFilter((_, level) => level >= least);
         // A failure to start reaches whoever starts the service (the standalone program says it in one line), not the log as
         // a stack trace; once started, the host's errors are logged as usual.
         var start = new StartGate();
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= LogLevel.Information && (start.Started || level < LogLevel.Error));
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", level => level >= least && (start.Started || level < LogLevel.Error));
 
         var service = new MultiplayerService(new MultiplayerServiceOptions
         {

@@ -5,7 +5,8 @@ namespace Velmora.Engine.Storage;
 /// <summary>
 /// The player's key-value store of texts and 32-bit integers, kept in one file per player profile.
 /// Changes are held in memory and written at the end of the frame in which they happen, atomically
-/// (a temporary file renamed over the old one), so a crash never leaves a torn file or half of one frame's changes.
+/// (a temporary file, synced, renamed over the old one, then the folder synced), so a crash or a power cut never
+/// leaves a torn file or half of one frame's changes.
 /// An unreadable file is set aside under another name and reported, never silently overwritten.
 /// </summary>
 public sealed class PreferenceStore
@@ -61,6 +62,7 @@ public sealed class PreferenceStore
     public IReadOnlyCollection<string> Keys => strings.Keys.Concat(ints.Keys).Distinct().ToArray();
 
     DateTime retryAfter = DateTime.MinValue;
+    bool folderSyncReported;
 
     /// <summary>Writes pending changes (the host calls this at the end of every frame that made some).</summary>
     public void Flush()
@@ -83,6 +85,12 @@ public sealed class PreferenceStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
+            // The rename is whole; the folder's sync makes it last through a power cut too.
+            if (!FolderSync.Sync(dir, out var why) && !folderSyncReported)
+            {
+                folderSyncReported = true;
+                log.LogWarning($"Preferences: the folder {dir} could not be synced ({why}); a power cut may lose the last change.");
+            }
             IsDirty = false;
             retryAfter = DateTime.MinValue;
         }

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 using Velmora.Local;
 using Velmora.Online;
 using Velmora.Shell;
@@ -41,6 +42,9 @@ public static class LocalScene
             lobby.waiting = scene.Optional(Waiting.PanelName);
             screen.waiting = lobby.waiting;
             glue.appMessage = scene.Optional("pnl_AppMessage");
+            lobby.appMessage = glue.appMessage;
+            // After the popup's own OK, which hides the lobby among the other panels, the lobby comes back.
+            glue.appMessage?.FindChild("Card")?.FindChild("btnOk")?.GetComponent<Button>()?.OnClick.AddListener(lobby.AfterMessage);
             state.waiting = lobby.waiting;
             if (lobby.avatarMenu?.GetComponent<AvatarListing>() is { } avatars) avatars.displayImageOther = lobby.displayImage;
             // The lobby menu serves both lobbies: opened over this one, its main-menu and settings buttons leave it.

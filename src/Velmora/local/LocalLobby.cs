@@ -28,6 +28,9 @@ public sealed class LocalLobby : Component
     public GameObject? clientServerJoinRoom;
     public InputField? txtNickname;
     public Image? displayImage;
+
+    /// <summary>The shared message popup, which link errors and other messages show over the lobby.</summary>
+    public GameObject? appMessage;
     public readonly Regex nicknamePattern = Nickname.Pattern();
 
     public static LocalLobby? instance => GameContext.Current.Instances.Get<LocalLobby>();
@@ -55,6 +58,8 @@ public sealed class LocalLobby : Component
     static PanelManager Panels => PanelManager.Instance;
     static GameUtils Utils => GameUtils.Instance;
 
+    bool leaving, hiddenUnderMessage;
+
     protected override void OnCreate() => ClaimSingleInstance(this);
 
     protected override void OnEnable()
@@ -64,12 +69,38 @@ public sealed class LocalLobby : Component
         IsInLocalLobby = true;
     }
 
+    /// <summary>
+    /// The message popup's OK clears the screen for the online lobby or the main menu, which hides this lobby too
+    /// without its back routine. Hidden so while a message shows, the lobby comes back once it closes.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (!leaving && IsInLocalLobby && appMessage is { ActiveInHierarchy: true }) hiddenUnderMessage = true;
+    }
+
     protected override void OnStart() => InitLobby();
 
     protected override void OnUpdate()
     {
         if (txtTotalPts is not null) txtTotalPts.Text = Utils.PadNumber(Utils.GetTotalPoints(), 8, '0');
-        if (Panels.IsBackFor(Owner, Input)) GoBack();
+        if (!Panels.IsBackFor(Owner, Input)) return;
+        // The back key over a message closes the message, as its OK does; the next press leaves the lobby.
+        if (appMessage is { ActiveInHierarchy: true } && AppMessges.instance is { } popup)
+        {
+            popup.OnOkClick();
+            AfterMessage();
+        }
+        else GoBack();
+    }
+
+    /// <summary>Runs after the message popup's OK: the lobby it hid is shown again, over the main menu that OK may have shown.</summary>
+    public void AfterMessage()
+    {
+        if (!hiddenUnderMessage) return;
+        hiddenUnderMessage = false;
+        if (!IsInLocalLobby) return;
+        Panels.Show(Owner);
+        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(mainMenu);
     }
 
     public void InitLobby()
@@ -94,7 +125,9 @@ public sealed class LocalLobby : Component
             Panels.Hide(waiting);
         }
         if (avatarMenu is { ActiveInHierarchy: true }) Panels.Hide(avatarMenu);
+        leaving = true;
         Panels.Hide(Owner);
+        leaving = false;
         Panels.Show(mainMenu);
         IsInLocalLobby = false;
     }

@@ -162,7 +162,10 @@ public sealed class LocalNetwork : Component
 
     public void OnClientAdvertising() => networkListener?.Advertising(true);
 
-    /// <summary>Link errors go to the radio's log; while the local lobby is on screen the player is told too.</summary>
+    /// <summary>
+    /// Link errors go to the radio's log as they come; while the local lobby is on screen the player is told too, in
+    /// words of the game's own (the radio's text names addresses and inner states that mean nothing to a player).
+    /// </summary>
     void OnLinkError(string text)
     {
         Radio.Log("Error: " + text);
@@ -171,8 +174,9 @@ public sealed class LocalNetwork : Component
         if (AppMessges.instance is { } popup) popup.Message = ErrorMessage(text);
     }
 
-    /// <summary>What the player reads for a link error.</summary>
-    public static string ErrorMessage(string error) => error == Networking.ClientModeNotAvailable
-        ? "This phone cannot join a local game: its Bluetooth LE peripheral mode is not available."
-        : "Local play over Bluetooth LE failed: " + error;
+    public const string NoPeripheralMessage = "This phone cannot join a local game: its Bluetooth LE peripheral mode is not available.";
+    public const string LinkFailedMessage = "Local play over Bluetooth LE failed. Check that Bluetooth is on and the other phones are near, then try again.";
+
+    /// <summary>What the player reads for a link error: one of the game's fixed texts, whatever the radio said.</summary>
+    public static string ErrorMessage(string error) => error == Networking.ClientModeNotAvailable ? NoPeripheralMessage : LinkFailedMessage;
 }

@@ -152,7 +152,8 @@ public sealed class Networking : Component
             OnError?.Invoke(ClientModeNotAvailable);
             return;
         }
-        Radio.SetAdvertisedName(AdvertisedName(networkName, clientName, Radio.MaxAdvertisedNameBytes));
+        // Whole or not at all: a name cut to the radio's room could be another phone's (the glue checks the room first).
+        Radio.SetAdvertisedName(AdvertisedName(networkName, clientName));
         Radio.RemoveServices();
         Radio.RemoveCharacteristics();
         Radio.CreateCharacteristic(SampleCharacteristic.CharacteristicUUID, BleProperties.Read | BleProperties.Write | BleProperties.Notify,
@@ -198,20 +199,11 @@ public sealed class Networking : Component
     /// <summary>Identifiers are hexadecimal digits and dashes: equal when they match ignoring case.</summary>
     public static bool IsEqual(string? uuid1, string? uuid2) => string.Equals(uuid1, uuid2, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>
-    /// The joining phone's advertised name: the network name, ":" and the client name, cut at the end to the
-    /// radio's name room (the network name itself is short enough to fit whole).
-    /// </summary>
-    public static string AdvertisedName(string networkName, string clientName, int maxBytes)
-    {
-        var name = networkName + ":" + clientName;
-        while (name.Length > 0 && Encoding.UTF8.GetByteCount(name) > maxBytes)
-        {
-            name = name[..^1];
-            if (name.Length > 0 && char.IsHighSurrogate(name[^1])) name = name[..^1];
-        }
-        return name;
-    }
+    /// <summary>The joining phone's advertised name: the network name, ":" and the client name.</summary>
+    public static string AdvertisedName(string networkName, string clientName) => networkName + ":" + clientName;
+
+    /// <summary>Bytes of the advertised name left for the network name beside this client name and the ":".</summary>
+    public int NetworkNameRoom(string clientName) => Radio.MaxAdvertisedNameBytes - 1 - Encoding.UTF8.GetByteCount(clientName);
 
     // ---- the host's state machine ----
 

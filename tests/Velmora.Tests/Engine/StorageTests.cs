@@ -245,6 +245,20 @@ public class PreferenceWriteFailureTests
     }
 }
 
+public class FolderSyncTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_folder_is_synced_and_a_missing_one_is_reported_with_its_reason(bool exists)
+    {
+        using var dir = new TempFolder();
+        var folder = exists ? dir.Path : dir.File("gone");
+        Assert.Equal(exists, FolderSync.Sync(folder, out var error));
+        Assert.Equal(exists, error is null);
+    }
+}
+
 public class ProfileLockTests
 {
     [Fact]

@@ -1,4 +1,5 @@
 using Velmora.Engine.Platform;
+using Velmora.Foundation;
 using Velmora.Local;
 using Velmora.Online;
 using Velmora.TestKit;
@@ -104,12 +105,62 @@ public class LinkTests : ShellTest
         Assert.True(world.Host.Radio().IsScanning);
     }
 
+    /// <summary>
+    /// Names that differ only past the radio's 29 bytes: cut to fit, both would advertise "network:Player-1" and the
+    /// host would take them for one phone. They are advertised whole when they fit, and refused before anything
+    /// starts when they do not.
+    /// </summary>
     [Theory]
-    [InlineData("ab", "Ann", "ab:Ann")]
-    [InlineData("abcdefghijklmnopqrst", "Annabelle", "abcdefghijklmnopqrst:Annabell")]
-    [InlineData("ab", "Player-99999999", "ab:Player-99999999")]
-    public void The_advertised_name_is_cut_at_the_end_to_the_radio_s_name_room(string network, string client, string advertised) =>
-        Assert.Equal(advertised, Networking.AdvertisedName(network, client, BluetoothLE.AdvertisedNameLimit));
+    [InlineData("abcdefghijklm", true)]
+    [InlineData("abcdefghijklmnopqrst", false)]
+    public void Phones_whose_nicknames_differ_only_at_the_end_are_linked_apart_or_told_that_the_names_are_too_long(string network, bool fits)
+    {
+        using var world = new LocalWorld(assets, "Hana", "Player-12345678", "Player-19876543");
+        foreach (var j in world.Joiners)
+        {
+            j.JoinGame(network);
+            j.Frame();
+        }
+        world.Host.HostGame(network);
+
+        if (fits)
+        {
+            Assert.True(world.RunUntil(() => world.HostHasReady(2), 40));
+            Assert.Equal([network + ":Player-12345678", network + ":Player-19876543"], world.Host.ReadyNames());
+            return;
+        }
+        world.Advance(10);
+        foreach (var j in world.Joiners)
+        {
+            Assert.False(j.Radio().IsAdvertising);
+            Assert.True(j.IsVisible(CreateJoinLocal.PanelName));
+            Assert.Equal(network, j.TextOf("txtNetworkName"));
+            Assert.Contains("at most 13 letters and digits", j.TextOf("txtNetworkNameHint"));
+            Assert.False(j.IsVisible("pnl_AppMessage"));
+        }
+        Assert.Empty(world.Host.Link().NetworkDeviceList);
+
+        // Opened again, the screen gives its rule again; a shorter name joins.
+        var first = world.Joiners[0];
+        first.Click("btnLocalCancel");
+        first.Click("btnLocalJoin");
+        Assert.Equal(CreateJoinLocal.NameRule, first.TextOf("txtNetworkNameHint"));
+        first.Retype("txtNetworkName", network[..13]);
+        first.Click("btnLocalAction");
+        first.Frame();
+        Assert.Equal(network[..13] + ":Player-12345678", first.Radio().AdvertisedName);
+    }
+
+    [Fact]
+    public void A_nickname_with_no_room_left_beside_any_network_name_is_told_so()
+    {
+        using var world = new LocalWorld(assets, "Hana", "Player" + new string('9', 22));
+        var joiner = world.Joiners[0];
+        joiner.JoinGame("a");
+        joiner.Frame();
+        Assert.False(joiner.Radio().IsAdvertising);
+        Assert.StartsWith("Your nickname Player9999999999999999999999 is too long", joiner.TextOf("txtNetworkNameHint"));
+    }
 
     [Fact]
     public void Link_identifiers_match_whatever_their_case()
@@ -220,6 +271,62 @@ public class LinkFaultTests : ShellTest
         cy.HostGame("cd");
         Assert.True(world.RunUntil(() => cy.Glue().connectedDevices.Count == 1, 20));
         Assert.Equal(["cd:Dan"], cy.ReadyNames());
+    }
+}
+
+/// <summary>What the player is told of a link error, and where the message's OK and the back key leave the player.</summary>
+public class LinkMessageTests : ShellTest
+{
+    [Fact]
+    public void A_linked_phone_that_joins_again_under_a_new_nickname_gives_the_host_a_fixed_text_and_is_linked_under_it()
+    {
+        using var world = new LocalWorld(assets, "Hana", "Ann");
+        var (host, ann) = (world.Host, world.Joiners[0]);
+        ann.JoinGame("ab");
+        host.HostGame("ab");
+        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+
+        ann.PressBack();
+        ann.OpenLocalLobby();
+        ann.Retype("txtLocalNickname", "Anna");
+        ann.JoinGame("ab");
+        Assert.True(world.RunUntil(() => host.IsVisible("pnl_AppMessage"), 20));
+        // The radio's own words (an address, its inner state) reach the log only.
+        Assert.Equal(LocalNetwork.LinkFailedMessage, host.Read(() => AppMessges.instance!.Message));
+        Assert.True(host.Log.Contains("Error: Bluetooth LE: already connecting or connected to " + ann.Radio().Address));
+
+        host.Click("btnOk");
+        Assert.Equal([LocalLobby.PanelName], host.VisiblePanels());
+        Assert.True(world.RunUntil(() => host.ReadyNames().SequenceEqual(["ab:Anna"]), 30));
+    }
+
+    /// <summary>The OK of a link error, or the back key over it, leaves the player in the local lobby, also after a
+    /// connection to the service was lost earlier (when the popup's OK returns to the main menu).</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Closing_a_link_error_keeps_the_local_lobby_and_the_next_back_key_leaves_it(bool byBackKey, bool afterALostConnection)
+    {
+        using var world = new LocalWorld(assets, "Hana");
+        var cy = world.Add("Cy", r => r.PeripheralRoleAvailable = false);
+        if (afterALostConnection) cy.Do(() => NetworkController.instance!.isDisconnectedFromServer = true);
+        cy.JoinGame("ab");
+        cy.Frame();
+        Assert.Equal([LocalLobby.PanelName, "pnl_AppMessage"], cy.VisiblePanels());
+        Assert.Equal(LocalNetwork.NoPeripheralMessage, cy.Read(() => AppMessges.instance!.Message));
+
+        if (byBackKey) cy.PressBack();
+        else cy.Click("btnOk");
+        cy.Frame();
+        Assert.Equal([LocalLobby.PanelName], cy.VisiblePanels());
+        Assert.True(cy.LocalLobbyScreen().IsInLocalLobby);
+        Assert.Same(cy.FindAny(LocalLobby.PanelName), cy.Read(() => PanelManager.Instance.currentPanel));
+
+        cy.PressBack();
+        Assert.Equal(["pnl_MainMenu"], cy.VisiblePanels());
+        Assert.False(cy.LocalLobbyScreen().IsInLocalLobby);
     }
 }
 
