@@ -18,8 +18,9 @@ namespace Velmora.Desktop;
 /// window lay over it, draws the whole frame again.
 /// <para>
 /// The frame is kept in a texture of the window's size, not in the window's back buffer (whose content after a
-/// swap is undefined): the changed parts are drawn into the texture, which is then copied whole into the back
-/// buffer and shown.
+/// swap is undefined): the changed parts are drawn into the texture, then copied into the back buffer and from
+/// there onto the window, only those parts where the graphics library can show part of a back buffer
+/// (GLX_MESA_copy_sub_buffer, as software GL has), else the whole texture copied and the buffers swapped.
 /// </para>
 /// </summary>
 sealed partial class WindowPainter : IDisposable
@@ -36,6 +37,8 @@ sealed partial class WindowPainter : IDisposable
     readonly SceneRenderer renderer;
     readonly SceneDrawing drawing = new();
     readonly X11Exposure? exposure = X11Exposure.TryOpen();
+    SubBufferCopy? subBuffer;
+    bool subBufferLooked;
     readonly Func<ContentBegin, Vec2> sink = SceneRenderer.Sink;
     readonly Func<PaintedItem, RectF> measure;
     readonly List<RectF> damage = new();
@@ -125,7 +128,13 @@ sealed partial class WindowPainter : IDisposable
             foreach (var p in parts) renderer.Draw(shown, view, p, Bars);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
-        Present(w, h);
+        if (!subBufferLooked)
+        {
+            subBufferLooked = true;
+            subBuffer = SubBufferCopy.TryOpen();
+        }
+        if (parts.Count > 0 && subBuffer is { } copy) PresentParts(copy, h);
+        else Present(w, h);
         return true;
     }
 
@@ -138,6 +147,18 @@ sealed partial class WindowPainter : IDisposable
         rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Shows only the parts drawn again: each is copied into the back buffer and from there onto the window.</summary>
+    void PresentParts(SubBufferCopy copy, int h)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, kept.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // Framebuffers count rows from the bottom.
+        foreach (var p in parts) rlBlitFramebuffer(p.X, h - p.Bottom, p.Right, h - p.Y, p.X, h - p.Bottom, p.Right, h - p.Y, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        foreach (var p in parts) copy.Show(p.X, h - p.Bottom, p.Width, p.Height);
+        Raylib.PollInputEvents();
     }
 
     const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
@@ -174,6 +195,45 @@ sealed partial class WindowPainter : IDisposable
         renderer.Dispose();
         fonts.Dispose();
     }
+}
+
+/// <summary>
+/// Shows a rectangle of the window's back buffer on the window, leaving the rest of what the window shows as it
+/// is (GLX_MESA_copy_sub_buffer); the window's graphics context must be current on this thread.
+/// </summary>
+sealed unsafe partial class SubBufferCopy
+{
+    readonly delegate* unmanaged<IntPtr, ulong, int, int, int, int, void> copy;
+
+    SubBufferCopy(delegate* unmanaged<IntPtr, ulong, int, int, int, int, void> copy) => this.copy = copy;
+
+    /// <summary>Null when the window's graphics are not GLX, or GLX cannot show part of a back buffer.</summary>
+    public static SubBufferCopy? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            if (display == IntPtr.Zero || glXGetCurrentDrawable() == 0) return null;
+            var extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
+            if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+            var f = glXGetProcAddressARB("glXCopySubBufferMESA");
+            return f == IntPtr.Zero ? null : new SubBufferCopy((delegate* unmanaged<IntPtr, ulong, int, int, int, int, void>)f);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Shows the rectangle (rows counted from the bottom); it flushes what was drawn before.</summary>
+    public void Show(int x, int y, int width, int height) => copy(glXGetCurrentDisplay(), glXGetCurrentDrawable(), x, y, width, height);
+
+    [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentDisplay();
+    [LibraryImport("libGL.so.1")] private static partial ulong glXGetCurrentDrawable();
+    [LibraryImport("libGL.so.1")] private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr glXGetProcAddressARB(string name);
+    [LibraryImport("libX11.so.6")] private static partial int XDefaultScreen(IntPtr display);
 }
 
 /// <summary>
