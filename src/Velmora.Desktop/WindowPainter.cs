@@ -184,6 +184,8 @@ sealed partial class WindowPainter : IDisposable
         }
         int width = img.Width, height = img.Height;
         Raylib.UnloadImage(img);
+        // The window shows colour only: what translucent drawing left in the texture's alpha is not part of the picture.
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         return (width, height, pixels);
     }
 
