@@ -42,7 +42,7 @@ static class DrawCost
             reach(game);
             game.Frames(5);
             var view = new RectF(0, 0, 540, 960);
-            for (int i = 0; i < 30; i++) painter.Paint(game.Context, view, force: true);
+            for (int i = 0; i < 30; i++) painter.Paint(game.Context, view, whole: true);
             var proc = Process.GetCurrentProcess();
             var cpu0 = proc.TotalProcessorTime;
             var wall = Stopwatch.StartNew();
@@ -50,11 +50,22 @@ static class DrawCost
             for (int i = 0; i < frames; i++)
             {
                 game.Frame();
-                painter.Paint(game.Context, view, force: true);
+                painter.Paint(game.Context, view, whole: true);
             }
             proc.Refresh();
             var cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
-            Console.WriteLine($"{name,-32} {cpu,6:F2} CPU, {wall.Elapsed.TotalMilliseconds / frames,6:F2} wall");
+            // Then as the window draws: only the frames that changed, and of them only the parts that changed.
+            long drawn0 = painter.DrawnFrames;
+            var cpu1 = proc.TotalProcessorTime;
+            for (int i = 0; i < frames; i++)
+            {
+                game.Frame();
+                painter.Paint(game.Context, view);
+            }
+            proc.Refresh();
+            long drawn = painter.DrawnFrames - drawn0;
+            var parts = drawn == 0 ? 0 : (proc.TotalProcessorTime - cpu1).TotalMilliseconds / drawn;
+            Console.WriteLine($"{name,-32} {cpu,6:F2} CPU, {wall.Elapsed.TotalMilliseconds / frames,6:F2} wall; in parts {parts,6:F2} CPU per drawn frame ({drawn} of {frames} drawn)");
         }
         painter.Dispose();
         Raylib.CloseWindow();

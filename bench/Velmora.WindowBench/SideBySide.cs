@@ -6,11 +6,15 @@ using System.Text.RegularExpressions;
 using Velmora.Engine;
 using Velmora.Engine.Storage;
 using Velmora.TestKit;
+using Velmora.WordGame;
 
 namespace Velmora.WindowBench;
 
-/// <summary>One figure of one run: CPU over the sample, resident memory now and at its peak, time to the first frame.</summary>
-readonly record struct Sample(double Cores, double RssMiB, double PeakMiB, double FirstFrameMs);
+/// <summary>
+/// One figure of one run: CPU over the sample, resident memory now and at its peak, the first frame as the program
+/// times it (from its Main) and as the bench sees it (from starting the process, the runtime's own start included).
+/// </summary>
+readonly record struct Sample(double Cores, double RssMiB, double PeakMiB, double FirstFrameMs, double ProcessMs);
 
 /// <summary>Runs each case a few times, one process at a time, and prints the median with the spread.</summary>
 sealed partial class SideBySide(int seconds, int runs, string? shots, string? perf, string? only, bool memoryMap)
@@ -27,18 +31,26 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         if (build.ExitCode != 0) { Console.Error.WriteLine("the window program did not build"); return 1; }
 
         Console.WriteLine($"{seconds} s samples after the first frame and a settling time, median of {runs} runs [min-max]; {Environment.ProcessorCount} cores, other work on the machine adds noise.");
-        Console.WriteLine($"{"case",-52} {"cores",-20} {"RSS MiB",-16} {"peak RSS MiB",-16} first frame ms");
+        Console.WriteLine($"{"case",-52} {"cores",-20} {"RSS MiB",-16} {"peak RSS MiB",-16} {"first frame ms",-16} process to first frame ms");
         Report("minimal window, drawing nothing", () => Measure(["dotnet", selfDll, "--minimal"], null));
         Report("minimal window, 200 rectangles and 50 texts", () => Measure(["dotnet", selfDll, "--minimal", "busy"], null));
         Report("game: main menu at rest", () => Measure(Game(out var d, Quiet, "--no-embedded-service"), null, d));
         Report("game: first screen, embedded service started", () => Measure(Game(out var d, new(), "--service", $"http://127.0.0.1:{FreePort()}"), null, d));
         Report("game: time-trial screen while typing", () => Measure(Game(out var d, Quiet, "--no-embedded-service"), TypeInTrial, d));
+        Report("game: letter picker, fast cycle", () => Measure(Game(out var d, Quiet, "--no-embedded-service"), PickFast, d));
+        Report("game: online round, waiting on dealer (own service)", () =>
+        {
+            var address = $"http://127.0.0.1:{FreePort()}";
+            return Measure(Game(out var d, Online, "--service", address), (p, ready, stop) => WaitOnDealer(p, address, ready, stop), d);
+        });
         return 0;
     }
 
     string current = "";
 
     static Dictionary<string, object> Quiet => new() { ["unlock_timetrial"] = 1, ["popup"] = "n", ["showrule"] = "n", ["blinker"] = "n" };
+
+    static Dictionary<string, object> Online => new(Quiet) { ["nick"] = "Win", ["avatar"] = "5" };
 
     void Report(string what, Func<Sample?> once)
     {
@@ -48,7 +60,7 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         for (int i = 0; i < runs; i++)
             if (once() is { } s) all.Add(s);
         if (all.Count == 0) { Console.WriteLine($"{what,-52} no figures (the program did not start)"); return; }
-        Console.WriteLine($"{what,-52} {Spread(all, s => s.Cores, "F3"),-20} {Spread(all, s => s.RssMiB, "F0"),-16} {Spread(all, s => s.PeakMiB, "F0"),-16} {Spread(all, s => s.FirstFrameMs, "F0")}");
+        Console.WriteLine($"{what,-52} {Spread(all, s => s.Cores, "F3"),-20} {Spread(all, s => s.RssMiB, "F0"),-16} {Spread(all, s => s.PeakMiB, "F0"),-16} {Spread(all, s => s.FirstFrameMs, "F0"),-16} {Spread(all, s => s.ProcessMs, "F0")}");
     }
 
     static string Spread(List<Sample> all, Func<Sample, double> f, string format)
@@ -71,28 +83,40 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         return ["dotnet", desktopDll, "--data", data, .. extra];
     }
 
-    /// <summary>Starts the program, waits for its first frame and a settling time, runs the action while sampling, then ends it.</summary>
-    Sample? Measure(string[] command, Action<Process, CancellationToken>? during, string? data = null)
+    /// <summary>
+    /// Starts the program, waits for its first frame and a settling time, runs the action until it says the screen is
+    /// reached, samples, then ends it.
+    /// </summary>
+    Sample? Measure(string[] command, Action<Process, ManualResetEventSlim, CancellationToken>? during, string? data = null)
     {
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        var sinceStart = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        var firstFrame = new TaskCompletionSource<double>();
+        var firstFrame = new TaskCompletionSource<(double own, double process)>();
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is { } line && FirstFrame().Match(line) is { Success: true } m)
-                firstFrame.TrySetResult(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                firstFrame.TrySetResult((double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), sinceStart.Elapsed.TotalMilliseconds));
         };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        using var stop = new CancellationTokenSource();
+        Task acting = Task.CompletedTask;
         try
         {
             if (!firstFrame.Task.Wait(TimeSpan.FromSeconds(30))) return null;
             Thread.Sleep(TimeSpan.FromSeconds(3));
-            using var stop = new CancellationTokenSource();
-            var acting = during is null ? Task.CompletedTask : Task.Run(() => during(p, stop.Token));
-            if (during is not null) Thread.Sleep(TimeSpan.FromSeconds(4)); // reach the screen first
+            using var ready = new ManualResetEventSlim(during is null);
+            if (during is not null) acting = Task.Run(() => during(p, ready, stop.Token));
+            // The screen is reached first, then a moment to settle.
+            if (!ready.Wait(TimeSpan.FromSeconds(90)) || acting.IsFaulted)
+            {
+                Console.WriteLine($"    the screen was not reached: {acting.Exception?.InnerException?.Message}");
+                return null;
+            }
+            if (during is not null) Thread.Sleep(TimeSpan.FromSeconds(2));
             long cpu0 = CpuTicks(p.Id);
             var wall = Stopwatch.StartNew();
             if (perf is not null)
@@ -110,26 +134,26 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
             if (shots is not null)
             {
                 Directory.CreateDirectory(shots);
-                Run("import", "-window", "root", Path.Combine(shots, $"{Path.GetFileName(command[^1])}-{p.Id}.png"));
+                Run("import", "-window", "root", Path.Combine(shots, $"{Regex.Replace(current, "[^a-z0-9]+", "-")}-{p.Id}.png"));
             }
-            stop.Cancel();
-            acting.Wait(TimeSpan.FromSeconds(10));
-            return new Sample(cores, rss, peak, firstFrame.Task.Result);
+            var (own, process) = firstFrame.Task.Result;
+            return new Sample(cores, rss, peak, own, process);
         }
         finally
         {
+            stop.Cancel();
+            acting.Wait(TimeSpan.FromSeconds(30));
             Stop(p);
             if (data is not null) try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 
-    /// <summary>Opens a three-minute trial through the window as a player would, then types and erases a word without pause.</summary>
-    void TypeInTrial(Process p, CancellationToken stop)
+    /// <summary>Clicks the window's controls where a headless game of the same screens has them.</summary>
+    sealed class Clicker(Process p)
     {
-        using var game = TestGame.Start(new TestGameOptions { Reachable = false, Prefs = Quiet });
-        game.Frames(10);
-        var window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        void Click(string name)
+        readonly string window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", p.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
+        public void Click(TestGame game, string name, Action? meanwhile = null)
         {
             var at = game.Get(name).WorldRect.Center;
             float scale = 540f / 1080f;
@@ -137,23 +161,91 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
             Run("xdotool", "mousedown", "1");
             Thread.Sleep(100);
             Run("xdotool", "mouseup", "1");
+            var wait = Stopwatch.StartNew();
+            while (wait.ElapsedMilliseconds < 500) (meanwhile ?? (() => Thread.Sleep(20)))();
+        }
+
+        public static void Type(string text) => Run("xdotool", "type", "--delay", "120", text);
+    }
+
+    /// <summary>Opens a three-minute trial through the window as a player would, up to the letter picker.</summary>
+    static TestGame OpenPicker(Clicker window)
+    {
+        var game = TestGame.Start(new TestGameOptions { Reachable = false, Prefs = Quiet });
+        game.Frames(10);
+        void Click(string name)
+        {
+            window.Click(game, name);
             game.Click(name);
             game.Frames(20);
-            Thread.Sleep(400);
         }
         Click("btnTimeTrial");
         Click("btnThreeMins");
+        return game;
+    }
+
+    /// <summary>The letter picker's fast cycle, which shows another letter picture every frame.</summary>
+    void PickFast(Process p, ManualResetEventSlim ready, CancellationToken stop)
+    {
+        var window = new Clicker(p);
+        using var game = OpenPicker(window);
+        window.Click(game, "btnFast");
+        ready.Set();
+    }
+
+    /// <summary>Opens a three-minute trial through the window as a player would, then types and erases a word without pause.</summary>
+    void TypeInTrial(Process p, ManualResetEventSlim ready, CancellationToken stop)
+    {
+        var window = new Clicker(p);
+        using var game = OpenPicker(window);
+        void Click(string name)
+        {
+            window.Click(game, name);
+            game.Click(name);
+            game.Frames(20);
+        }
         // The fast cycle shows every letter of the pack within half a second, so all of them have been drawn.
         Click("btnFast");
         Thread.Sleep(1000);
         Click("imgBox");
         Click("btnGo");
         Click("cat1");
+        ready.Set();
         while (!stop.IsCancellationRequested)
         {
-            Run("xdotool", "type", "--delay", "120", "saba");
+            Clicker.Type("saba");
             Run("xdotool", "key", "--delay", "120", "BackSpace", "BackSpace", "BackSpace", "BackSpace");
         }
+    }
+
+    /// <summary>
+    /// A headless player on the window's own service makes a private room, the window joins it by its code as a
+    /// player would, and the headless player starts the game: it deals the first round and keeps its letter picker
+    /// up, so the window shows "Waiting on dealer".
+    /// </summary>
+    static void WaitOnDealer(Process p, string address, ManualResetEventSlim ready, CancellationToken stop)
+    {
+        var window = new Clicker(p);
+        using var world = OnlineWorld.OverSignalRAt(address);
+        var dealer = world.AddPhone("Ann", 3);
+        var guide = world.AddPhone("Guide", 4);
+        void Pump() => world.Step();
+        window.Click(guide, "btnOnline", Pump);
+        world.GoOnline(dealer);
+        world.GoOnline(guide);
+        var code = world.CreatePrivateRoom(dealer, "Bench");
+        window.Click(guide, "btnFindRoom", Pump);
+        guide.Click("btnFindRoom");
+        world.Settle();
+        window.Click(guide, "txtCodeField", Pump);
+        Clicker.Type(code);
+        window.Click(guide, "btnCreateJoin", Pump);
+        world.WaitFor(() => dealer.RowNames().Count == 2, "the window in the room");
+        world.Settle();
+        dealer.Click("btnStart");
+        world.WaitFor(() => dealer.IsDealer() && dealer.IsVisible(AlphaSelect.PanelName), "the first round dealt by the headless player");
+        ready.Set();
+        while (!stop.IsCancellationRequested) world.Step();
     }
 
     static string Run(string file, params string[] args)

@@ -153,13 +153,15 @@ sealed class DesktopGame(DesktopOptions options)
             screenSleep.Tick();
 
             frames++;
-            // The picture is read before the buffers swap, while the frame just drawn is still there.
             bool shotDue = options.ScreenshotPath is not null && frames >= options.ScreenshotFrames;
-            painter.Paint(context, view, force: shotDue,
-                shotDue ? () => exitCode = SaveScreenshot(view, options.ScreenshotPath!, log) ? 0 : 4 : null);
-
+            painter.Paint(context, view, whole: shotDue);
+            // Timed once the first frame is on screen, before any screenshot of it is written.
             if (frames == 1) log.Log($"First frame after {started.ElapsedMilliseconds} ms");
-            if (shotDue) break;
+            if (shotDue)
+            {
+                exitCode = SaveScreenshot(painter, view, options.ScreenshotPath!, log) ? 0 : 4;
+                break;
+            }
             pacer.Wait();
         }
 
@@ -236,19 +238,10 @@ sealed class DesktopGame(DesktopOptions options)
     }
 
     /// <summary>Saves the canvas as the window shows it, as a PNG; false when it came out blank.</summary>
-    static bool SaveScreenshot(RectF view, string path, GameLog log)
+    static bool SaveScreenshot(WindowPainter painter, RectF view, string path, GameLog log)
     {
-        var img = Raylib.LoadImageFromScreen();
-        var crop = new Rectangle(MathF.Round(view.X), MathF.Round(view.Y), MathF.Round(view.Width), MathF.Round(view.Height));
-        Raylib.ImageCrop(ref img, crop);
-        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-        var pixels = new byte[img.Width * img.Height * 4];
-        unsafe
-        {
-            new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
-        }
-        int w = img.Width, h = img.Height;
-        Raylib.UnloadImage(img);
+        var crop = new PixelRect((int)MathF.Round(view.X), (int)MathF.Round(view.Y), (int)MathF.Round(view.Width), (int)MathF.Round(view.Height));
+        var (w, h, pixels) = painter.Picture(crop);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, Png.Encode(w, h, pixels));

@@ -29,86 +29,87 @@ sealed class SceneRenderer : IDisposable
         public Texture2D Tex;
         public int Version;
         public long Bytes, LastDrawn;
+
+        /// <summary>The asset folder the picture came from ("alphapack2" for a letter); empty for one made in code.</summary>
+        public string Folder = "";
     }
 
     readonly Fonts fonts;
     readonly ShadowPainter shadows = new();
     readonly Dictionary<ETexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<string> foldersDrawn = new(StringComparer.Ordinal);
     long drawCount;
-    readonly List<(TooltipItem tip, RectF anchor)> overlays = new();
-    readonly Stack<Vector2> offsets = new();
-    readonly Stack<RectF?> clips = new();
     Vector2 offset;
-    RectF? clip;
+    PixelRect? area, itemScissor, scissor;
 
     public SceneRenderer(Fonts fonts) => this.fonts = fonts;
 
     /// <summary>Where the canvas lies in the window; clipping rectangles are given to the window in its own pixels.</summary>
     RectF view = new(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight);
 
-    /// <summary>Draws a frame's list; the caller has set the transform from canvas to window (<paramref name="window"/>).</summary>
-    public void Draw(DrawList list, RectF window)
+    /// <summary>
+    /// Paints a frame's plan, the whole of it or only what meets <paramref name="region"/> (window pixels, which
+    /// it is cleared to <paramref name="background"/> first and clipped to); the caller has set the transform from
+    /// canvas to window (<paramref name="window"/>). With no region the window is cleared only when a background is given.
+    /// </summary>
+    public void Draw(PaintPlan plan, RectF window, PixelRect? region, RColor? background)
     {
         view = window;
         drawCount++;
-        overlays.Clear();
-        offsets.Clear();
-        clips.Clear();
+        foldersDrawn.Clear();
         offset = Vector2.Zero;
-        clip = null;
-        foreach (var item in list.Items)
+        area = region;
+        scissor = null;
+        Scissor(region);
+        if (background is { } bg) Raylib.ClearBackground(bg);
+        var items = plan.Items;
+        // Every picture of the frame is in use, whether or not the region reaches it.
+        foreach (var p in items)
+            if (p.Item is ImageItem { Sprite: { } sprite } && textures.TryGetValue(sprite, out var kept))
+            {
+                kept.LastDrawn = drawCount;
+                if (kept.Folder.Length > 0) foldersDrawn.Add(kept.Folder);
+            }
+        for (int i = 0; i < items.Count; i++)
         {
-            switch (item)
+            if (region is { } g && !Outward(plan.Bounds[i], view).Meets(g)) continue;
+            var p = items[i];
+            offset = new Vector2(p.Offset.X, p.Offset.Y);
+            itemScissor = Within(p.Clip is { } c ? ClipPixels(c) : null);
+            Scissor(itemScissor);
+            switch (p.Item)
             {
                 case ImageItem img: DrawImage(img, Shift(img.Rect)); break;
                 case LabelItem l: DrawLabel(l, Shift(l.Rect), l.Greyed ? DisabledText : l.Color); break;
-                case IconItem i: DrawIcon(i.Name, Shift(i.Rect), i.Greyed ? DisabledText : i.Color, i.Rotation); break;
+                case IconItem ic: DrawIcon(ic.Name, Shift(ic.Rect), ic.Greyed ? DisabledText : ic.Color, ic.Rotation); break;
                 case ButtonItem b: DrawButtonFace(b, Shift(b.Rect)); break;
-                case ContentBegin c:
-                    offsets.Push(offset);
-                    offset += ContentSink(c);
-                    break;
-                case ContentEnd:
-                    if (offsets.Count > 0) offset = offsets.Pop();
-                    break;
                 case ToggleItem t: DrawToggle(t, Shift(t.Rect)); break;
                 case FieldItem f: DrawField(f, Shift(f.Rect)); break;
                 case DropdownItem d: DrawDropdownBox(d, Shift(d.Rect)); break;
-                case TooltipItem tip: overlays.Add((tip, Shift(tip.Anchor))); break;
-                case ClipBegin cb:
-                {
-                    clips.Push(clip);
-                    var r = Shift(cb.Rect);
-                    clip = clip is { } outer ? outer.Intersect(r) : r;
-                    Clip(clip.Value);
-                    break;
-                }
-                case ClipEnd ce:
-                    Raylib.EndScissorMode();
-                    clip = clips.Count > 0 ? clips.Pop() : null;
-                    if (clip is { } back) Clip(back);
-                    DrawScrollBar(ce, Shift(ce.Rect));
-                    break;
-                case DropdownListItem dl:
-                    DrawOverlays();
-                    DrawDropdownList(dl);
-                    break;
+                case TooltipItem tip: DrawTooltip(tip, Shift(tip.Anchor)); break;
+                case ClipEnd ce: DrawScrollBar(ce, Shift(ce.Rect)); break;
+                case DropdownListItem dl: DrawDropdownList(dl); break;
                 case DropdownOptionItem o: DrawDropdownOption(o); break;
             }
         }
-        DrawOverlays();
+        Scissor(null);
+        area = null;
         TrimTextures();
     }
 
     /// <summary>
-    /// Keeps the window's copies of pictures within <see cref="TextureBudget"/>, not counting those of this frame.
-    /// A letter pack is 26 large pictures shown one after the other; a picture let go of is read again when shown again.
+    /// Keeps the window's copies of pictures within <see cref="TextureBudget"/>, not counting those of this frame
+    /// nor the others of a folder this frame draws from: a letter pack is 26 large pictures shown one after the
+    /// other, so while one of them is on screen the pack stays whole. A picture let go of is read again when shown again.
     /// </summary>
     void TrimTextures()
     {
-        long others = textures.Values.Where(u => u.LastDrawn < drawCount).Sum(u => u.Bytes);
+        bool Counted(Uploaded u) => u.LastDrawn < drawCount && !foldersDrawn.Contains(u.Folder);
+        long others = 0;
+        foreach (var u in textures.Values)
+            if (Counted(u)) others += u.Bytes;
         if (others <= TextureBudget) return;
-        foreach (var (t, u) in textures.Where(kv => kv.Value.LastDrawn < drawCount).OrderBy(kv => kv.Value.LastDrawn).ToList())
+        foreach (var (t, u) in textures.Where(kv => Counted(kv.Value)).OrderBy(kv => kv.Value.LastDrawn).ToList())
         {
             if (others <= TextureBudget) break;
             Raylib.UnloadTexture(u.Tex);
@@ -118,20 +119,127 @@ sealed class SceneRenderer : IDisposable
         Fonts.GiveBackFreedMemory();
     }
 
-    void DrawOverlays()
-    {
-        foreach (var (tip, anchor) in overlays) DrawTooltip(tip, anchor);
-        overlays.Clear();
-    }
-
     RectF Shift(RectF r) => new(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height);
 
-    /// <summary>Clips drawing to a canvas rectangle.</summary>
-    void Clip(RectF r)
+    /// <summary>A scroll list's view in window pixels, as the window clips to it.</summary>
+    PixelRect ClipPixels(RectF r)
     {
         float k = view.Width / UiSystem.CanvasWidth;
         int x = (int)MathF.Floor(view.X + r.X * k), y = (int)MathF.Floor(view.Y + r.Y * k);
-        Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(r.Width * k) + 1, (int)MathF.Ceiling(r.Height * k) + 1);
+        return new PixelRect(x, y, (int)MathF.Ceiling(r.Width * k) + 1, (int)MathF.Ceiling(r.Height * k) + 1);
+    }
+
+    /// <summary>The window pixels a canvas rectangle touches, with a pixel to spare on every side.</summary>
+    public static PixelRect Outward(RectF r, RectF view)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return default;
+        float k = view.Width / UiSystem.CanvasWidth;
+        int x0 = (int)MathF.Floor(view.X + r.X * k) - 2, y0 = (int)MathF.Floor(view.Y + r.Y * k) - 2;
+        int x1 = (int)MathF.Ceiling(view.X + r.Right * k) + 2, y1 = (int)MathF.Ceiling(view.Y + r.Bottom * k) + 2;
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>A clip narrowed to the region being painted; the region alone when there is no clip.</summary>
+    PixelRect? Within(PixelRect? clip) => clip is { } c ? area is { } a ? c.Intersect(a) : c : area;
+
+    /// <summary>Clips what follows to window pixels (nothing when null), telling the window only when that changes.</summary>
+    void Scissor(PixelRect? want)
+    {
+        if (want == scissor) return;
+        scissor = want;
+        if (want is { } p) Raylib.BeginScissorMode(p.X, p.Y, p.Width, p.Height);
+        else Raylib.EndScissorMode();
+    }
+
+    /// <summary>The shadow's own rectangle around what casts it (see <see cref="ShadowPainter"/>).</summary>
+    static RectF ShadowBounds(RectF r) => ShadowPainter.Bounds(r);
+
+    static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    static RectF Around(Vector2 centre, float half) => new(centre.X - half, centre.Y - half, 2 * half, 2 * half);
+
+    static readonly RectF Nothing = new(0, 0, 0, 0);
+
+    /// <summary>
+    /// The part of the canvas an item can paint (before its scroll list's clip), a little generous: what the
+    /// window repaints when the item appears, goes, or changes.
+    /// </summary>
+    public RectF Measure(PaintedItem p)
+    {
+        offset = new Vector2(p.Offset.X, p.Offset.Y);
+        var r = p.Item switch
+        {
+            ImageItem img => ImageBounds(img, Shift(img.Rect)),
+            LabelItem l => LabelBounds(l, Shift(l.Rect)),
+            IconItem ic => IconBounds(Shift(ic.Rect), ic.Rotation),
+            ButtonItem b => ButtonBounds(b, Shift(b.Rect)),
+            ToggleItem t => ToggleBounds(t, Shift(t.Rect)),
+            FieldItem f => Grow(Shift(f.Rect), 10),
+            DropdownItem d => Shift(d.Rect),
+            TooltipItem tip => TooltipBounds(tip, Shift(tip.Anchor)),
+            ClipEnd ce => Shift(ce.Rect),
+            DropdownListItem dl => PaintPlan.Union(dl.Rect, ShadowBounds(dl.Rect)),
+            DropdownOptionItem o => o.Rect,
+            _ => Nothing,
+        };
+        offset = Vector2.Zero;
+        return r.Width <= 0 || r.Height <= 0 ? Nothing : Grow(r, 4);
+    }
+
+    static RectF ImageBounds(ImageItem img, RectF r)
+    {
+        if (img.Color.A == 0) return Nothing;
+        // A picture turns about its centre; shapes drawn without a picture do not turn.
+        var drawn = img.Sprite is not null && img.Rotation % 360 != 0
+            ? Around(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2)
+            : r;
+        return img.Shadow ? PaintPlan.Union(drawn, ShadowBounds(r)) : drawn;
+    }
+
+    static RectF IconBounds(RectF r, float rotation)
+    {
+        float s = Math.Min(r.Width, r.Height);
+        return Around(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), s * (rotation % 360 != 0 ? 0.75f : 0.6f));
+    }
+
+    static RectF ButtonBounds(ButtonItem b, RectF r)
+    {
+        if (b.Style == ButtonStyle.Link) return Nothing;
+        bool primary = b.Style is ButtonStyle.Primary or ButtonStyle.IconPrimary;
+        return primary && b.Interactable && !b.Pressed ? PaintPlan.Union(r, ShadowBounds(r with { Height = r.Height - Lip })) : r;
+    }
+
+    static RectF ToggleBounds(ToggleItem t, RectF r)
+    {
+        float s = Math.Min(r.Height, 72);
+        return t.Style switch
+        {
+            ToggleStyle.Switch => PaintPlan.Union(r, new RectF(r.Right - 150, r.Y + (r.Height - 76) / 2, 150, 76)),
+            ToggleStyle.Radio => PaintPlan.Union(r, Around(new Vector2(r.X + r.Height / 2, r.Y + r.Height / 2), s / 2)),
+            ToggleStyle.Chip or ToggleStyle.Tile => r,
+            _ => PaintPlan.Union(r, new RectF(r.X + (r.Height - s) / 2, r.Y + (r.Height - s) / 2, s, s)),
+        };
+    }
+
+    RectF LabelBounds(LabelItem l, RectF r)
+    {
+        if (string.IsNullOrEmpty(l.Text) || (l.Greyed ? DisabledText : l.Color).A == 0) return Nothing;
+        var layout = LayOut(l, r);
+        var box = Nothing;
+        // Glyphs reach a little past their advance and the line's box: a quarter of the size on every side covers them.
+        foreach (var (_, at, width) in layout.Lines)
+        {
+            var line = Grow(new RectF(at.X, at.Y, width, layout.Size), layout.Size / 4);
+            box = box.Width <= 0 ? line : PaintPlan.Union(box, line);
+        }
+        return box;
+    }
+
+    RectF TooltipBounds(TooltipItem tip, RectF anchor)
+    {
+        if (tip.Text.Length == 0) return Nothing;
+        var box = TooltipBox(tip, anchor).Box;
+        return PaintPlan.Union(box, ShadowBounds(box));
     }
 
     static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
@@ -260,7 +368,9 @@ sealed class SceneRenderer : IDisposable
                 tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = (long)t.Width * t.Height * 4, LastDrawn = drawCount };
+        var folder = Path.GetDirectoryName(t.Source) ?? "";
+        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = (long)t.Width * t.Height * 4, LastDrawn = drawCount, Folder = folder };
+        if (folder.Length > 0) foldersDrawn.Add(folder);
         // The window's copy is enough to draw; a picture read from a file reads it again if anything needs its pixels.
         t.ReleasePixels();
         return tex;
@@ -268,9 +378,11 @@ sealed class SceneRenderer : IDisposable
 
     // ---- text ----
 
-    void DrawLabel(LabelItem l, RectF r, EColor color)
+    /// <summary>A label as drawn: its font and size, and each line with where it starts and how wide it is.</summary>
+    readonly record struct LabelLayout(Font Font, float Size, List<(string Text, Vector2 At, float Width)> Lines);
+
+    LabelLayout LayOut(LabelItem l, RectF r)
     {
-        if (string.IsNullOrEmpty(l.Text) || color.A == 0) return;
         float size = l.FontSize;
         var font = fonts.Pick(l.Bold, size);
         List<string> lines;
@@ -293,6 +405,7 @@ sealed class SceneRenderer : IDisposable
             VAlign.Bottom => r.Bottom - total,
             _ => r.Y + (r.Height - total) / 2,
         };
+        var placed = new List<(string, Vector2, float)>(lines.Count);
         foreach (var line in lines)
         {
             var m = Raylib.MeasureTextEx(font, line, size, 0);
@@ -302,14 +415,24 @@ sealed class SceneRenderer : IDisposable
                 HAlign.Right => r.Right - m.X,
                 _ => r.X + (r.Width - m.X) / 2,
             };
-            float top = MathF.Round(y + (lineH - size) / 2);
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), top), size, 0, C(color));
-            if (l.Underline && m.X > 0)
+            placed.Add((line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), m.X));
+            y += lineH;
+        }
+        return new LabelLayout(font, size, placed);
+    }
+
+    void DrawLabel(LabelItem l, RectF r, EColor color)
+    {
+        if (string.IsNullOrEmpty(l.Text) || color.A == 0) return;
+        var (font, size, lines) = LayOut(l, r);
+        foreach (var (line, at, width) in lines)
+        {
+            Raylib.DrawTextEx(font, line, at, size, 0, C(color));
+            if (l.Underline && width > 0)
             {
                 float thick = MathF.Max(1, MathF.Round(size * 0.06f));
-                Raylib.DrawRectangleV(new Vector2(MathF.Round(x), top + MathF.Round(size * 0.98f)), new Vector2(MathF.Round(m.X), thick), C(color));
+                Raylib.DrawRectangleV(new Vector2(at.X, at.Y + MathF.Round(size * 0.98f)), new Vector2(MathF.Round(width), thick), C(color));
             }
-            y += lineH;
         }
     }
 
@@ -329,11 +452,11 @@ sealed class SceneRenderer : IDisposable
     const float Lip = 10;
 
     /// <summary>How far a button's content sinks: onto the lip when pressed, a little when it takes no input.</summary>
-    static Vector2 ContentSink(ContentBegin c) =>
-        c.Style == ButtonStyle.Link ? Vector2.Zero
-        : !c.Interactable ? new Vector2(0, Lip / 4)
-        : c.Pressed ? new Vector2(0, 8)
-        : Vector2.Zero;
+    public static Vec2 Sink(ContentBegin c) =>
+        c.Style == ButtonStyle.Link ? new Vec2(0, 0)
+        : !c.Interactable ? new Vec2(0, Lip / 4)
+        : c.Pressed ? new Vec2(0, 8)
+        : new Vec2(0, 0);
 
     /// <summary>Draws a button's face for its state.</summary>
     void DrawButtonFace(ButtonItem b, RectF r)
@@ -425,7 +548,9 @@ sealed class SceneRenderer : IDisposable
         float x = textArea.X;
         if (width > textArea.Width) x = textArea.Right - width;
         else if (f.Align == HAlign.Center) x = textArea.X + (textArea.Width - width) / 2;
-        Clip(new RectF(textArea.X, r.Y, textArea.Width + 8, r.Height));
+        // The text is clipped to its area, inside the scroll list's view and the region being painted.
+        var textClip = ClipPixels(new RectF(textArea.X, r.Y, textArea.Width + 8, r.Height));
+        Scissor(itemScissor is { } outer ? textClip.Intersect(outer) : textClip);
         if (shown.Length > 0)
             Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - f.FontSize) / 2)), f.FontSize, 0,
                 C(empty ? Placeholder : f.TextColor));
@@ -434,8 +559,7 @@ sealed class SceneRenderer : IDisposable
             float cx = empty ? (f.Align == HAlign.Center ? textArea.X + textArea.Width / 2 : textArea.X) : x + width + 4;
             Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + (r.Height - 68) / 2, 5, 68), C(Caret));
         }
-        Raylib.EndScissorMode();
-        if (clip is { } outer) Clip(outer);
+        Scissor(itemScissor);
         if (f.StatusIcon is { } icon)
         {
             float s = 56;
@@ -468,26 +592,34 @@ sealed class SceneRenderer : IDisposable
             o.Selected ? Accent : EColor.White, HAlign.Left);
     }
 
-    void DrawTooltip(TooltipItem tip, RectF anchor)
+    /// <summary>A tooltip's bubble: above its anchor, or below it when there is no room above; and its lines.</summary>
+    (RectF Box, List<string> Lines) TooltipBox(TooltipItem tip, RectF anchor)
     {
-        if (tip.Text.Length == 0) return;
         var font = fonts.Regular;
-        float size = 34;
+        float size = TooltipSize;
         var lines = Wrap(font, tip.Text, size, 640);
         float w = Math.Min(700, lines.Max(l => Raylib.MeasureTextEx(font, l, size, 0).X) + 48);
         float h = lines.Count * size * 1.2f + 32;
         float x = Math.Clamp(anchor.X + anchor.Width / 2 - w / 2, 16, UiSystem.CanvasWidth - w - 16);
         float y = anchor.Y - h - 16;
         if (y < 16) y = anchor.Bottom + 16;
-        var box = new RectF(x, y, w, h);
+        return (new RectF(x, y, w, h), lines);
+    }
+
+    const float TooltipSize = 34;
+
+    void DrawTooltip(TooltipItem tip, RectF anchor)
+    {
+        if (tip.Text.Length == 0) return;
+        var (box, lines) = TooltipBox(tip, anchor);
         Shadow(box, 24);
         RoundRect(box, 24, EColor.FromHex("0B1B3A"));
         RoundBorder(box, 24, 2, Accent);
-        float ly = y + 16;
+        float ly = box.Y + 16;
         foreach (var l in lines)
         {
-            Raylib.DrawTextEx(font, l, new Vector2(x + 24, ly), size, 0, RColor.White);
-            ly += size * 1.2f;
+            Raylib.DrawTextEx(fonts.Regular, l, new Vector2(box.X + 24, ly), TooltipSize, 0, RColor.White);
+            ly += TooltipSize * 1.2f;
         }
     }
 
@@ -507,5 +639,22 @@ sealed class SceneRenderer : IDisposable
         shadows.Dispose();
         foreach (var u in textures.Values) Raylib.UnloadTexture(u.Tex);
         textures.Clear();
+    }
+}
+
+/// <summary>A rectangle of window pixels.</summary>
+readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+
+    public bool Meets(PixelRect o) => !IsEmpty && !o.IsEmpty && X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+
+    public PixelRect Intersect(PixelRect o)
+    {
+        int x = Math.Max(X, o.X), y = Math.Max(Y, o.Y);
+        return new PixelRect(x, y, Math.Max(0, Math.Min(Right, o.Right) - x), Math.Max(0, Math.Min(Bottom, o.Bottom) - y));
     }
 }

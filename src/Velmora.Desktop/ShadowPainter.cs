@@ -36,7 +36,7 @@ sealed class ShadowPainter : IDisposable
         if (scale != cachedScale) Clear();
         cachedScale = scale;
         float rad = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
-        var outer = new RectF(r.X - Spread / 2, r.Y + Drop - Spread / 2, r.Width + Spread, r.Height + Spread);
+        var outer = Bounds(r);
         float corner = (rad + Spread / 2) * scale; // beyond this from each edge, every layer runs straight
         var x = Axis.Of(origin.X + outer.X * scale, outer.Width * scale, corner);
         var y = Axis.Of(origin.Y + outer.Y * scale, outer.Height * scale, corner);
@@ -53,6 +53,9 @@ sealed class ShadowPainter : IDisposable
                 Raylib.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
                     new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, RColor.White);
     }
+
+    /// <summary>The canvas rectangle a shadow covers (to the window pixels around it): spread around and dropped below what casts it.</summary>
+    public static RectF Bounds(RectF r) => new(r.X - Spread / 2, r.Y + Drop - Spread / 2, r.Width + Spread, r.Height + Spread);
 
     /// <summary>
     /// One axis of a shadow in window pixels: it starts at <see cref="First"/> + <see cref="Lead"/> and is

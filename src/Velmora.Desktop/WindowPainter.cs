@@ -10,36 +10,71 @@ using RColor = Raylib_cs.Color;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Draws the game into the window only when its picture changes. Each frame the scene is turned into a draw
-/// list; when the list equals the last one drawn, the window keeps the picture it shows and only its input is
-/// read. A resize, a change of focus, a window coming back from the task bar, or a part of it uncovered after
-/// another window lay over it, draws the frame again.
+/// Draws the game into the window only when its picture changes, and then only the part that changed. Each frame
+/// the scene is turned into a draw list; when the list equals the last one drawn, the window keeps the picture it
+/// shows and only its input is read. Otherwise the items that differ from the last frame tell which parts of the
+/// canvas may look different, and only the items that meet those parts are drawn again, clipped to them.
+/// A resize, a change of focus, a window coming back from the task bar, or a part of it uncovered after another
+/// window lay over it, draws the whole frame again.
+/// <para>
+/// The frame is kept in a texture of the window's size, not in the window's back buffer (whose content after a
+/// swap is undefined): the changed parts are drawn into the texture, then copied into the back buffer and from
+/// there onto the window, only those parts where the graphics library can show part of a back buffer
+/// (GLX_MESA_copy_sub_buffer, as software GL has), else the whole texture copied and the buffers swapped.
+/// </para>
 /// </summary>
-sealed class WindowPainter : IDisposable
+sealed partial class WindowPainter : IDisposable
 {
     static readonly RColor Bars = new(8, 9, 28, 255);
+
+    /// <summary>Past this share of the window, the whole frame is drawn in one go rather than part by part.</summary>
+    const float WholeFrameShare = 0.6f;
+
+    /// <summary>At most this many separate parts are drawn again in one frame; more are joined into boxes around them.</summary>
+    const int MostParts = 4;
 
     readonly Fonts fonts = new();
     readonly SceneRenderer renderer;
     readonly SceneDrawing drawing = new();
     readonly X11Exposure? exposure = X11Exposure.TryOpen();
+    SubBufferCopy? subBuffer;
+    bool subBufferLooked;
+    readonly Func<ContentBegin, Vec2> sink = SceneRenderer.Sink;
+    readonly Func<PaintedItem, RectF> measure;
+    readonly List<RectF> damage = new();
+    PaintPlan shown = new(), next = new();
+    bool anyShown;
+    RenderTexture2D kept;
     RectF lastView;
     bool wasFocused, wasMinimized;
 
-    public WindowPainter() => renderer = new SceneRenderer(fonts);
+    public WindowPainter()
+    {
+        renderer = new SceneRenderer(fonts);
+        measure = renderer.Measure;
+    }
 
     /// <summary>Frames drawn so far (the others showed the picture already there).</summary>
     public long DrawnFrames => drawing.DrawnFrames;
 
+    /// <summary>Frames drawn whole so far; the other drawn frames drew only their changed parts.</summary>
+    public long WholeFrames { get; private set; }
+
+    /// <summary>The parts of the window (its pixels) drawn again in the last frame drawn; empty when it was drawn whole.</summary>
+    public IReadOnlyList<PixelRect> LastParts => parts;
+    readonly List<PixelRect> parts = new();
+
     /// <summary>
-    /// Draws this frame when it looks different from the last one, or when <paramref name="force"/>; then
-    /// <paramref name="beforeSwap"/> runs while the new picture is still in the back buffer. False when nothing was drawn.
+    /// Draws this frame when it looks different from the last one (only the parts that differ), or draws all of
+    /// it when <paramref name="whole"/>, and shows it. False when nothing was drawn.
     /// </summary>
-    public bool Paint(GameContext ctx, RectF view, bool force, Action? beforeSwap = null)
+    public bool Paint(GameContext ctx, RectF view, bool whole = false)
     {
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
         bool lost = exposure?.TakeExposed() ?? false;
-        bool must = force || lost || view != lastView || focused != wasFocused || (wasMinimized && !minimized);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool resized = kept.Id == 0 || kept.Texture.Width != w || kept.Texture.Height != h;
+        bool must = whole || lost || resized || !anyShown || view != lastView || focused != wasFocused || (wasMinimized && !minimized);
         wasFocused = focused;
         wasMinimized = minimized;
         lastView = view;
@@ -48,29 +83,159 @@ sealed class WindowPainter : IDisposable
             Raylib.PollInputEvents();
             return false;
         }
+        if (resized)
+        {
+            if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+            kept = Raylib.LoadRenderTexture(w, h);
+        }
 
-        // The canvas is drawn straight into the window at the window's own size: drawing it full size
-        // and scaling it down costs four times the pixels, which software graphics feel.
-        Raylib.BeginDrawing();
-        // Clearing costs as much as a full-window fill; skip it when the canvas paints every pixel anyway.
-        bool filled = drawing.Current.CoversCanvas && view.X <= 0 && view.Y <= 0
-            && view.Width >= Raylib.GetScreenWidth() && view.Height >= Raylib.GetScreenHeight();
-        if (!filled) Raylib.ClearBackground(Bars);
+        next.Build(drawing.Current, sink);
+        damage.Clear();
+        next.Measure(must ? null : shown, measure, damage);
+        (shown, next) = (next, shown);
+        anyShown = true;
+        parts.Clear();
+        if (!must)
+        {
+            PaintPlan.Merge(damage, MostParts);
+            var window = new PixelRect(0, 0, w, h);
+            long area = 0;
+            foreach (var d in damage)
+            {
+                var p = SceneRenderer.Outward(d, view).Intersect(window);
+                if (p.IsEmpty) continue;
+                parts.Add(p);
+                area += (long)p.Width * p.Height;
+            }
+            // A list that changed in ways that paint nothing new (an item that draws nothing) leaves the picture as it is.
+            if (parts.Count == 0) return false;
+            if (area >= WholeFrameShare * w * h) parts.Clear();
+        }
+
+        // The canvas is drawn straight at the window's own size: drawing it full size and scaling it down
+        // costs four times the pixels, which software graphics feel.
         var camera = new Camera2D { Offset = new Vector2(view.X, view.Y), Target = Vector2.Zero, Rotation = 0, Zoom = view.Width / UiSystem.CanvasWidth };
+        Raylib.BeginTextureMode(kept);
         Raylib.BeginMode2D(camera);
-        renderer.Draw(drawing.Current, view);
+        if (parts.Count == 0)
+        {
+            WholeFrames++;
+            // Clearing costs as much as a full-window fill; skip it when the canvas paints every pixel anyway.
+            bool filled = shown.CoversCanvas && view.X <= 0 && view.Y <= 0 && view.Width >= w && view.Height >= h;
+            renderer.Draw(shown, view, null, filled ? null : Bars);
+        }
+        else
+            foreach (var p in parts) renderer.Draw(shown, view, p, Bars);
         Raylib.EndMode2D();
-        beforeSwap?.Invoke();
-        Raylib.EndDrawing();
+        Raylib.EndTextureMode();
+        if (!subBufferLooked)
+        {
+            subBufferLooked = true;
+            subBuffer = SubBufferCopy.TryOpen();
+        }
+        if (parts.Count > 0 && subBuffer is { } copy) PresentParts(copy, h);
+        else Present(w, h);
         return true;
+    }
+
+    /// <summary>Copies the kept frame into the window's back buffer and shows it.</summary>
+    void Present(int w, int h)
+    {
+        Raylib.BeginDrawing();
+        Rlgl.BindFramebuffer(ReadFramebuffer, kept.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Shows only the parts drawn again: each is copied into the back buffer and from there onto the window.</summary>
+    void PresentParts(SubBufferCopy copy, int h)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, kept.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // Framebuffers count rows from the bottom.
+        foreach (var p in parts) rlBlitFramebuffer(p.X, h - p.Bottom, p.Right, h - p.Y, p.X, h - p.Bottom, p.Right, h - p.Y, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        foreach (var p in parts) copy.Show(p.X, h - p.Bottom, p.Width, p.Height);
+        Raylib.PollInputEvents();
+    }
+
+    const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs binds this one without its arguments; it copies a rectangle between the bound framebuffers.
+    [LibraryImport("raylib")]
+    private static partial void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>The picture shown now, in RGBA rows top to bottom, cut to <paramref name="crop"/> (window pixels).</summary>
+    public (int Width, int Height, byte[] Rgba) Picture(PixelRect crop)
+    {
+        if (kept.Id == 0) return (0, 0, []);
+        var img = Raylib.LoadImageFromTexture(kept.Texture);
+        // A texture drawn into is stored bottom row first.
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageCrop(ref img, new Rectangle(crop.X, crop.Y, crop.Width, crop.Height));
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new byte[img.Width * img.Height * 4];
+        unsafe
+        {
+            new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels);
+        }
+        int width = img.Width, height = img.Height;
+        Raylib.UnloadImage(img);
+        // The window shows colour only: what translucent drawing left in the texture's alpha is not part of the picture.
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        return (width, height, pixels);
     }
 
     public void Dispose()
     {
         exposure?.Dispose();
+        if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+        kept = default;
         renderer.Dispose();
         fonts.Dispose();
     }
+}
+
+/// <summary>
+/// Shows a rectangle of the window's back buffer on the window, leaving the rest of what the window shows as it
+/// is (GLX_MESA_copy_sub_buffer); the window's graphics context must be current on this thread.
+/// </summary>
+sealed unsafe partial class SubBufferCopy
+{
+    readonly delegate* unmanaged<IntPtr, ulong, int, int, int, int, void> copy;
+
+    SubBufferCopy(delegate* unmanaged<IntPtr, ulong, int, int, int, int, void> copy) => this.copy = copy;
+
+    /// <summary>Null when the window's graphics are not GLX, or GLX cannot show part of a back buffer.</summary>
+    public static SubBufferCopy? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var display = glXGetCurrentDisplay();
+            if (display == IntPtr.Zero || glXGetCurrentDrawable() == 0) return null;
+            var extensions = Marshal.PtrToStringUTF8(glXQueryExtensionsString(display, XDefaultScreen(display))) ?? "";
+            if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
+            var f = glXGetProcAddressARB("glXCopySubBufferMESA");
+            return f == IntPtr.Zero ? null : new SubBufferCopy((delegate* unmanaged<IntPtr, ulong, int, int, int, int, void>)f);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Shows the rectangle (rows counted from the bottom); it flushes what was drawn before.</summary>
+    public void Show(int x, int y, int width, int height) => copy(glXGetCurrentDisplay(), glXGetCurrentDrawable(), x, y, width, height);
+
+    [LibraryImport("libGL.so.1")] private static partial IntPtr glXGetCurrentDisplay();
+    [LibraryImport("libGL.so.1")] private static partial ulong glXGetCurrentDrawable();
+    [LibraryImport("libGL.so.1")] private static partial IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)] private static partial IntPtr glXGetProcAddressARB(string name);
+    [LibraryImport("libX11.so.6")] private static partial int XDefaultScreen(IntPtr display);
 }
 
 /// <summary>

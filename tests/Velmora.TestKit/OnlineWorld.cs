@@ -41,12 +41,13 @@ public sealed class OnlineWorld : IDisposable
     readonly EmbeddedServiceHandle? server;
     readonly string? serverData;
 
-    OnlineWorld(InMemoryMultiplayerService? memory, EmbeddedServiceHandle? server, string? serverData)
+    OnlineWorld(InMemoryMultiplayerService? memory, EmbeddedServiceHandle? server, string? serverData, string? address = null)
     {
         Memory = memory;
         this.server = server;
         this.serverData = serverData;
-        Address = server?.Address.AbsoluteUri.TrimEnd('/') ?? GameSetup.DefaultServiceAddress;
+        OverNetwork = server is not null || address is not null;
+        Address = address ?? server?.Address.AbsoluteUri.TrimEnd('/') ?? GameSetup.DefaultServiceAddress;
         Regions = GameSetup.DefaultRegions(Address);
     }
 
@@ -77,10 +78,13 @@ public sealed class OnlineWorld : IDisposable
         return new OnlineWorld(null, handle, data);
     }
 
+    /// <summary>A world whose phones talk SignalR to a service that runs elsewhere (a window's own, for a benchmark).</summary>
+    public static OnlineWorld OverSignalRAt(string address) => new(null, null, null, address.TrimEnd('/'));
+
     /// <summary>The in-memory service; null over SignalR.</summary>
     public InMemoryMultiplayerService? Memory { get; }
 
-    public bool OverNetwork => server is not null;
+    public bool OverNetwork { get; }
     public string Address { get; }
     public IReadOnlyList<ServerRegionInfo> Regions { get; }
     public IReadOnlyList<TestGame> Phones => phones;

@@ -148,7 +148,11 @@ public sealed class TestGame : IDisposable
     {
         Host.Step(dt, input);
         Drawing?.Update(Context);
+        AfterFrame?.Invoke(this);
     }
+
+    /// <summary>Runs after each frame (a tool that draws every frame as the window would sets it).</summary>
+    public Action<TestGame>? AfterFrame { get; set; }
 
     public void Frames(int count, float dt = FrameTime)
     {

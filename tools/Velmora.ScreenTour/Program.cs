@@ -1,20 +1,36 @@
-// Pictures of every screen the game can reach, drawn by the window's own renderer from a game driven headless
-// with a virtual clock, so two runs (before and after a change) give pictures that can be compared pixel by pixel.
+// Pictures of every screen the game can reach, drawn by the window's own renderer from games driven headless
+// with a virtual clock, so two runs (before and after a change) give pictures that can be compared pixel by pixel:
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project tools/Velmora.ScreenTour -- OUT_DIR
+// With --damage-check it saves no pictures but draws every frame of the tour both as the window does (only the
+// parts that changed) and whole, and exits with 1 when any two pictures differ (the first ones are saved to OUT_DIR).
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
+using Velmora.Online;
 using Velmora.ScreenTour;
 using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.WordGame;
 
-var outDir = Path.GetFullPath(args.Length > 0 ? args[0] : "screens");
+var outDir = Path.GetFullPath(args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "screens");
 Directory.CreateDirectory(outDir);
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "Velmora screens");
+using var check = args.Contains("--damage-check") ? new DamageCheck(outDir) : null;
 var camera = new TourCamera();
+
+void Shot(TestGame game, string name)
+{
+    if (check is not null)
+    {
+        check.At(name);
+        return;
+    }
+    var file = Path.Combine(outDir, name + ".png");
+    camera.Save(game.Context, file);
+    Console.WriteLine(file);
+}
 
 var tours = new (string name, Dictionary<string, object> prefs, Action<TestGame, Action<string>> walk)[]
 {
@@ -74,15 +90,70 @@ var tours = new (string name, Dictionary<string, object> prefs, Action<TestGame,
 foreach (var (name, prefs, walk) in tours)
 {
     using var game = TestGame.Start(new TestGameOptions { Reachable = true, Prefs = prefs, Seed = 7 });
+    check?.Watch(game);
     Settle(game);
-    walk(game, shot =>
-    {
-        var file = Path.Combine(outDir, shot + ".png");
-        camera.Save(game.Context, file);
-        Console.WriteLine(file);
-    });
+    walk(game, shot => Shot(game, shot));
+    check?.Forget();
 }
+
+// Two players through a private room and a round: the lobby, the room, the dealer's picker beside the other's
+// wait, the round screen, the results and their details.
+using (var world = OnlineWorld.InMemory())
+{
+    var ann = world.AddPhone("Ann", 3);
+    var bob = world.AddPhone("Bob", 8);
+    check?.Watch(ann);
+    check?.Watch(bob);
+    world.GoOnline(ann);
+    world.GoOnline(bob);
+    world.Settle(30);
+    Shot(ann, "lobby");
+    var code = world.CreatePrivateRoom(ann, "Game night");
+    world.Settle(30);
+    Shot(ann, "room");
+    world.JoinPrivateRoom(bob, code);
+    world.WaitForPlayers(2, ann, bob);
+    world.Settle(30);
+    Shot(bob, "room-two-players");
+    ann.Click("btnStart");
+    world.WaitForRoundStart(1, ann, bob);
+    var phones = new[] { ann, bob };
+    var dealer = phones.Dealer();
+    var other = phones.First(p => p != dealer);
+    world.Advance(1.5f);
+    Shot(dealer, "online-picker");
+    Shot(other, "waiting-on-dealer");
+    world.DealLetter('s', phones);
+    world.Settle(30);
+    Shot(other, "online-round");
+    other.Type("mpCat1", "sara", pressEnter: false);
+    world.Advance(1.2f);
+    Shot(other, "online-round-typing");
+    other.PressKey(Key.Enter);
+    other.TypeAnswers(null, "spain", "snake", "spoon");
+    dealer.TypeAnswers("sam", "sweden");
+    world.Settle(30);
+    world.StopRound(phones);
+    world.Settle(30);
+    Shot(other, "results");
+    other.Click("btnDetails");
+    world.Settle(30);
+    Shot(other, "result-details");
+    other.Click("btnDetailTab2");
+    world.Settle(30);
+    Shot(other, "result-details-place");
+    other.Click("btnDetailsClose");
+    world.Settle(30);
+    world.ContinueAll(phones);
+    world.Advance(1.5f);
+    Shot(phones.Dealer(), "online-picker-round-2");
+    check?.Forget();
+}
+
 camera.Dispose();
 Raylib.CloseWindow();
+if (check is null) return 0;
+Console.WriteLine($"damage check: {check.Compared} frames drawn, {check.InParts} of them in parts; {check.Differing} differ from the whole frame");
+return check.Differing == 0 ? 0 : 1;
 
 static void Settle(TestGame g) => g.Frames(45);

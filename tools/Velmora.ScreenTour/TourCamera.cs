@@ -12,16 +12,10 @@ sealed class TourCamera : IDisposable
 
     public void Save(GameContext ctx, string file)
     {
-        var view = new RectF(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        painter.Paint(ctx, view, force: true, () =>
-        {
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new byte[img.Width * img.Height * 4];
-            unsafe { new ReadOnlySpan<byte>(img.Data, pixels.Length).CopyTo(pixels); }
-            File.WriteAllBytes(file, Png.Encode(img.Width, img.Height, pixels));
-            Raylib.UnloadImage(img);
-        });
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        painter.Paint(ctx, new RectF(0, 0, w, h), whole: true);
+        var (pw, ph, pixels) = painter.Picture(new PixelRect(0, 0, w, h));
+        File.WriteAllBytes(file, Png.Encode(pw, ph, pixels));
     }
 
     public void Dispose() => painter.Dispose();
