@@ -28,7 +28,7 @@ sealed class DesktopOptions
           --service URL         address of the multiplayer service for every region (default http://127.0.0.1:5290)
           --no-embedded-service do not start the built-in multiplayer service when none answers on this machine
           --size WxH            window size in pixels (default 540x960)
-          --screenshot FILE     save a PNG of the screen after some frames, then exit
+          --screenshot FILE     save a PNG of the game's picture after some frames, then exit
           --frames N            frames before the screenshot (default 90)
           --log-size MB         size at which the log file is set aside as NAME.log.1 and begun again (default 4)
           --verbose             write everything to the console: the game's info lines, the built-in service's,
