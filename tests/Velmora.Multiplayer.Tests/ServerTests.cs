@@ -90,28 +90,76 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(0, client.PingRegion("eu"));
     }
 
-    [Fact]
-    public async Task A_raw_client_that_skips_hello_gets_a_clear_error_and_others_carry_on()
+    public static TheoryData<string, string> ClosingRequests => new()
+    {
+        { "requests before hello", "Refused requests before hello from 127.0.0.1." },
+        { "an unknown method before hello", "Refused an unknown method from 127.0.0.1: 'NoSuchMethod'" },
+        { "an unknown method after hello", "Refused an unknown method from 127.0.0.1: 'NoSuchMethod'" },
+        { "a hello that does not fit", "Refused arguments that do not fit the method from 127.0.0.1: 'Hello'" },
+    };
+
+    /// <summary>A connection that asks for what it may not (anything before its hello, a method the hub does not have, arguments
+    /// that do not fit) is closed at once, with the reason; a flood of such requests writes one line to the service's log, with
+    /// no stack trace, and the others play on.</summary>
+    [Theory]
+    [MemberData(nameof(ClosingRequests))]
+    public async Task A_connection_asking_for_what_it_may_not_is_closed_and_logged_once(string request, string logged)
     {
         var (a, aLog) = world.Connected();
         a.CreateRoom("calm", new RoomOptions());
         world.RunUntil(() => a.InRoom, "room");
 
         await using var raw = RawConnection();
+        var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        raw.Closed += e => { closed.TrySetResult(e); return Task.CompletedTask; };
         await raw.StartAsync();
-        var e = await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync(HubNames.JoinRoom, "calm"));
-        Assert.Contains("hello", e.Message, StringComparison.OrdinalIgnoreCase);
-        await Assert.ThrowsAnyAsync<Exception>(() => raw.InvokeAsync("NoSuchMethod", 1));
-        await Assert.ThrowsAnyAsync<Exception>(() => raw.InvokeAsync(HubNames.Hello, 1, 2));
-
-        var welcome = await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw");
-        Assert.NotEmpty(welcome.UserId);
-        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw"));
-        await raw.InvokeAsync(HubNames.Call, (byte)0, 0, (string?)null, (byte)1, (byte[]?)null);
+        if (request == "an unknown method after hello")
+        {
+            await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw");
+        }
+        try
+        {
+            for (var i = 0; i < 500 && !closed.Task.IsCompleted; i++)
+            {
+                await (request switch
+                {
+                    "requests before hello" => raw.SendAsync(HubNames.JoinRoom, "calm"),
+                    "a hello that does not fit" => raw.SendAsync(HubNames.Hello, 1, 2),
+                    _ => raw.SendAsync("NoSuchMethod", i),
+                });
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // The connection closed under the flood.
+        }
+        var error = await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        if (request == "requests before hello")
+        {
+            Assert.Contains("hello", error?.Message ?? "", StringComparison.OrdinalIgnoreCase);
+        }
 
         a.Call("StillHere", RpcTarget.All, 1);
         world.RunUntil(() => aLog.Calls.Count == 1, "own call");
         Assert.Equal(1, a.CurrentRoom!.PlayerCount);
+        Assert.Equal([logged], world.Refusals);
+        Assert.DoesNotContain(world.ServiceLog, l => l.Contains("   at "));
+        Assert.Single(world.ServiceLog);
+    }
+
+    [Fact]
+    public async Task After_its_hello_a_raw_client_is_refused_a_second_hello_and_a_call_of_nothing_and_keeps_its_connection()
+    {
+        await using var raw = RawConnection();
+        await raw.StartAsync();
+        var welcome = await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw");
+        Assert.NotEmpty(welcome.UserId);
+        var e = await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw"));
+        Assert.Contains("already", e.Message);
+        await raw.InvokeAsync(HubNames.Call, (byte)0, 0, (string?)null, (byte)1, (byte[]?)null);
+        await raw.InvokeAsync(HubNames.Ping);
+        Assert.Equal(HubConnectionState.Connected, raw.State);
+        Assert.DoesNotContain(world.ServiceLog, l => l.Contains("   at "));
     }
 
     [Fact]

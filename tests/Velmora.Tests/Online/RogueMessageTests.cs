@@ -9,7 +9,13 @@ namespace Velmora.Tests.Online;
 /// <summary>Round messages forged or malformed by a phone of the room: each is refused, and no phone's game changes.</summary>
 public class RogueMessageTests : IDisposable
 {
-    readonly OnlineWorld w = OnlineWorld.InMemory();
+    // The rogue sends far faster than the service lets a sender go on (it would be dropped within a second): here the service
+    // lets everything through, so that the games' own checks meet every message.
+    readonly OnlineWorld w = OnlineWorld.InMemory(new Multiplayer.Service.MultiplayerServiceOptions
+    {
+        Seed = 11,
+        Limits = new() { Calls = new(1e9, 1e9), SentBytes = new(1e9, 1e9), PaceRefusals = new(1e9, 1e9) },
+    });
     static readonly string[] Lists = ["Names", "Places", "Animals", "Things"];
 
     public void Dispose() => w.Dispose();
