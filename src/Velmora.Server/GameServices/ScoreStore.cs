@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Velmora.Multiplayer.Protocol;
 
 namespace Velmora.Server.GameServices;
 
@@ -313,29 +314,16 @@ public sealed class ScoreStore : IDisposable
 
     public void Dispose() => db?.Dispose();
 
-    /// <summary>The display name to store: without control characters, bidirectional embeddings, overrides and isolates or
-    /// unpaired surrogates, trimmed, and cut to at most 20 UTF-16 units at a boundary between whole characters (never inside a
-    /// surrogate pair or between a letter and its marks); null when none is given.</summary>
+    /// <summary>The display name to store: cleaned by the players' one rule for names (<see cref="DisplayNames"/>: letters, marks,
+    /// digits, punctuation, symbols and ordinary spaces), trimmed, and cut to at most 20 UTF-16 units at a boundary between whole
+    /// characters (never inside a surrogate pair or between a letter and its marks); null when none is given or nothing is left.</summary>
     internal static string? CleanName(string? name)
     {
         if (name is null)
         {
             return null;
         }
-        var kept = new StringBuilder(name.Length);
-        for (var i = 0; i < name.Length; i++)
-        {
-            var c = name[i];
-            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
-            {
-                kept.Append(c).Append(name[++i]);
-            }
-            else if (!char.IsControl(c) && !char.IsSurrogate(c) && !IsDirectionalFormatting(c))
-            {
-                kept.Append(c);
-            }
-        }
-        var clean = kept.ToString().Trim();
+        var clean = DisplayNames.Clean(name);
         var length = 0;
         while (length < clean.Length)
         {
@@ -349,10 +337,6 @@ public sealed class ScoreStore : IDisposable
         clean = clean[..length].TrimEnd();
         return clean.Length == 0 ? null : clean;
     }
-
-    /// <summary>The characters that change the direction of the text around them: embeddings and overrides (U+202A to U+202E)
-    /// and isolates (U+2066 to U+2069).</summary>
-    private static bool IsDirectionalFormatting(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 
     private PlayerRow? FindPlayer(string token, SqliteTransaction tx)
     {

@@ -61,15 +61,12 @@ public sealed class RoomListing : MultiplayerCallbacks
     {
         if (!room.IsVisible || room.PlayerCount <= 0 || roomDetailsPanel is null) return false;
         var (_, name, count, join) = roomDetail(roomDetailsPanel);
-        name.Text = Printable(room.Name);
+        name.Text = DisplayNames.Clean(room.Name);
         count.Text = room.PlayerCount.ToString(CultureInfo.CurrentCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.CurrentCulture);
         join.Interactable = room.IsOpen && room.PlayerCount < room.MaxPlayers;
         ShellUi.Bind(join, JoinFromList);
         return true;
     }
-
-    /// <summary>A room's name as sent by another player, without control characters.</summary>
-    static string Printable(string text) => new(text.Where(c => !char.IsControl(c)).ToArray());
 
     public void JoinFromList()
     {
