@@ -37,11 +37,12 @@ public sealed record ServiceLimits
     /// <summary>Changes of room flags all connections of one source address may make together.</summary>
     public Rate SourceRoomFlagChanges { get; init; } = Rate.Turns(20, TimeSpan.FromMilliseconds(250));
 
-    /// <summary>Remote calls one member may send: a game sends a few a second at its busiest.</summary>
-    public Rate Calls { get; init; } = new(Burst: 60, PerSecond: 30);
+    /// <summary>Remote calls one member may send. A whole online game's busiest member sends at most 17 in a second and 8 in a
+    /// tenth of one, even as the test kit plays it, all at once (bench/Velmora.OnlineBench --pace).</summary>
+    public Rate Calls { get; init; } = new(Burst: 120, PerSecond: 60);
 
-    /// <summary>Bytes of remote-call arguments and nicknames one member may send; the burst holds at least one call of the
-    /// largest argument and one nickname of the largest size.</summary>
+    /// <summary>Bytes of remote-call arguments and nicknames one member may send (a game's busiest member sends under 1.5 KB in
+    /// a second); the burst holds a call of the largest argument and a nickname of the largest size.</summary>
     public Rate SentBytes { get; init; } = new(Burst: 256 * 1024, PerSecond: 64 * 1024);
 
     /// <summary>Nickname changes one connection may make.</summary>

@@ -25,6 +25,9 @@ public sealed class InMemoryMultiplayerService
     /// <summary>Round trip that connected clients report, in milliseconds.</summary>
     public int RoundTripTime { get; set; } = 1;
 
+    /// <summary>Sees every request a client sends, as the service takes it (for benchmarks that measure what games send).</summary>
+    public Action<Session, ClientRequest>? Observer { get; set; }
+
     /// <summary>The source address of clients made without one: every client of one machine shares it.</summary>
     public const string LocalSource = "127.0.0.1";
 
@@ -117,6 +120,7 @@ public sealed class InMemoryTransport : IClientTransport
         if (current is { Lost: false, Session: { } session })
         {
             owner.Service.Act(session);
+            owner.Observer?.Invoke(session, request);
             RequestDispatch.Apply(session, request);
             owner.Service.ClosePending();
         }
