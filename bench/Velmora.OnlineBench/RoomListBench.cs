@@ -27,7 +27,11 @@ static class RoomListBench
         var lists = new[] { List(0), List(1) };
         var listing = ann.Read(() => ann.FindAny(RoomListing.PanelName)!.GetComponent<RoomListing>()!);
         var n = 0;
-        Report($"a list of {rooms} rooms arrives", 40, () => ann.Do(() => listing.OnRoomListUpdate(lists[n++ % 2])));
+        Report($"a frame in which a list of {rooms} rooms arrives", 40, () =>
+        {
+            ann.Do(() => listing.OnRoomListUpdate(lists[n++ % 2]));
+            ann.Frame();
+        });
         Report($"a frame with {rooms} rooms shown, nothing new", 300, () => ann.Frame());
         // Four lists a second at 60 frames a second: one frame in fifteen takes a new list.
         var frame = 0;
