@@ -596,10 +596,14 @@ internal static class Floods
             TimeSpan? dropped = null;
             sender.Closed += _ => { dropped ??= watch.Elapsed; return Task.CompletedTask; };
             var payload = new byte[size];
+            using var stopPings = new CancellationTokenSource();
+            var pings = KeepPingingAsync(() => [receiver], stopPings.Token);
             var sent = await PacedAsync(perSecond, TimeSpan.FromSeconds(Math.Min(seconds, 10)),
                 () => sender.SendAsync(HubNames.Call, (byte)RpcTarget.Others, 0, "T", (byte)RpcKind.Bytes, payload), () => dropped is not null);
             var elapsed = (dropped ?? watch.Elapsed).TotalSeconds;
             await Task.Delay(300);
+            await stopPings.CancelAsync();
+            await pings;
             Console.WriteLine($"{label}: sent {sent / elapsed:F1} calls/s; the receiver got {got / elapsed:F1} calls/s, {bytes / 1024.0 / elapsed:F1} KiB/s; the sender was refused {refused} times" +
                 (dropped is { } d ? $" and dropped after {d.TotalSeconds:F1} s" : ""));
             await sender.DisposeAsync();
