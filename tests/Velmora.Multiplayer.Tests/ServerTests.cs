@@ -397,6 +397,8 @@ public sealed class ServerTests : IAsyncLifetime
         try
         {
             for (var i = 0; i < 3; i++) silent.Add(await OpenSocket(strict.Address, greedy));
+            // A connect completes before the service has taken the connection up: let it take up these three first.
+            foreach (var s in silent) Assert.False(await IsClosedWithin(s, TimeSpan.FromMilliseconds(300)));
             for (var i = 0; i < 20; i++)
             {
                 using var extra = await OpenSocket(strict.Address, greedy);
@@ -423,6 +425,8 @@ public sealed class ServerTests : IAsyncLifetime
             silent[0] = await OpenSocket(strict.Address, greedy);
             Assert.False(await IsClosedWithin(silent[0], TimeSpan.FromMilliseconds(500)));
             Assert.Single(strict.Refusals, l => l.StartsWith($"Refused a connection from {greedy}") && l.Contains("not said hello"));
+            // Twenty-one refused connections: one line in all of the service's log.
+            Assert.Single(strict.ServiceLog);
         }
         finally
         {
