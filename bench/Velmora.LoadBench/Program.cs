@@ -3,6 +3,10 @@ using Velmora.LoadBench;
 
 // The "room relay" load: C clients in rooms, each sending a call to all every P ms for D s,
 // against a standalone service in its own process.
+if (args.Length > 0 && args[0] == "flood")
+{
+    return await Floods.RunAsync(args[1..]);
+}
 var o = BenchOptions.Parse(args);
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), Math.Max(64, Environment.ProcessorCount * 4));
 Console.WriteLine($"room relay: clients={o.Clients} rooms of {o.RoomSize}, period={o.PeriodMs} ms, duration={o.DurationSeconds} s, " +
@@ -120,6 +124,8 @@ finally
     await Task.WhenAll(keepAlives);
     await Task.WhenAll(clients.Select(c => c.CloseAsync()));
 }
+
+return 0;
 
 /// <summary>The service's resident set size, sampled each second until the end; the largest sample in MiB.</summary>
 static async Task<double> SampleRssAsync(ServerProcess server, long endTicks)

@@ -97,7 +97,12 @@ internal sealed class RelayClient
 
     public async Task ConnectAsync(Uri address)
     {
-        hub = SignalRTransport.BuildConnection(address, new SignalRTransportOptions { UseMessagePack = options.MessagePack });
+        // Four players to an address, as households are: one address may hold only so many connections.
+        hub = SignalRTransport.BuildConnection(address, new SignalRTransportOptions
+        {
+            UseMessagePack = options.MessagePack,
+            LocalAddress = new System.Net.IPAddress([127, 0, (byte)(64 + index / 4 / 250), (byte)(1 + index / 4 % 250)]),
+        });
         hub.On<int, string, string, byte, byte[]>(HubNames.OnCall, OnCall);
         hub.On<RoomSnapshot>(HubNames.OnJoinedRoom, _ => joined.TrySetResult());
         hub.On<byte, short, string>(HubNames.OnFailed, (op, code, message) => joined.TrySetException(new InvalidOperationException($"{(Operation)op} failed {code}: {message}")));

@@ -2,10 +2,23 @@
 // and of the results screen, and the dealer's scoring of one round of four players. Plain Stopwatch timing; figures
 // only, never a verdict.
 //   dotnet run -c Release --project bench/Velmora.OnlineBench
+//   dotnet run -c Release --project bench/Velmora.OnlineBench -- --room-list [ROOMS]   (the window's room list, 2,000 rooms)
+//   dotnet run -c Release --project bench/Velmora.OnlineBench -- --pace [PLAYERS] [ROUNDS]  (what a whole game sends per member)
 using System.Diagnostics;
 using Velmora.Online;
 using Velmora.TestKit;
 using Velmora.WordGame;
+
+if (args.Length > 0 && args[0] == "--pace")
+{
+    PaceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4);
+    return;
+}
+if (args.Length > 0 && args[0] == "--room-list")
+{
+    RoomListBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2000);
+    return;
+}
 
 string[] lists = ["Names", "Places", "Animals", "Things"];
 using var world = OnlineWorld.InMemory();

@@ -32,10 +32,10 @@ public sealed class EmbeddedServiceHandle : IAsyncDisposable, IDisposable
 /// <summary>Starts the service inside the game, so that two windows on one machine can play with no set-up.</summary>
 public static class EmbeddedService
 {
-    /// <summary>Starts the service with these settings.</summary>
-    public static async Task<EmbeddedServiceHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    /// <summary>Starts the service with these settings; <paramref name="logging"/> adds to where it logs.</summary>
+    public static async Task<EmbeddedServiceHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default, Action<ILoggingBuilder>? logging = null)
     {
-        var app = ServiceHost.Build([], o => Copy(options, o));
+        var app = ServiceHost.Build([], o => Copy(options, o), logging);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

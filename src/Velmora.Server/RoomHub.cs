@@ -8,22 +8,51 @@ using Velmora.Multiplayer.Service;
 namespace Velmora.Server;
 
 /// <summary>The hub: a thin adapter that hands every request to the room logic. Nothing a client sends escapes it as an exception,
-/// except the refusal of a hello, which tells the client why.</summary>
-internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry connections, ServerOptions options, ILogger<RoomHub> log) : Hub
+/// except the refusal of a hello, which tells the client why. A connection that asks for anything before its hello, or asks
+/// for what the hub does not have, is refused quietly (logged once per cause and source) and closed at once.</summary>
+internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry connections, ConnectionGate gate, ServerOptions options, ILogger<RoomHub> log) : Hub
 {
     private const string SessionKey = "session";
+    private const string RefusedKey = "refused";
+
+    /// <summary>The methods a client may call.</summary>
+    internal static readonly IReadOnlySet<string> Methods = typeof(RoomHub).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly)
+        .Where(m => !m.IsSpecialName && !m.IsVirtual).Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
 
     private Session? Session => Context.Items.TryGetValue(SessionKey, out var s) ? s as Session : null;
+
+    private string Source => Session?.Source ?? SourceAddress.Of(Context.GetHttpContext()?.Connection.RemoteIpAddress);
 
     public WelcomeInfo Hello(string appVersion, string region, string nickname)
     {
         if (Session is not null)
         {
+            service.Refusals.Note("Refused a second hello", Source);
             throw new HubException("This connection has already said hello.");
         }
         var connection = connections.Find(Context.ConnectionId) ?? throw new HubException("The connection is closing.");
+        var admission = Context.GetHttpContext() is { } http ? gate.Find(http.Connection.Id) : null;
+        if (admission is null)
+        {
+            throw new HubException("The connection is closing.");
+        }
         var peer = new HubPeer(connection, options.ShareSerialization, options.DirectWrites, service.Options.Backlog, () => service.Now);
-        var session = service.Open(peer, appVersion, region, nickname, out var refusal) ?? throw new HubException(refusal);
+        Session? session;
+        string? refusal;
+        try
+        {
+            session = service.Open(peer, admission, appVersion, region, nickname, out refusal);
+        }
+        catch (Exception e)
+        {
+            service.Refusals.Note("Failed to handle a hello", Source, Text.OneLine(e.ToString()));
+            throw new HubException("The service failed to handle the hello.");
+        }
+        if (session is null)
+        {
+            service.Refusals.Note("Refused a hello", Source, refusal);
+            throw new HubException(refusal);
+        }
         peer.FellBehind = () => service.CloseSoon(session);
         Context.Items[SessionKey] = session;
         connections.MarkGreeted(Context.ConnectionId);
@@ -36,6 +65,10 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         if (Session is { } session)
         {
             service.Touch(session);
+        }
+        else
+        {
+            RefuseAndClose("Refused requests before hello", "Say hello first: the service closed the connection.");
         }
     }
 
@@ -61,6 +94,10 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         Run(Operation.Call, (r, s) => r.Call(s, (RpcTarget)target, actor, method, kind, payload));
 
     public void CreateObject(string resourcePath) => Run(Operation.CreateObject, (r, s) => r.CreateObject(s, resourcePath));
+
+    /// <summary>What the hub's protocol hands over in place of a request the hub cannot take (see <see cref="GuardedHubProtocol"/>).</summary>
+    public void Unrecognised(string method, string problem) =>
+        RefuseAndClose($"Refused {problem}", $"The service has no method '{Printable(method)}' that takes these arguments: it closed the connection.", $"'{Printable(method)}'");
 
     public override Task OnConnectedAsync()
     {
@@ -89,19 +126,55 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
 
     private void Run(Operation kind, Action<RegionService, Session> operation)
     {
-        var session = Session ?? throw new HubException("Say hello first.");
-        service.Touch(session);
+        if (Session is not { } session)
+        {
+            RefuseAndClose("Refused requests before hello", "Say hello first: the service closed the connection.");
+            return;
+        }
+        service.Act(session);
         try
         {
             operation(session.Region, session);
         }
         catch (Exception e)
         {
-            log.LogError(e, "Request of {UserId} failed", session.UserId);
+            service.Refusals.Note("Failed to handle a request", session.Source, $"{kind}: {Text.OneLine(e.ToString())}");
             session.Peer.Send(new FailedEvent(kind, ReturnCode.InternalServerError, "The service failed to handle the request."));
         }
-        // Members this request's events left too far behind leave their rooms now, outside the room locks.
+        // Members this request's events left too far behind, and senders past their pace, leave their rooms now, outside the
+        // room locks.
         service.ClosePending();
+    }
+
+    /// <summary>Refuses a request the connection may not make: the first one of the connection closes it with the reason (a
+    /// session it had leaves its room as the connection ends); every one is counted in the refusal log.</summary>
+    private void RefuseAndClose(string cause, string reason, string? detail = null)
+    {
+        service.Refusals.Note(cause, Source, detail);
+        if (Context.Items.TryAdd(RefusedKey, true) && connections.Find(Context.ConnectionId) is { } connection)
+        {
+            _ = CloseAsync(connection, reason);
+        }
+    }
+
+    private static async Task CloseAsync(HubConnectionContext connection, string reason)
+    {
+        try
+        {
+            await connection.WriteAsync(new CloseMessage(reason)).AsTask().WaitAsync(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The connection ends below whatever became of the reason.
+        }
+        connection.Abort();
+    }
+
+    /// <summary>A client's text as it may go into a log line: at most 64 characters, without control characters.</summary>
+    internal static string Printable(string? text)
+    {
+        var kept = new string((text ?? "").Where(c => !char.IsControl(c) && !char.IsSurrogate(c)).Take(64).ToArray());
+        return kept.Length < (text?.Length ?? 0) ? kept + "..." : kept;
     }
 }
 
@@ -210,7 +283,7 @@ internal sealed class HubPeer : IPeer
                     return;
                 }
                 // A write is in flight, so the reason follows it.
-                DropLocked();
+                DropLocked(HubNames.CloseReason(DisconnectCause.FellBehind, MultiplayerService.FellBehindReason));
                 encoded = null;
             }
             else
@@ -233,9 +306,11 @@ internal sealed class HubPeer : IPeer
         }
     }
 
+    /// <summary>Ends the connection. A client that stopped answering is cut at once; any other is told the cause and the
+    /// reason first (after the write in flight, with what waited released), and cut after a grace.</summary>
     public void Close(DisconnectCause cause, string reason)
     {
-        if (cause != DisconnectCause.FellBehind)
+        if (cause == DisconnectCause.ConnectionLost)
         {
             connection.Abort();
             return;
@@ -247,7 +322,7 @@ internal sealed class HubPeer : IPeer
             {
                 return;
             }
-            write = DropLocked();
+            write = DropLocked(HubNames.CloseReason(cause, reason));
         }
         AbortAfterGrace();
         if (write is not null)
@@ -277,11 +352,11 @@ internal sealed class HubPeer : IPeer
 
     /// <summary>Releases the backlog and leaves only the closing reason to write; returns it when no write is in flight
     /// (the caller writes it), else null (the write in flight is followed by it).</summary>
-    private SerializedHubMessage? DropLocked()
+    private SerializedHubMessage? DropLocked(string reason)
     {
         state = State.Closing;
         backlog.Release();
-        closeMessage = new SerializedHubMessage(new CloseMessage($"{HubNames.FellBehindCloseReason} {MultiplayerService.FellBehindReason}"));
+        closeMessage = new SerializedHubMessage(new CloseMessage(reason));
         if (writing)
         {
             return null;

@@ -70,6 +70,66 @@ public sealed class ServerOptions
     /// <summary>Most connections the service holds at once (WebSockets included); further ones are closed at once.</summary>
     public long MaxConnections { get; set; } = 5000;
 
+    // Limits per source address and per sender; the defaults are those of the room logic (ServiceLimits).
+    private static readonly ServiceLimits Defaults = new();
+
+    /// <summary>Most connections one source address holds at once, WebSockets included (0: no cap).</summary>
+    public int MaxConnectionsPerSource { get; set; } = Defaults.MaxConnectionsPerSource;
+
+    /// <summary>Most connections of one source address that have not said hello (0: no cap).</summary>
+    public int MaxUngreetedPerSource { get; set; } = Defaults.MaxUngreetedPerSource;
+
+    /// <summary>A connection that said hello but stays in no room and outside the lobby, asking for nothing, this long is closed.</summary>
+    public double IdleOutsideRoomsSeconds { get; set; } = Defaults.IdleOutsideRooms.TotalSeconds;
+
+    /// <summary>Remote calls one member may send at once, and then each second.</summary>
+    public double CallBurst { get; set; } = Defaults.Calls.Burst;
+    public double CallsPerSecond { get; set; } = Defaults.Calls.PerSecond;
+
+    /// <summary>Bytes of call arguments and nicknames one member may send at once, and then each second.</summary>
+    public double SentByteBurst { get; set; } = Defaults.SentBytes.Burst;
+    public double SentBytesPerSecond { get; set; } = Defaults.SentBytes.PerSecond;
+
+    /// <summary>Nickname changes one connection may make at once, and then each second.</summary>
+    public double NicknameChangeBurst { get; set; } = Defaults.NicknameChanges.Burst;
+    public double NicknameChangesPerSecond { get; set; } = Defaults.NicknameChanges.PerSecond;
+
+    /// <summary>Changes of room flags one connection, and all connections of one source address, may make at once and then each second.</summary>
+    public double RoomFlagBurst { get; set; } = Defaults.RoomFlagChanges.Burst;
+    public double RoomFlagsPerSecond { get; set; } = Defaults.RoomFlagChanges.PerSecond;
+    public double SourceRoomFlagBurst { get; set; } = Defaults.SourceRoomFlagChanges.Burst;
+    public double SourceRoomFlagsPerSecond { get; set; } = Defaults.SourceRoomFlagChanges.PerSecond;
+
+    /// <summary>Failed named joins one connection, and all connections of one source address, may have at once and then each second.</summary>
+    public double FailedJoinBurst { get; set; } = Defaults.FailedJoins.Burst;
+    public double FailedJoinsPerSecond { get; set; } = Defaults.FailedJoins.PerSecond;
+    public double SourceFailedJoinBurst { get; set; } = Defaults.SourceFailedJoins.Burst;
+    public double SourceFailedJoinsPerSecond { get; set; } = Defaults.SourceFailedJoins.PerSecond;
+
+    /// <summary>Requests one connection may have refused for its pace at once, and then each second, before it is dropped.</summary>
+    public double PaceRefusalBurst { get; set; } = Defaults.PaceRefusals.Burst;
+    public double PaceRefusalsPerSecond { get; set; } = Defaults.PaceRefusals.PerSecond;
+
+    /// <summary>Most rooms one room list names.</summary>
+    public int MaxListedRooms { get; set; } = Defaults.MaxListedRooms;
+
+    /// <summary>The room logic's limits as these settings give them.</summary>
+    public ServiceLimits Limits() => Defaults with
+    {
+        MaxConnectionsPerSource = MaxConnectionsPerSource,
+        MaxUngreetedPerSource = MaxUngreetedPerSource,
+        IdleOutsideRooms = TimeSpan.FromSeconds(IdleOutsideRoomsSeconds),
+        Calls = new(CallBurst, CallsPerSecond),
+        SentBytes = new(SentByteBurst, SentBytesPerSecond),
+        NicknameChanges = new(NicknameChangeBurst, NicknameChangesPerSecond),
+        RoomFlagChanges = new(RoomFlagBurst, RoomFlagsPerSecond),
+        SourceRoomFlagChanges = new(SourceRoomFlagBurst, SourceRoomFlagsPerSecond),
+        FailedJoins = new(FailedJoinBurst, FailedJoinsPerSecond),
+        SourceFailedJoins = new(SourceFailedJoinBurst, SourceFailedJoinsPerSecond),
+        PaceRefusals = new(PaceRefusalBurst, PaceRefusalsPerSecond),
+        MaxListedRooms = MaxListedRooms,
+    };
+
     /// <summary>Highest score a report may carry: the best an online game can give (12 rounds of four categories at 5 points,
     /// and a tiebreaker bonus of 25 for each of up to 32 players). Reports above it are refused.</summary>
     public long MaxScore { get; set; } = 12 * 4 * 5 + 25 * 32;

@@ -9,9 +9,17 @@ public abstract class ContractTests : IAsyncLifetime
 
     protected TestWorld World { get; private set; } = null!;
 
-    protected abstract Task<TestWorld> CreateWorldAsync();
+    /// <summary>A world over this transport whose service has these settings.</summary>
+    protected abstract Task<TestWorld> CreateWorldAsync(Action<Velmora.Server.ServerOptions>? settings = null);
 
     public async Task InitializeAsync() => World = await CreateWorldAsync();
+
+    /// <summary>Starts the test over in a world whose service has these settings.</summary>
+    private async Task UseWorldAsync(Action<Velmora.Server.ServerOptions> settings)
+    {
+        await World.DisposeAsync();
+        World = await CreateWorldAsync(settings);
+    }
 
     public async Task DisposeAsync() => await World.DisposeAsync();
 
@@ -713,8 +721,10 @@ public abstract class ContractTests : IAsyncLifetime
     // ---- A client that stops reading ----
 
     [Fact]
-    public void A_client_that_stops_reading_is_dropped_as_fallen_behind_and_its_room_goes_on()
+    public async Task A_client_that_stops_reading_is_dropped_as_fallen_behind_and_its_room_goes_on()
     {
+        // A sender fast enough to leave a reader behind, past the pace the service allows a sender.
+        await UseWorldAsync(o => (o.SentByteBurst, o.SentBytesPerSecond, o.CallBurst, o.CallsPerSecond) = (1e9, 1e9, 1e9, 1e9));
         var (a, aLog, b, bLog) = Pair("flooded");
         var (slow, slowLog) = World.Connected("slow", holdable: true);
         slow.JoinRoom("flooded");
@@ -745,6 +755,214 @@ public abstract class ContractTests : IAsyncLifetime
         World.RunUntil(() => slowLog.Disconnects.Count > 0, "the cause reaches the client");
         Assert.Equal(DisconnectCause.FellBehind, slowLog.Disconnects.Single().Cause);
         Assert.DoesNotContain("Call:After", slowLog.Entries);
+    }
+
+    // ---- Limits per source address and per sender ----
+
+    /// <summary>Two source addresses of this machine (any of 127.0.0.0/8 answers on loopback).</summary>
+    private const string Greedy = "127.0.0.3", Honest = "127.0.0.4";
+
+    /// <summary>A pace of <paramref name="burst"/> at once and almost nothing after, so that timing plays no part.</summary>
+    private static (double Burst, double PerSecond) Tight(double burst) => (burst, 0.001);
+
+    public static TheoryData<string> SourceLimits => new() { "connections", "failed named joins", "room flag changes" };
+
+    [Theory]
+    [MemberData(nameof(SourceLimits))]
+    public async Task A_source_address_past_its_limit_is_refused_while_other_addresses_go_on(string limit)
+    {
+        await UseWorldAsync(o =>
+        {
+            o.MaxConnectionsPerSource = 3;
+            (o.SourceFailedJoinBurst, o.SourceFailedJoinsPerSecond) = Tight(3);
+            (o.SourceRoomFlagBurst, o.SourceRoomFlagsPerSecond) = Tight(2);
+        });
+        switch (limit)
+        {
+            case "connections":
+            {
+                var held = Enumerable.Range(0, 3).Select(i => World.Connected($"g{i}", source: Greedy)).ToList();
+                var (extra, extraLog) = World.NewClient("extra", source: Greedy);
+                extra.Connect();
+                World.RunUntil(() => extraLog.Disconnects.Count == 1, "the extra connection refused");
+                Assert.Equal(DisconnectCause.ConnectFailed, extraLog.Disconnects[0].Cause);
+
+                var (honest, _) = World.Connected("honest", source: Honest);
+                Assert.True(honest.CreateRoom("open", Public(4)));
+                World.RunUntil(() => honest.InRoom, "the other address plays");
+
+                // A connection that ends frees its place.
+                held[0].Client.Disconnect();
+                var (again, againLog) = World.NewClient("again", source: Greedy);
+                for (var attempt = 0; !again.IsConnectedAndReady; attempt++)
+                {
+                    Assert.True(attempt < 20, "the freed place was not taken again");
+                    again.Connect();
+                    World.RunUntil(() => again.IsConnectedAndReady || againLog.Disconnects.Count > attempt, "an outcome");
+                }
+                Assert.Single(World.Refusals, l => l.StartsWith($"Refused a connection from {Greedy}"));
+                break;
+            }
+            case "failed named joins":
+            {
+                Creator("real", Private(4));
+                var (first, firstLog) = World.Connected("first", source: Greedy);
+                var (second, secondLog) = World.Connected("second", source: Greedy);
+                first.JoinRoom("nope1");
+                first.JoinRoom("nope2");
+                World.RunUntil(() => firstLog.Failures.Count == 2, "two failed joins");
+                second.JoinRoom("nope3");
+                second.JoinRoom("real");
+                World.RunUntil(() => secondLog.Failures.Count == 2, "the address's joins used up");
+                Assert.Equal([ReturnCode.GameDoesNotExist, ReturnCode.InvalidRequest], secondLog.Failures.Select(f => f.ReturnCode));
+                Assert.False(second.InRoom);
+
+                var (honest, _) = World.Connected("honest", source: Honest);
+                honest.JoinRoom("real");
+                World.RunUntil(() => honest.InRoom, "the other address joins");
+                Assert.Single(World.Refusals, l => l.StartsWith($"Refused named joins that found no room past their pace from {Greedy}"));
+                break;
+            }
+            default:
+            {
+                var (one, _) = World.Connected("one", source: Greedy);
+                var (two, twoLog) = World.Connected("two", source: Greedy);
+                one.CreateRoom("one", Public(4));
+                two.CreateRoom("two", Public(4));
+                World.RunUntil(() => one.InRoom && two.InRoom, "two rooms");
+                one.SetRoomOpen(false);
+                two.SetRoomOpen(false);
+                World.RunUntil(() => !one.CurrentRoom!.IsOpen && !two.CurrentRoom!.IsOpen, "both closed");
+                two.SetRoomVisible(false);
+                World.RunUntil(() => twoLog.Refusals.Count == 1, "the address's flag changes used up");
+                Assert.True(two.CurrentRoom!.IsVisible);
+
+                var (honest, _) = World.Connected("honest", source: Honest);
+                honest.CreateRoom("three", Public(4));
+                World.RunUntil(() => honest.InRoom, "a room");
+                honest.SetRoomOpen(false);
+                World.RunUntil(() => !honest.CurrentRoom!.IsOpen, "the other address changes its room");
+                break;
+            }
+        }
+    }
+
+    public static TheoryData<string> SenderLimits => new() { "calls", "bytes", "nickname changes", "failed named joins" };
+
+    /// <summary>A sender that goes past its pace: what is within it arrives, the next requests are refused to the sender alone,
+    /// and a sender that goes on after its refusals is dropped; the receivers keep everything else and play on.</summary>
+    [Theory]
+    [MemberData(nameof(SenderLimits))]
+    public async Task A_sender_past_its_pace_is_refused_then_dropped_and_its_receivers_play_on(string limit)
+    {
+        await UseWorldAsync(o =>
+        {
+            (o.CallBurst, o.CallsPerSecond) = Tight(3);
+            (o.SentByteBurst, o.SentBytesPerSecond) = Tight(3000);
+            (o.NicknameChangeBurst, o.NicknameChangesPerSecond) = Tight(3);
+            (o.FailedJoinBurst, o.FailedJoinsPerSecond) = Tight(3);
+            (o.PaceRefusalBurst, o.PaceRefusalsPerSecond) = Tight(2);
+            if (limit == "bytes")
+            {
+                (o.CallBurst, o.CallsPerSecond) = (1000, 1000);
+            }
+        });
+        var (a, aLog, b, bLog) = Pair("paced");
+        var sender = b;
+        var senderLog = bLog;
+        if (limit == "failed named joins")
+        {
+            (sender, senderLog) = World.Connected("guesser");
+        }
+        var senderActor = sender.InRoom ? sender.CurrentRoom!.LocalPlayer.ActorNumber : 0;
+        string? nicknameAtDeparture = null;
+        a.PlayerLeft += p => nicknameAtDeparture = p.NickName;
+        aLog.Clear();
+        for (var i = 0; i < 6; i++)
+        {
+            _ = limit switch
+            {
+                "calls" => sender.Call($"C{i}", RpcTarget.All, i),
+                // Each call of 990 bytes and a name of 2: three fit into 3,000.
+                "bytes" => sender.Call($"B{i}", RpcTarget.All, new byte[990]),
+                "nickname changes" => (sender.NickName = $"n{i}") is not null,
+                _ => sender.JoinRoom($"nope{i}"),
+            };
+        }
+        World.RunUntil(() => senderLog.Disconnects.Count == 1, "the sender dropped");
+        World.Settle();
+
+        Assert.Equal(DisconnectCause.ServerRefused, senderLog.Disconnects[0].Cause);
+        Assert.Contains("faster than the service takes", senderLog.Disconnects[0].Message);
+        var refusals = limit == "failed named joins"
+            ? senderLog.Failures.Count(f => f.ReturnCode == ReturnCode.InvalidRequest)
+            : senderLog.Refusals.Count;
+        Assert.Equal(2, refusals);
+        if (limit != "failed named joins")
+        {
+            World.RunUntil(() => aLog.Has($"PlayerLeft:{senderActor}"), "the dropped sender leaves the room");
+        }
+        else
+        {
+            Assert.True(b.IsConnectedAndReady && b.InRoom);
+        }
+        switch (limit)
+        {
+            case "calls":
+                Assert.Equal(["C0", "C1", "C2"], aLog.Calls.Select(c => c.Method));
+                break;
+            case "bytes":
+                Assert.Equal(["B0", "B1", "B2"], aLog.Calls.Select(c => c.Method));
+                break;
+            case "nickname changes":
+                // The third change was the last to reach the others.
+                Assert.Equal("n2", nicknameAtDeparture);
+                break;
+            default:
+                Assert.Equal(3, senderLog.Failures.Count(f => f.ReturnCode == ReturnCode.GameDoesNotExist));
+                break;
+        }
+
+        // The receivers play on.
+        Assert.True(a.IsConnectedAndReady);
+        a.Call("After", RpcTarget.All, 1);
+        World.RunUntil(() => aLog.Has("Call:After"), "the room goes on");
+        Assert.Single(World.Refusals, l => l.Contains("past their pace"));
+        Assert.Single(World.Refusals, l => l.StartsWith("Dropped a sender past its pace"));
+    }
+
+    [Fact]
+    public async Task A_connection_idle_outside_rooms_and_the_lobby_is_closed_and_one_in_a_room_or_the_lobby_is_not()
+    {
+        await UseWorldAsync(o => o.IdleOutsideRoomsSeconds = 2);
+        var (idle, idleLog) = World.Connected("idle");
+        var (inRoom, inRoomLog) = Creator("kept");
+        var (inLobby, inLobbyLog) = World.Connected("lobby");
+        inLobby.JoinLobby();
+        World.RunUntil(() => inLobby.InLobby, "in the lobby");
+
+        World.Pass(TimeSpan.FromSeconds(4));
+        World.RunUntil(() => idleLog.Disconnects.Count == 1, "the idle connection closed");
+        Assert.Equal(DisconnectCause.ServerRefused, idleLog.Disconnects[0].Cause);
+        Assert.Contains("outside the lobby", idleLog.Disconnects[0].Message);
+        Assert.True(inRoom.IsConnectedAndReady && inLobby.IsConnectedAndReady);
+        Assert.Empty(inRoomLog.Disconnects);
+        Assert.Empty(inLobbyLog.Disconnects);
+    }
+
+    [Fact]
+    public async Task A_room_list_names_a_bounded_number_of_rooms_the_joinable_first_and_newest_first()
+    {
+        await UseWorldAsync(o => o.MaxListedRooms = 4);
+        Creator("r0");
+        Creator("r1", Public(1));
+        Creator("r2");
+        Creator("r3");
+        Creator("r4");
+        var (watcher, log) = World.Connected();
+        watcher.JoinLobby();
+        World.RunUntil(() => log.RoomLists.Count > 0, "list");
+        Assert.Equal(["r4", "r3", "r2", "r0"], watcher.RoomList.Select(r => r.Name));
     }
 
     // ---- Refusals ----
@@ -863,15 +1081,15 @@ public abstract class ContractTests : IAsyncLifetime
 
 public sealed class InMemoryContractTests : ContractTests
 {
-    protected override Task<TestWorld> CreateWorldAsync() => Task.FromResult<TestWorld>(new InMemoryWorld());
+    protected override Task<TestWorld> CreateWorldAsync(Action<Velmora.Server.ServerOptions>? settings = null) => Task.FromResult<TestWorld>(InMemoryWorld.With(settings));
 }
 
 public sealed class SignalRContractTests : ContractTests
 {
-    protected override async Task<TestWorld> CreateWorldAsync() => await SignalRWorld.StartAsync();
+    protected override async Task<TestWorld> CreateWorldAsync(Action<Velmora.Server.ServerOptions>? settings = null) => await SignalRWorld.StartAsync(settings);
 }
 
 public sealed class SignalRJsonContractTests : ContractTests
 {
-    protected override async Task<TestWorld> CreateWorldAsync() => await SignalRWorld.StartAsync(useMessagePack: false);
+    protected override async Task<TestWorld> CreateWorldAsync(Action<Velmora.Server.ServerOptions>? settings = null) => await SignalRWorld.StartAsync(settings, useMessagePack: false);
 }

@@ -66,6 +66,10 @@ public sealed class ScoreStoreTests : IDisposable
         { "\u2066Bob\u2069\u202A\u202C", "Bob" },
         { "a\u0085b\u009Bc", "abc" },
         { "\u202E\u202E", "Player" },
+        // Characters no one sees go too, so that no name passes for another.
+        { "B\u200Bob\uFEFF", "Bob" },
+        { "\u200EAnn\u00AD\u2028", "Ann" },
+        { "\u200B", "Player" },
     };
 
     [Theory]
@@ -174,6 +178,71 @@ public sealed class ScoreStoreTests : IDisposable
         using var restarted = new ScoreStore(DbPath, log);
         Assert.Null(restarted.SetAsidePath);
         Assert.Equal([new LeaderboardRow(1, "Ann", 12)], restarted.Top("online", 10));
+    }
+
+    public static TheoryData<string, string> OtherSchemas => new()
+    {
+        // Another version's file: the same tables with other columns.
+        { "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT); CREATE TABLE scores (id INTEGER PRIMARY KEY, points INTEGER);", "columns" },
+        // One table of ours missing.
+        { "CREATE TABLE players (id TEXT PRIMARY KEY, display_name TEXT NOT NULL, token_hash BLOB NOT NULL UNIQUE, created_at INTEGER NOT NULL);", "tables" },
+        // Another program's database.
+        { "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('keep me');", "tables" },
+    };
+
+    /// <summary>A readable database that is not this service's is left untouched under another name, and a fresh one serves.</summary>
+    [Theory]
+    [MemberData(nameof(OtherSchemas))]
+    public void A_database_of_another_schema_is_set_aside_untouched_and_a_fresh_one_serves(string schema, string reasonMentions)
+    {
+        Directory.CreateDirectory(folder);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = schema;
+            cmd.ExecuteNonQuery();
+        }
+        var before = File.ReadAllBytes(DbPath);
+        var log = new ListLogger();
+        using var store = new ScoreStore(DbPath, log);
+
+        Assert.True(store.IsAvailable && store.IsWorking);
+        Assert.True(store.WrongSchema);
+        Assert.Contains(".other-schema-", store.SetAsidePath);
+        Assert.Equal(before, File.ReadAllBytes(store.SetAsidePath!));
+        Assert.Contains(log.Lines, l => l.Contains("is not this service's") && l.Contains(reasonMentions) && l.Contains(store.SetAsidePath!));
+        Assert.Contains("a database of another schema was set aside", store.Describe());
+        var ann = store.SignIn("Ann", null);
+        Assert.Equal(ReportOutcome.Accepted, store.Report(ann.Token, ann.PlayerId, "online", 7));
+    }
+
+    [Fact]
+    public void A_database_that_fails_while_the_service_runs_makes_the_game_services_unavailable_until_it_works_again()
+    {
+        var log = new ListLogger();
+        using var store = new ScoreStore(DbPath, log);
+        var ann = store.SignIn("Ann", null);
+        using (var outside = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            outside.Open();
+            using var cmd = outside.CreateCommand();
+            cmd.CommandText = "ALTER TABLE scores RENAME TO scores_away";
+            cmd.ExecuteNonQuery();
+
+            Assert.Throws<ScoreStoreUnavailableException>(() => store.Report(ann.Token, ann.PlayerId, "online", 5));
+            Assert.Throws<ScoreStoreUnavailableException>(() => store.Top("online", 10));
+            Assert.False(store.IsWorking);
+            Assert.StartsWith("failing", store.Describe());
+            Assert.Single(log.Lines, l => l.Contains("the database failed"));
+
+            cmd.CommandText = "ALTER TABLE scores_away RENAME TO scores";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Equal(ReportOutcome.Accepted, store.Report(ann.Token, ann.PlayerId, "online", 5));
+        Assert.True(store.IsWorking);
+        Assert.Equal("ok", store.Describe());
+        Assert.Contains(log.Lines, l => l.Contains("works again"));
     }
 
     [Fact]
@@ -324,6 +393,26 @@ public sealed class GameServicesClientTests : IAsyncLifetime
         Assert.StartsWith("ok\n", health);
         Assert.Contains("game services: ok; an unreadable database was set aside as gameservices.db.unreadable-", health);
         Assert.Contains("game services: ok\n", await new HttpClient { BaseAddress = world.Address }.GetStringAsync("health"));
+    }
+
+    [Fact]
+    public async Task A_service_pointed_at_a_database_of_another_schema_serves_from_a_fresh_one_and_its_health_says_so()
+    {
+        await using var other = await SignalRWorld.StartAsync(o =>
+        {
+            Directory.CreateDirectory(o.DataFolder);
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={o.DatabaseFile};Pooling=False");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT)";
+            cmd.ExecuteNonQuery();
+        });
+        var services = new GameServicesClient(other.Address);
+        var ann = await services.SignInAsync("Ann", null);
+        Assert.NotNull(ann);
+        Assert.Equal(ScoreReportResult.Accepted, await services.ReportScoreAsync(ann.Token, ann.PlayerId, "online", 9));
+        using var http = new HttpClient { BaseAddress = other.Address };
+        Assert.Contains("ok\ngame services: ok; a database of another schema was set aside as gameservices.db.other-schema-", await http.GetStringAsync("health"));
     }
 
     [Fact]

@@ -156,7 +156,8 @@ public sealed class RoomLogicTests
     [Fact]
     public void Concurrent_senders_in_many_rooms_give_every_member_of_a_room_the_same_order()
     {
-        var (service, _) = NewService();
+        // Each sender sends its calls at once, far past the pace of a game, which is not what this is about.
+        var (service, _) = NewService(new() { Limits = new() { Calls = new(1e9, 1e9), SentBytes = new(1e9, 1e9) } });
         const int rooms = 24, size = 4, perSender = 200;
         var members = new List<(Session Session, RecordingPeer Peer, int Room)>();
         for (var r = 0; r < rooms; r++)
@@ -278,7 +279,7 @@ public sealed class RoomLogicTests
 
         clock.Advance(TimeSpan.FromMilliseconds(1));
         service.Pump();
-        Assert.Equal(100, watcherPeer.Of<RoomListEvent>().Last().Rooms.Length);
+        Assert.Equal(new ServiceLimits().MaxListedRooms, watcherPeer.Of<RoomListEvent>().Last().Rooms.Length);
 
         // Nothing changed since: nothing more is sent; after a quiet while, a change goes out at once.
         clock.Advance(ListInterval * 10);
@@ -287,11 +288,11 @@ public sealed class RoomLogicTests
         var (late, _) = Open(service);
         late.Region.CreateRoom(late, "late", new RoomOptions());
         Assert.Equal(4, watcherPeer.Of<RoomListEvent>().Count());
-        Assert.Equal("late", watcherPeer.Of<RoomListEvent>().Last().Rooms[^1].Name);
+        Assert.Equal("late", watcherPeer.Of<RoomListEvent>().Last().Rooms[0].Name);
     }
 
     [Fact]
-    public void A_member_toggling_room_flags_without_pause_changes_them_a_few_times_and_the_lobby_hears_of_it_a_few_times_a_second()
+    public void A_member_toggling_room_flags_without_pause_changes_them_a_few_times_is_then_refused_and_dropped_and_the_lobby_hears_a_few_lists_a_second()
     {
         var (service, clock) = NewService();
         var lobby = Enumerable.Range(0, 10).Select(_ => Open(service)).ToList();
@@ -303,9 +304,10 @@ public sealed class RoomLogicTests
         master.Region.CreateRoom(master, "toggled", new RoomOptions());
         var (guest, guestPeer) = Open(service);
         guest.Region.JoinRoom(guest, "toggled");
+        var room = master.Room!;
 
-        // 2,000 toggles over 10 s of service time, 10 ms apart.
-        var flags = new ServiceLimits();
+        // 2,000 toggles over 10 s of service time, 5 ms apart.
+        var limits = new ServiceLimits();
         var open = true;
         for (var i = 0; i < 2000; i++)
         {
@@ -317,19 +319,25 @@ public sealed class RoomLogicTests
         clock.Advance(ListInterval);
         service.Pump();
 
-        var applied = guestPeer.Of<RoomChangedEvent>().Count();
-        var seconds = 2000 * 5 / 1000.0;
-        Assert.InRange(applied, flags.RoomFlagBurst, flags.RoomFlagBurst + (int)Math.Ceiling(seconds / flags.RoomFlagInterval.TotalSeconds));
-        // A refused toggle leaves the flag, so every other request asks for what already holds and is no change at all.
+        // A refused toggle leaves the flag, so every other request asks for what already holds and is no change at all; the
+        // refusals go on until the sender has used up the refusals it may have, and then it is dropped.
         var refused = masterPeer.Of<FailedEvent>().ToList();
-        Assert.InRange(refused.Count, 900, 2000 - applied);
-        Assert.All(refused, f => Assert.Equal((Operation.SetRoomFlags, true), (f.Operation, f.Message.Contains("too often"))));
+        Assert.All(refused, f => Assert.Equal((Operation.SetRoomFlags, true), (f.Operation, f.Message.Contains("room flags"))));
+        Assert.InRange(refused.Count, limits.PaceRefusals.Burst, limits.PaceRefusals.Burst + 10);
+        Assert.Equal(DisconnectCause.ServerRefused, masterPeer.ClosedWith);
+        var secondsUntilDropped = (refused.Count + 1) * 2 * 5 / 1000.0 + 1;
+        var applied = guestPeer.Of<RoomChangedEvent>().Count();
+        Assert.InRange(applied, limits.RoomFlagChanges.Burst, limits.RoomFlagChanges.Burst + Math.Ceiling(secondsUntilDropped * limits.RoomFlagChanges.PerSecond));
+
+        // The receivers are not touched: the guest stays, now the master, and is refused nothing.
         Assert.Empty(guestPeer.Of<FailedEvent>());
+        Assert.Same(room, guest.Room);
+        Assert.Equal(guest.Actor, room.MasterActor);
         foreach (var (_, peer) in lobby)
         {
             var lists = peer.Of<RoomListEvent>().ToList();
-            Assert.InRange(lists.Count, 2, 2 + (int)Math.Ceiling(seconds / ListInterval.TotalSeconds) + 1);
-            Assert.Equal(master.Room!.Entry.IsOpen, lists[^1].Rooms.Single().IsOpen);
+            Assert.InRange(lists.Count, 2, 2 + (int)Math.Ceiling(secondsUntilDropped / ListInterval.TotalSeconds) + 1);
+            Assert.Equal(room.Entry.IsOpen, lists[^1].Rooms.Single().IsOpen);
         }
     }
 

@@ -90,28 +90,76 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(0, client.PingRegion("eu"));
     }
 
-    [Fact]
-    public async Task A_raw_client_that_skips_hello_gets_a_clear_error_and_others_carry_on()
+    public static TheoryData<string, string> ClosingRequests => new()
+    {
+        { "requests before hello", "Refused requests before hello from 127.0.0.1." },
+        { "an unknown method before hello", "Refused an unknown method from 127.0.0.1: 'NoSuchMethod'" },
+        { "an unknown method after hello", "Refused an unknown method from 127.0.0.1: 'NoSuchMethod'" },
+        { "a hello that does not fit", "Refused arguments that do not fit the method from 127.0.0.1: 'Hello'" },
+    };
+
+    /// <summary>A connection that asks for what it may not (anything before its hello, a method the hub does not have, arguments
+    /// that do not fit) is closed at once, with the reason; a flood of such requests writes one line to the service's log, with
+    /// no stack trace, and the others play on.</summary>
+    [Theory]
+    [MemberData(nameof(ClosingRequests))]
+    public async Task A_connection_asking_for_what_it_may_not_is_closed_and_logged_once(string request, string logged)
     {
         var (a, aLog) = world.Connected();
         a.CreateRoom("calm", new RoomOptions());
         world.RunUntil(() => a.InRoom, "room");
 
         await using var raw = RawConnection();
+        var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        raw.Closed += e => { closed.TrySetResult(e); return Task.CompletedTask; };
         await raw.StartAsync();
-        var e = await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync(HubNames.JoinRoom, "calm"));
-        Assert.Contains("hello", e.Message, StringComparison.OrdinalIgnoreCase);
-        await Assert.ThrowsAnyAsync<Exception>(() => raw.InvokeAsync("NoSuchMethod", 1));
-        await Assert.ThrowsAnyAsync<Exception>(() => raw.InvokeAsync(HubNames.Hello, 1, 2));
-
-        var welcome = await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw");
-        Assert.NotEmpty(welcome.UserId);
-        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw"));
-        await raw.InvokeAsync(HubNames.Call, (byte)0, 0, (string?)null, (byte)1, (byte[]?)null);
+        if (request == "an unknown method after hello")
+        {
+            await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw");
+        }
+        try
+        {
+            for (var i = 0; i < 500 && !closed.Task.IsCompleted; i++)
+            {
+                await (request switch
+                {
+                    "requests before hello" => raw.SendAsync(HubNames.JoinRoom, "calm"),
+                    "a hello that does not fit" => raw.SendAsync(HubNames.Hello, 1, 2),
+                    _ => raw.SendAsync("NoSuchMethod", i),
+                });
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // The connection closed under the flood.
+        }
+        var error = await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        if (request == "requests before hello")
+        {
+            Assert.Contains("hello", error?.Message ?? "", StringComparison.OrdinalIgnoreCase);
+        }
 
         a.Call("StillHere", RpcTarget.All, 1);
         world.RunUntil(() => aLog.Calls.Count == 1, "own call");
         Assert.Equal(1, a.CurrentRoom!.PlayerCount);
+        Assert.Equal([logged], world.Refusals);
+        Assert.DoesNotContain(world.ServiceLog, l => l.Contains("   at "));
+        Assert.Single(world.ServiceLog);
+    }
+
+    [Fact]
+    public async Task After_its_hello_a_raw_client_is_refused_a_second_hello_and_a_call_of_nothing_and_keeps_its_connection()
+    {
+        await using var raw = RawConnection();
+        await raw.StartAsync();
+        var welcome = await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw");
+        Assert.NotEmpty(welcome.UserId);
+        var e = await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "raw"));
+        Assert.Contains("already", e.Message);
+        await raw.InvokeAsync(HubNames.Call, (byte)0, 0, (string?)null, (byte)1, (byte[]?)null);
+        await raw.InvokeAsync(HubNames.Ping);
+        Assert.Equal(HubConnectionState.Connected, raw.State);
+        Assert.DoesNotContain(world.ServiceLog, l => l.Contains("   at "));
     }
 
     [Fact]
@@ -213,11 +261,107 @@ public sealed class ServerTests : IAsyncLifetime
             var line = Assert.Single((await error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains($"127.0.0.1:{port}", line);
             Assert.Contains("address already in use", line);
+            Assert.False(Directory.Exists(Path.Combine(world.DataFolder, "busy")), "a service that could not bind made its data folder");
         }
         finally
         {
             busy.Stop();
         }
+    }
+
+    public static TheoryData<string[], int, string> CommandLines => new()
+    {
+        { ["--help"], 0, "--port N" },
+        { ["-h"], 0, "--Velmora:NAME VALUE" },
+        { ["--frobnicate"], 2, "unknown option --frobnicate" },
+        { ["--port", "0", "--verbose"], 2, "unknown option --verbose" },
+        { ["--port"], 2, "--port needs a value" },
+        { ["--port", "abc"], 2, "--port takes a whole number, not 'abc'" },
+        { ["--port", "65536"], 2, "from 0 to 65535" },
+        { ["--bind", "localhost"], 2, "--bind takes an IP address" },
+        { ["--app-version", ""], 2, "--app-version takes a value" },
+        { ["--Velmora:NoSuchSetting", "1"], 2, "unknown setting NoSuchSetting" },
+        { ["--Velmora:MaxConnectionsPerSource", "many"], 2, "takes a whole number" },
+        { ["--Velmora:ShareSerialization", "maybe"], 2, "takes true or false" },
+        { ["--Velmora:Regions", "us"], 2, "is a list" },
+    };
+
+    /// <summary><c>--help</c> prints the options and starts nothing; an unknown option or a value that does not fit is refused in
+    /// one line with status 2, before anything starts.</summary>
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public async Task The_standalone_service_explains_its_options_and_refuses_unknown_ones_and_bad_values(string[] args, int status, string says)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(status, await ServerProgram.RunAsync(args, output, error));
+        if (status == 0)
+        {
+            Assert.Contains(says, output.ToString());
+            Assert.Equal("", error.ToString());
+        }
+        else
+        {
+            Assert.Equal("", output.ToString());
+            var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(says, line);
+            Assert.Contains("--help", line);
+        }
+    }
+
+    /// <summary>A bind that fails for any reason is told in one line naming the address and what is wrong, with status 1, and
+    /// the service makes no data folder and touches no database before it.</summary>
+    [Theory]
+    [InlineData("an address not on this machine")]
+    [InlineData("a privileged port")]
+    public async Task A_service_that_cannot_bind_says_why_in_one_line_with_status_1_and_touches_no_database(string failure)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"), "data");
+        var (status, output, error) = failure == "an address not on this machine"
+            // An address of the documentation range, never assigned to a machine.
+            ? await RunInProcess("--bind", "192.0.2.10", "--port", "0", "--data", data)
+            : await RunUnprivileged("--port", "1", "--data", data);
+
+        Assert.Equal(1, status);
+        Assert.Equal("", output.Trim());
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(failure == "a privileged port" ? "127.0.0.1:1:" : "192.0.2.10:0:", line);
+        Assert.Contains(failure == "a privileged port" ? "needs privileges" : "not one of this machine's", line);
+        Assert.False(Directory.Exists(data), "a service that could not bind made its data folder");
+    }
+
+    private static async Task<(int Status, string Output, string Error)> RunInProcess(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var status = await ServerProgram.RunAsync(args, output, error);
+        return (status, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Runs the service as a user without privileges: in this process when the tests run as such a user, else (as root)
+    /// in a process of its own run as "nobody".</summary>
+    private static async Task<(int Status, string Output, string Error)> RunUnprivileged(params string[] args)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            return await RunInProcess(args);
+        }
+        var home = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        File.SetUnixFileMode(home, (UnixFileMode)0x1FF);
+        var info = new System.Diagnostics.ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet", Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll") }.Concat(args))
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["HOME"] = home;
+        info.Environment["DOTNET_CLI_HOME"] = home;
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Directory.Delete(home, recursive: true);
+        return (process.ExitCode, await output, await error);
     }
 
     /// <summary>Whether the service closes this connection within the time: true when a read ends.</summary>
@@ -227,11 +371,67 @@ public sealed class ServerTests : IAsyncLifetime
         return await ClosedBefore(socket, limit.Token);
     }
 
-    private static async Task<Socket> OpenSocket(Uri address)
+    private static async Task<Socket> OpenSocket(Uri address, string? source = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (source is not null)
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+        }
         await socket.ConnectAsync(IPAddress.Loopback, address.Port);
         return socket;
+    }
+
+    /// <summary>Connections that send nothing, or have not said hello yet, from one address are held to a small budget: past it
+    /// they are closed at once and logged once; other addresses play on, and a connection that said hello no longer counts.</summary>
+    [Fact]
+    public async Task Connections_of_one_address_that_have_not_said_hello_are_held_to_a_small_budget_while_other_addresses_play_on()
+    {
+        await using var strict = await SignalRWorld.StartAsync(o =>
+        {
+            o.MaxUngreetedPerSource = 3;
+            o.HeaderTimeoutSeconds = 300;
+        });
+        const string greedy = "127.0.0.3";
+        var silent = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 3; i++) silent.Add(await OpenSocket(strict.Address, greedy));
+            // A connect completes before the service has taken the connection up: let it take up these three first.
+            foreach (var s in silent) Assert.False(await IsClosedWithin(s, TimeSpan.FromMilliseconds(300)));
+            for (var i = 0; i < 20; i++)
+            {
+                using var extra = await OpenSocket(strict.Address, greedy);
+                Assert.True(await IsClosedWithin(extra, TimeSpan.FromSeconds(5)), "a connection past the budget was kept");
+            }
+            var (refused, refusedLog) = strict.NewClient("refused", source: greedy);
+            refused.Connect();
+            strict.RunUntil(() => refusedLog.Disconnects.Count == 1, "a WebSocket before its hello counts too");
+            Assert.Equal(DisconnectCause.ConnectFailed, refusedLog.Disconnects[0].Cause);
+
+            var (honest, _) = strict.Connected("honest", source: "127.0.0.4");
+            honest.CreateRoom("open", new RoomOptions());
+            strict.RunUntil(() => honest.InRoom, "the other address plays");
+
+            silent[0].Dispose();
+            var (greeted, greetedLog) = strict.NewClient("greeted", source: greedy);
+            for (var attempt = 0; !greeted.IsConnectedAndReady; attempt++)
+            {
+                Assert.True(attempt < 20, "the freed place was not taken again");
+                greeted.Connect();
+                strict.RunUntil(() => greeted.IsConnectedAndReady || greetedLog.Disconnects.Count > attempt, "an outcome");
+            }
+            // Said hello, it leaves the budget to connections that have not.
+            silent[0] = await OpenSocket(strict.Address, greedy);
+            Assert.False(await IsClosedWithin(silent[0], TimeSpan.FromMilliseconds(500)));
+            Assert.Single(strict.Refusals, l => l.StartsWith($"Refused a connection from {greedy}") && l.Contains("not said hello"));
+            // Twenty-one refused connections: one line in all of the service's log.
+            Assert.Single(strict.ServiceLog);
+        }
+        finally
+        {
+            foreach (var s in silent) s.Dispose();
+        }
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Velmora.Multiplayer.Service;
 using Velmora.Multiplayer.Transports;
 using Velmora.Server;
@@ -13,12 +15,13 @@ public abstract class TestWorld : IAsyncDisposable
     public IReadOnlyList<(MultiplayerClient Client, EventLog Log)> Clients => clients;
 
     /// <summary>A new, not yet connected client whose events are recorded; a holdable one can stop reading its connection
-    /// (<see cref="HoldReading"/>).</summary>
-    public (MultiplayerClient Client, EventLog Log) NewClient(string nickname = "", Action<MultiplayerSettings>? configure = null, bool holdable = false)
+    /// (<see cref="HoldReading"/>). Its connections come from <paramref name="source"/>, an address of 127.0.0.0/8 (this
+    /// machine's own address when null).</summary>
+    public (MultiplayerClient Client, EventLog Log) NewClient(string nickname = "", Action<MultiplayerSettings>? configure = null, bool holdable = false, string? source = null)
     {
         var settings = new MultiplayerSettings { FixedRegion = "us", Regions = RegionMap() };
         configure?.Invoke(settings);
-        var client = MakeClient(settings, holdable);
+        var client = MakeClient(settings, holdable, source);
         client.NickName = nickname;
         var entry = (client, new EventLog(client));
         clients.Add(entry);
@@ -26,9 +29,9 @@ public abstract class TestWorld : IAsyncDisposable
     }
 
     /// <summary>A connected client.</summary>
-    public (MultiplayerClient Client, EventLog Log) Connected(string nickname = "", bool holdable = false)
+    public (MultiplayerClient Client, EventLog Log) Connected(string nickname = "", bool holdable = false, string? source = null)
     {
-        var c = NewClient(nickname, holdable: holdable);
+        var c = NewClient(nickname, holdable: holdable, source: source);
         Assert.True(c.Client.Connect());
         RunUntil(() => c.Client.IsConnectedAndReady, "connected");
         return c;
@@ -87,7 +90,14 @@ public abstract class TestWorld : IAsyncDisposable
 
     public abstract IReadOnlyDictionary<string, Uri> RegionMap();
 
-    protected abstract MultiplayerClient MakeClient(MultiplayerSettings settings, bool holdable);
+    /// <summary>What the service wrote to its log of refusals.</summary>
+    public ConcurrentQueue<string> Refusals { get; } = new();
+
+    /// <summary>Lets service time pass (for what the service does after a while, such as closing idle connections), servicing
+    /// the clients meanwhile.</summary>
+    public abstract void Pass(TimeSpan time);
+
+    protected abstract MultiplayerClient MakeClient(MultiplayerSettings settings, bool holdable, string? source);
     protected abstract bool GaveUp(int round, TimeSpan elapsed);
     protected abstract void Wait();
     protected abstract int SettleRounds { get; }
@@ -116,7 +126,20 @@ public sealed class InMemoryWorld : TestWorld
 {
     public InMemoryWorld(MultiplayerServiceOptions? options = null)
     {
-        Hub = new InMemoryMultiplayerService(options ?? new MultiplayerServiceOptions { Seed = 7 }, Clock);
+        Hub = new InMemoryMultiplayerService((options ?? new MultiplayerServiceOptions { Seed = 7 }) with { Log = Refusals.Enqueue }, Clock);
+    }
+
+    /// <summary>A world whose service has the room logic's limits as these service settings give them.</summary>
+    public static InMemoryWorld With(Action<ServerOptions>? settings)
+    {
+        var options = new ServerOptions();
+        settings?.Invoke(options);
+        return new InMemoryWorld(new MultiplayerServiceOptions
+        {
+            Seed = 7,
+            Limits = options.Limits(),
+            IdleTimeout = TimeSpan.FromSeconds(options.ClientTimeoutSeconds),
+        });
     }
 
     public ManualClock Clock { get; } = new();
@@ -126,9 +149,9 @@ public sealed class InMemoryWorld : TestWorld
 
     private readonly Dictionary<MultiplayerClient, InMemoryTransport> transports = [];
 
-    protected override MultiplayerClient MakeClient(MultiplayerSettings settings, bool holdable)
+    protected override MultiplayerClient MakeClient(MultiplayerSettings settings, bool holdable, string? source)
     {
-        var transport = Hub.CreateTransport();
+        var transport = Hub.CreateTransport(source ?? InMemoryMultiplayerService.LocalSource);
         var client = new MultiplayerClient(transport, settings, Clock);
         transports[client] = transport;
         return client;
@@ -142,6 +165,18 @@ public sealed class InMemoryWorld : TestWorld
     protected override int SettleRounds => 8;
 
     public override void LetTimePass() { }
+
+    public override void Pass(TimeSpan time)
+    {
+        for (var passed = TimeSpan.Zero; passed < time; passed += TimeSpan.FromMilliseconds(250))
+        {
+            Clock.Advance(TimeSpan.FromMilliseconds(250));
+            // The clients ping as their keep-alive asks, and the service does its timed work.
+            Hub.Tick();
+            Hub.Service.SweepIdle();
+            ServiceAll();
+        }
+    }
 
     public override void HoldReading(MultiplayerClient client) => transports[client].HoldReading();
 
@@ -172,6 +207,9 @@ public sealed class SignalRWorld : TestWorld
     public Uri Address => server.Address;
     public string DataFolder { get; }
 
+    /// <summary>Everything the service logged at warning level or above, each entry with its exception.</summary>
+    public ConcurrentQueue<string> ServiceLog { get; } = new();
+
     public static async Task<SignalRWorld> StartAsync(Action<ServerOptions>? configure = null, bool useMessagePack = true)
     {
         var data = Path.Combine(Path.GetTempPath(), "velmora-tests", Guid.NewGuid().ToString("N"));
@@ -180,20 +218,29 @@ public sealed class SignalRWorld : TestWorld
         // The clients ping well within the service's timeout, as the defaults pair them.
         var keepAlive = TimeSpan.FromSeconds(Math.Min(MultiplayerDefaults.KeepAliveInterval.TotalSeconds, options.ClientTimeoutSeconds / 3));
         var transport = new SignalRTransportOptions { UseMessagePack = useMessagePack, KeepAliveInterval = keepAlive };
-        return new SignalRWorld(await EmbeddedService.StartAsync(options), data, transport);
+        var log = new LineLogger();
+        var world = new SignalRWorld(await EmbeddedService.StartAsync(options, logging: l => l.AddProvider(log)), data, transport);
+        log.Lines = world.Refusals;
+        log.All = world.ServiceLog;
+        return world;
     }
+
+    /// <summary>A raw hub connection from a source address of its own (any of 127.0.0.0/8), not yet started.</summary>
+    public Microsoft.AspNetCore.SignalR.Client.HubConnection RawConnection(string? source = null) =>
+        SignalRTransport.BuildConnection(Address, transportOptions with { LocalAddress = source is null ? null : System.Net.IPAddress.Parse(source) });
 
     public override IReadOnlyDictionary<string, Uri> RegionMap() => MultiplayerDefaults.RegionCodes.ToDictionary(c => c, _ => Address);
 
     private readonly Dictionary<MultiplayerClient, HoldableReading> holdable = [];
 
-    protected override MultiplayerClient MakeClient(MultiplayerSettings settings, bool canHold)
+    protected override MultiplayerClient MakeClient(MultiplayerSettings settings, bool canHold, string? source)
     {
+        var local = source is null ? null : System.Net.IPAddress.Parse(source);
         if (!canHold)
         {
-            return new(new SignalRTransport(transportOptions), settings);
+            return new(new SignalRTransport(transportOptions with { LocalAddress = local }), settings);
         }
-        var reading = new HoldableReading();
+        var reading = new HoldableReading { LocalAddress = local };
         // Its own pings go unanswered while it does not read: it waits for the service far longer than usual.
         var client = new MultiplayerClient(new SignalRTransport(transportOptions with { ServerTimeout = TimeSpan.FromMinutes(1), WebSocketFactory = reading.OpenAsync }), settings);
         holdable[client] = reading;
@@ -210,6 +257,16 @@ public sealed class SignalRWorld : TestWorld
 
     public override void LetTimePass() => Thread.Sleep(200);
 
+    public override void Pass(TimeSpan time)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < time)
+        {
+            ServiceAll();
+            Thread.Sleep(20);
+        }
+    }
+
     public override void Drop(MultiplayerClient client) => client.Dispose();
 
     /// <summary>Stops the service while clients are still connected.</summary>
@@ -225,6 +282,40 @@ public sealed class SignalRWorld : TestWorld
         }
         catch (IOException)
         {
+        }
+    }
+}
+
+/// <summary>Keeps the lines the service writes to its log of refusals, and everything it logs at warning level or above.</summary>
+internal sealed class LineLogger : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; set; } = new();
+    public ConcurrentQueue<string> All { get; set; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Category(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Category(LineLogger owner, string name) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel))
+            {
+                return;
+            }
+            var line = formatter(state, exception);
+            owner.All.Enqueue($"{name}: {line}{(exception is null ? "" : "\n" + exception)}");
+            if (name == "Velmora.Server.Refusals")
+            {
+                owner.Lines.Enqueue(line);
+            }
         }
     }
 }

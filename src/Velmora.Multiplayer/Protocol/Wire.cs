@@ -51,6 +51,33 @@ public static class HubNames
 
     /// <summary>Begins the reason the service closes a connection with when its client fell behind.</summary>
     public const string FellBehindCloseReason = "fell-behind:";
+
+    /// <summary>Begins the reason the service closes a connection with when it refuses to keep the client (a sender past its
+    /// pace, a connection idle outside rooms).</summary>
+    public const string RefusedCloseReason = "refused:";
+
+    /// <summary>The reason the service closes a connection with, marked so that the client can tell the cause.</summary>
+    public static string CloseReason(DisconnectCause cause, string reason) => cause switch
+    {
+        DisconnectCause.FellBehind => $"{FellBehindCloseReason} {reason}",
+        DisconnectCause.ServerRefused => $"{RefusedCloseReason} {reason}",
+        _ => reason,
+    };
+
+    /// <summary>The cause and the reason of a connection the service closed with <paramref name="text"/> (which may carry more
+    /// around the marked reason); a lost connection when the text names no cause.</summary>
+    public static (DisconnectCause Cause, string? Reason) CauseOfClose(string? text)
+    {
+        foreach (var (mark, cause) in new[] { (FellBehindCloseReason, DisconnectCause.FellBehind), (RefusedCloseReason, DisconnectCause.ServerRefused) })
+        {
+            var at = text?.IndexOf(mark, StringComparison.Ordinal) ?? -1;
+            if (at >= 0)
+            {
+                return (cause, text![(at + mark.Length)..].Trim());
+            }
+        }
+        return (DisconnectCause.ConnectionLost, null);
+    }
 }
 
 /// <summary>The operations a client asks of the service; failures name the one that failed.</summary>

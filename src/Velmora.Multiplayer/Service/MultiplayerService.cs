@@ -25,6 +25,10 @@ public sealed record MultiplayerServiceOptions
 
     /// <summary>Makes the directory of each region; in memory by default.</summary>
     public Func<string, IRoomDirectory> DirectoryFactory { get; init; } = _ => new InMemoryRoomDirectory();
+
+    /// <summary>Where refusals are told (a cap reached, a pace passed, a sender dropped): once per cause and source address,
+    /// then as a count once a minute while they go on. Nowhere when null.</summary>
+    public Action<string>? Log { get; init; }
 }
 
 /// <summary>The service that keeps regions, their lobbies and rooms: the room logic under every transport.</summary>
@@ -41,8 +45,10 @@ public sealed class MultiplayerService
     {
         Options = options ?? new MultiplayerServiceOptions();
         this.clock = clock ?? TimeProvider.System;
+        Sources = new SourceTable(Options.Limits, () => Now);
+        Refusals = new RefusalLog(Options.Log ?? (_ => { }), () => Now, TimeSpan.FromMinutes(1));
         regions = Options.Regions.Distinct(StringComparer.OrdinalIgnoreCase)
-            .ToDictionary(c => c, c => new RegionService(c, Options.DirectoryFactory(c), Options.Limits, () => Now), StringComparer.OrdinalIgnoreCase);
+            .ToDictionary(c => c, c => new RegionService(c, Options.DirectoryFactory(c), Options.Limits, () => Now, Refusals, Drop), StringComparer.OrdinalIgnoreCase);
         if (Options.Seed is { } seed)
         {
             seeded = new Random(seed);
@@ -57,8 +63,32 @@ public sealed class MultiplayerService
 
     public int SessionCount => sessions.Count;
 
-    /// <summary>Admits a client. Returns the session, or null with the reason the client is refused.</summary>
-    public Session? Open(IPeer peer, string? appVersion, string? region, string? nickname, out string? refusal)
+    /// <summary>The connections of each source address.</summary>
+    public SourceTable Sources { get; }
+
+    /// <summary>The log of refusals, once per cause and source with counts.</summary>
+    public RefusalLog Refusals { get; }
+
+    /// <summary>Counts a new connection from a source address, before it says hello. Null when the address holds as many
+    /// connections (or connections that have not said hello) as it may: the transport then closes the connection at once.
+    /// Dispose the admission when the connection ends.</summary>
+    public Admission? Admit(string source)
+    {
+        var admission = Sources.TryAdmit(source, out var refusal);
+        if (admission is null)
+        {
+            Refusals.Note("Refused a connection", source, refusal);
+        }
+        return admission;
+    }
+
+    /// <summary>Admits a client handed to the room logic directly, counted against no source address.</summary>
+    public Session? Open(IPeer peer, string? appVersion, string? region, string? nickname, out string? refusal) =>
+        Open(peer, Admission.Unaccounted(), appVersion, region, nickname, out refusal);
+
+    /// <summary>Admits the client of a connection that says hello. Returns the session, or null with the reason the client is
+    /// refused.</summary>
+    public Session? Open(IPeer peer, Admission admission, string? appVersion, string? region, string? nickname, out string? refusal)
     {
         refusal = appVersion is null || appVersion.Length > Options.Limits.MaxAppVersionLength ? "The application version is missing or too long."
             : !string.Equals(appVersion, Options.AppVersion, StringComparison.Ordinal)
@@ -72,9 +102,10 @@ public sealed class MultiplayerService
         var home = regions[region!];
         while (true)
         {
-            var session = new Session(home, peer, NewUserId(), nickname ?? "", Now);
+            var session = new Session(home, peer, admission, NewUserId(), nickname ?? "", Now);
             if (sessions.TryAdd(session.UserId, session))
             {
+                admission.MarkGreeted();
                 return session;
             }
         }
@@ -111,15 +142,30 @@ public sealed class MultiplayerService
         }
     }
 
-    /// <summary>Notes that the client was heard from.</summary>
+    /// <summary>Notes that the client was heard from (a ping).</summary>
     public void Touch(Session session) => session.Touch(Now);
 
-    /// <summary>Drops every session not heard from within the idle timeout, and every one whose client has let an event wait
-    /// longer than the backlog's age limit; returns how many.</summary>
+    /// <summary>Notes that the client asked for something other than a ping.</summary>
+    public void Act(Session session) => session.Act(Now);
+
+    /// <summary>Drops a session from inside a request (a sender past its pace): the client is told why, and the session leaves
+    /// its room and the lobby at the next <see cref="ClosePending"/>.</summary>
+    internal void Drop(Session session, string reason)
+    {
+        Refusals.Note("Dropped a sender past its pace", session.Source, reason);
+        session.Peer.Close(DisconnectCause.ServerRefused, reason);
+        CloseSoon(session);
+    }
+
+    /// <summary>Drops every session not heard from within the idle timeout, every one whose client has let an event wait
+    /// longer than the backlog's age limit, and every one that stayed in no room and outside the lobby, asking for nothing,
+    /// longer than <see cref="ServiceLimits.IdleOutsideRooms"/>; returns how many. Also writes the refusal counts due and
+    /// forgets the sources that left.</summary>
     public int SweepIdle()
     {
         var now = Now;
         var limit = now - (long)Options.IdleTimeout.TotalMilliseconds;
+        var idleLimit = now - (long)Options.Limits.IdleOutsideRooms.TotalMilliseconds;
         var dropped = 0;
         foreach (var session in sessions.Values)
         {
@@ -131,6 +177,11 @@ public sealed class MultiplayerService
             {
                 session.Peer.Close(DisconnectCause.FellBehind, FellBehindReason);
             }
+            else if (session.LastActive < idleLimit && IsOutsideRooms(session))
+            {
+                Refusals.Note("Closed a connection idle outside rooms", session.Source);
+                session.Peer.Close(DisconnectCause.ServerRefused, IdleReason(Options.Limits.IdleOutsideRooms));
+            }
             else
             {
                 continue;
@@ -139,8 +190,22 @@ public sealed class MultiplayerService
             dropped++;
         }
         ClosePending();
+        Sources.Sweep();
+        Refusals.Flush();
         return dropped;
     }
+
+    private static bool IsOutsideRooms(Session session)
+    {
+        lock (session.Gate)
+        {
+            return session.Room is null && !session.InLobby && !session.Closed;
+        }
+    }
+
+    /// <summary>What a client closed for idling outside rooms and the lobby is told.</summary>
+    public static string IdleReason(TimeSpan limit) =>
+        $"The service closed the connection: it stayed in no room and outside the lobby for {limit.TotalMinutes:0.#} minutes without a request.";
 
     /// <summary>What a client that fell behind is told.</summary>
     public const string FellBehindReason = "The client did not take the service's events fast enough; the service dropped the connection.";

@@ -22,13 +22,15 @@ public interface IPeer
 /// <summary>One connected client: its identity, nickname and where it is.</summary>
 public sealed class Session
 {
-    internal Session(RegionService region, IPeer peer, string userId, string nickname, long now)
+    internal Session(RegionService region, IPeer peer, Admission admission, string userId, string nickname, long now)
     {
         Region = region;
         Peer = peer;
+        Admission = admission;
         UserId = userId;
         Nickname = nickname;
         lastSeen = now;
+        lastActive = now;
     }
 
     /// <summary>Serialises this session's own operations; taken before any room's lock.</summary>
@@ -39,6 +41,12 @@ public sealed class Session
     public string UserId { get; }
     public string Nickname { get; internal set; }
 
+    /// <summary>The connection's place in the counts of its source address.</summary>
+    internal Admission Admission { get; }
+
+    /// <summary>The source address the session's connection comes from.</summary>
+    public string Source => Admission.SourceKey;
+
     /// <summary>The room the session is in, written under <see cref="Gate"/>.</summary>
     internal Room? Room { get; set; }
 
@@ -48,31 +56,30 @@ public sealed class Session
     internal bool InLobby { get; set; }
     internal bool Closed { get; set; }
 
-    /// <summary>Paces this session's changes of room flags, under <see cref="Gate"/>.</summary>
-    internal Pace FlagChanges { get; } = new();
+    // This sender's paces, under Gate.
+    internal Bucket FlagChanges { get; } = new();
+    internal Bucket Calls { get; } = new();
+    internal Bucket SentBytes { get; } = new();
+    internal Bucket NicknameChanges { get; } = new();
+    internal Bucket FailedJoins { get; } = new();
+    internal Bucket PaceRefusals { get; } = new();
 
     private long lastSeen;
+    private long lastActive;
+
+    /// <summary>When the client was last heard from, pings included.</summary>
     internal long LastSeen => Volatile.Read(ref lastSeen);
+
+    /// <summary>When the client last asked for something other than a ping.</summary>
+    internal long LastActive => Volatile.Read(ref lastActive);
+
     internal void Touch(long now) => Volatile.Write(ref lastSeen, now);
 
-    public override string ToString() => UserId;
-}
-
-/// <summary>Lets something happen a number of times at once and then once per interval (a token bucket kept as the time at
-/// which the bucket is full again). Not thread-safe.</summary>
-internal sealed class Pace
-{
-    private long fullAt = long.MinValue;
-
-    /// <summary>True, taking one turn, when a turn is free at <paramref name="now"/> (milliseconds).</summary>
-    public bool TryTake(long now, long interval, int burst)
+    internal void Act(long now)
     {
-        var start = Math.Max(fullAt, now);
-        if (start - now > (burst - 1) * interval)
-        {
-            return false;
-        }
-        fullAt = start + interval;
-        return true;
+        Volatile.Write(ref lastSeen, now);
+        Volatile.Write(ref lastActive, now);
     }
+
+    public override string ToString() => UserId;
 }

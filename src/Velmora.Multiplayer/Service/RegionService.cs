@@ -9,17 +9,21 @@ public sealed class RegionService
     private readonly HashSet<Session> lobby = [];
     private readonly ServiceLimits limits;
     private readonly Func<long> now;
+    private readonly RefusalLog refusals;
+    private readonly Action<Session, string> drop;
 
     // Under the lobby's lock: when the lobby last got a room list, and whether the rooms changed since.
     private long listSentAt = long.MinValue;
     private bool listDue;
 
-    internal RegionService(string code, IRoomDirectory directory, ServiceLimits limits, Func<long> now)
+    internal RegionService(string code, IRoomDirectory directory, ServiceLimits limits, Func<long> now, RefusalLog refusals, Action<Session, string> drop)
     {
         Code = code;
         Directory = directory;
         this.limits = limits;
         this.now = now;
+        this.refusals = refusals;
+        this.drop = drop;
     }
 
     public string Code { get; }
@@ -30,6 +34,12 @@ public sealed class RegionService
         lock (session.Gate)
         {
             if (Refused(session, Operation.SetNickname, InputRules.CheckNickname(nickname, limits)))
+            {
+                return;
+            }
+            var time = now();
+            if (PastPace(session, Operation.SetNickname, session.NicknameChanges.TryTake(time, limits.NicknameChanges)
+                    && session.SentBytes.TryTake(time, limits.SentBytes, System.Text.Encoding.UTF8.GetByteCount(nickname)), "nickname changes"))
             {
                 return;
             }
@@ -92,7 +102,8 @@ public sealed class RegionService
     {
         lock (session.Gate)
         {
-            if (Refused(session, Operation.JoinRoom, InRoomProblem(session)))
+            if (Refused(session, Operation.JoinRoom, InRoomProblem(session))
+                || PastPace(session, Operation.JoinRoom, MayTryNamedJoin(session), "named joins that found no room"))
             {
                 return;
             }
@@ -217,10 +228,8 @@ public sealed class RegionService
                 }
                 var problem = room.MasterActor != session.Actor && (isOpen || isVisible != room.IsVisible)
                         ? "Only the master client may open the room again or change whether it is listed."
-                    : !session.FlagChanges.TryTake(now(), (long)limits.RoomFlagInterval.TotalMilliseconds, limits.RoomFlagBurst)
-                        ? "The room's flags were changed too often; wait a moment."
                     : null;
-                if (Refused(session, Operation.SetRoomFlags, problem))
+                if (Refused(session, Operation.SetRoomFlags, problem) || PastPace(session, Operation.SetRoomFlags, TakeFlagChange(session), "changes of room flags"))
                 {
                     return;
                 }
@@ -242,6 +251,12 @@ public sealed class RegionService
                 ?? (room is null ? "Not in a room." : null)
                 ?? (target > RpcTarget.Player ? $"Unknown target {(int)target}." : null);
             if (Refused(session, Operation.Call, problem))
+            {
+                return;
+            }
+            var time = now();
+            if (PastPace(session, Operation.Call, session.Calls.TryTake(time, limits.Calls)
+                    && session.SentBytes.TryTake(time, limits.SentBytes, payload.Length + method.Length), "remote calls"))
             {
                 return;
             }
@@ -394,12 +409,75 @@ public sealed class RegionService
         }
     }
 
-    private RoomEntry[] ListedRooms() => [.. Directory.Snapshot().Select(r => r.Entry).Where(e => e.IsVisible && e.PlayerCount > 0)];
+    /// <summary>The rooms of a room list: at most <see cref="ServiceLimits.MaxListedRooms"/> of the listed rooms with players,
+    /// the joinable ones (open, with a free place) first, newest first within each kind.</summary>
+    private RoomEntry[] ListedRooms()
+    {
+        var rooms = Directory.Snapshot();
+        var listed = new List<RoomEntry>(Math.Min(rooms.Count, limits.MaxListedRooms));
+        foreach (var joinable in (ReadOnlySpan<bool>)[true, false])
+        {
+            for (var i = rooms.Count - 1; i >= 0 && listed.Count < limits.MaxListedRooms; i--)
+            {
+                var e = rooms[i].Entry;
+                if (e.IsVisible && e.PlayerCount > 0 && (e.IsOpen && e.PlayerCount < e.MaxPlayers) == joinable)
+                {
+                    listed.Add(e);
+                }
+            }
+        }
+        return [.. listed];
+    }
+
+    /// <summary>Takes a flag change from the session's pace and its source's; false when either has none left.</summary>
+    private bool TakeFlagChange(Session session)
+    {
+        var time = now();
+        var source = session.Admission.Source;
+        lock (source)
+        {
+            if (!source.RoomFlagChanges.HasLeft(time, limits.SourceRoomFlagChanges) || !session.FlagChanges.TryTake(time, limits.RoomFlagChanges))
+            {
+                return false;
+            }
+            source.RoomFlagChanges.TryTake(time, limits.SourceRoomFlagChanges);
+            return true;
+        }
+    }
+
+    /// <summary>Whether the session and its source may try another named join: each has only so many failed ones.</summary>
+    private bool MayTryNamedJoin(Session session)
+    {
+        var time = now();
+        var source = session.Admission.Source;
+        lock (source)
+        {
+            return session.FailedJoins.HasLeft(time, limits.FailedJoins) && source.FailedJoins.HasLeft(time, limits.SourceFailedJoins);
+        }
+    }
+
+    /// <summary>False when the request is within its sender's pace. Otherwise it is refused and true: the sender is told, the
+    /// refusal is logged once per cause and source, and a sender that goes on past its pace is dropped.</summary>
+    private bool PastPace(Session session, Operation operation, bool withinPace, string what)
+    {
+        if (withinPace)
+        {
+            return false;
+        }
+        refusals.Note($"Refused {what} past their pace", session.Source);
+        if (!session.PaceRefusals.TryTake(now(), limits.PaceRefusals))
+        {
+            drop(session, $"The service dropped the connection: it sent {what} faster than the service takes them, and went on after being refused.");
+            return true;
+        }
+        Fail(session, operation, ReturnCode.InvalidRequest, $"Too many {what}; wait a moment.");
+        return true;
+    }
 
     private static string? InRoomProblem(Session session) => session.Room is null ? null : "Leave the current room first.";
 
     /// <summary>True when the operation must not go on: the session is closed (silently), or the problem is sent to the caller.</summary>
-    private static bool Refused(Session session, Operation operation, string? problem)
+    private bool Refused(Session session, Operation operation, string? problem)
     {
         if (session.Closed)
         {
@@ -413,6 +491,20 @@ public sealed class RegionService
         return true;
     }
 
-    private static void Fail(Session session, Operation operation, short code, string message) =>
+    /// <summary>Sends a failure to the caller. A named join that found no room, or a closed or full one, counts against the
+    /// caller's and its source's failed joins.</summary>
+    private void Fail(Session session, Operation operation, short code, string message)
+    {
+        if (operation == Operation.JoinRoom && code != ReturnCode.InvalidRequest)
+        {
+            var time = now();
+            var source = session.Admission.Source;
+            lock (source)
+            {
+                session.FailedJoins.TryTake(time, limits.FailedJoins);
+                source.FailedJoins.TryTake(time, limits.SourceFailedJoins);
+            }
+        }
         session.Peer.Send(new FailedEvent(operation, code, message));
+    }
 }

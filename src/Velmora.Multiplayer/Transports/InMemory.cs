@@ -25,11 +25,18 @@ public sealed class InMemoryMultiplayerService
     /// <summary>Round trip that connected clients report, in milliseconds.</summary>
     public int RoundTripTime { get; set; } = 1;
 
-    /// <summary>A new client of this service.</summary>
-    public MultiplayerClient CreateClient(MultiplayerSettings? settings = null, TimeProvider? clock = null) =>
-        new(CreateTransport(), settings, clock);
+    /// <summary>Sees every request a client sends, as the service takes it (for benchmarks that measure what games send).</summary>
+    public Action<Session, ClientRequest>? Observer { get; set; }
 
-    public InMemoryTransport CreateTransport() => new(this);
+    /// <summary>The source address of clients made without one: every client of one machine shares it.</summary>
+    public const string LocalSource = "127.0.0.1";
+
+    /// <summary>A new client of this service, whose connections come from <paramref name="source"/> (an address, as the
+    /// service's per-source limits count it).</summary>
+    public MultiplayerClient CreateClient(MultiplayerSettings? settings = null, TimeProvider? clock = null, string source = LocalSource) =>
+        new(CreateTransport(source), settings, clock);
+
+    public InMemoryTransport CreateTransport(string source = LocalSource) => new(this, source);
 
     /// <summary>Runs one keep-alive step on every open connection (the clients' background checks; heartbeats).</summary>
     public void Tick()
@@ -65,9 +72,14 @@ public sealed class InMemoryMultiplayerService
 public sealed class InMemoryTransport : IClientTransport
 {
     private readonly InMemoryMultiplayerService owner;
+    private readonly string source;
     private Connection? current;
 
-    internal InMemoryTransport(InMemoryMultiplayerService owner) => this.owner = owner;
+    internal InMemoryTransport(InMemoryMultiplayerService owner, string source)
+    {
+        this.owner = owner;
+        this.source = source;
+    }
 
     public int RoundTripTime => current is null ? 0 : owner.RoundTripTime;
 
@@ -83,10 +95,17 @@ public sealed class InMemoryTransport : IClientTransport
             return;
         }
         var region = request.Regions.Select(r => r.Key).FirstOrDefault(c => owner.Service.Region(c) is not null) ?? request.Regions[0].Key;
-        var connection = new Connection(sink, owner.Service);
-        var session = owner.Service.Open(connection, request.AppVersion, region, request.Nickname, out var refusal);
+        // As over the network: a connection its address may not open more of is closed before it can say anything.
+        if (owner.Service.Admit(source) is not { } admission)
+        {
+            sink.Closed(DisconnectCause.ConnectFailed, "The service closed the connection at once.");
+            return;
+        }
+        var connection = new Connection(sink, owner.Service, admission);
+        var session = owner.Service.Open(connection, admission, request.AppVersion, region, request.Nickname, out var refusal);
         if (session is null)
         {
+            admission.Dispose();
             sink.Closed(DisconnectCause.ServerRefused, refusal!);
             return;
         }
@@ -100,7 +119,8 @@ public sealed class InMemoryTransport : IClientTransport
     {
         if (current is { Lost: false, Session: { } session })
         {
-            owner.Service.Touch(session);
+            owner.Service.Act(session);
+            owner.Observer?.Invoke(session, request);
             RequestDispatch.Apply(session, request);
             owner.Service.ClosePending();
         }
@@ -133,6 +153,7 @@ public sealed class InMemoryTransport : IClientTransport
         }
         current = null;
         owner.Track(this, false);
+        connection.Admission.Dispose();
         if (connection.Session is { } session)
         {
             owner.Service.Close(session);
@@ -155,6 +176,7 @@ public sealed class InMemoryTransport : IClientTransport
         connection.Lost = true;
         current = null;
         owner.Track(this, false);
+        connection.Admission.Dispose();
         connection.Sink.Closed(DisconnectCause.ConnectionLost, "The connection to the service was lost.");
     }
 
@@ -172,11 +194,12 @@ public sealed class InMemoryTransport : IClientTransport
 
     public void Dispose() => Close();
 
-    private sealed class Connection(ITransportSink sink, MultiplayerService service) : IPeer
+    private sealed class Connection(ITransportSink sink, MultiplayerService service, Admission admission) : IPeer
     {
         private readonly Backlog<ServerEvent> backlog = new(service.Options.Backlog);
         private readonly Lock gate = new();
         public ITransportSink Sink { get; } = sink;
+        public Admission Admission { get; } = admission;
         public Session? Session { get; set; }
         public volatile bool Lost;
 
@@ -247,6 +270,7 @@ public sealed class InMemoryTransport : IClientTransport
                 Lost = true;
                 backlog.Release();
             }
+            Admission.Dispose();
             Sink.Closed(cause, reason);
         }
     }

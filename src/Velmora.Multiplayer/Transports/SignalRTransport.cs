@@ -21,8 +21,13 @@ public sealed record SignalRTransportOptions
     /// <summary>Silence from the service after which the connection counts as lost.</summary>
     public TimeSpan ServerTimeout { get; init; } = MultiplayerDefaults.ClientTimeout;
 
-    /// <summary>Opens the WebSocket in place of the client library (a connection whose reading can be held, for tests).</summary>
+    /// <summary>Opens the WebSocket in place of the client library (a connection whose reading can be held, or one from a
+    /// given local address, for tests and benchmarks).</summary>
     internal Func<WebSocketConnectionContext, CancellationToken, ValueTask<System.Net.WebSockets.WebSocket>>? WebSocketFactory { get; init; }
+
+    /// <summary>Connections from this local address (any of 127.0.0.0/8 on loopback), when no <see cref="WebSocketFactory"/> is
+    /// set: one machine can then be several source addresses, for tests and benchmarks.</summary>
+    internal System.Net.IPAddress? LocalAddress { get; init; }
 }
 
 /// <summary>The real transport: SignalR over WebSockets.</summary>
@@ -67,6 +72,10 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
                 {
                     o.WebSocketFactory = factory;
                 }
+                else if (options.LocalAddress is { } local)
+                {
+                    o.WebSocketFactory = new WebSocketOpener { LocalAddress = local }.OpenAsync;
+                }
             })
             .WithKeepAliveInterval(options.KeepAliveInterval)
             .WithServerTimeout(options.ServerTimeout);
@@ -103,7 +112,8 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
                 WireFormat.Register(hub, sink.Received);
                 hub.Closed += error =>
                 {
-                    Report(CauseOf(error), error is null ? "The service closed the connection." : $"The connection to the service was lost: {error.Message}");
+                    var (cause, reason) = CauseOf(error);
+                    Report(cause, reason ?? (error is null ? "The service closed the connection." : $"The connection to the service was lost: {error.Message}"));
                     return Task.CompletedTask;
                 };
                 try
@@ -211,15 +221,15 @@ public sealed class SignalRTransport(SignalRTransportOptions? options = null) : 
             }
             catch (Exception e)
             {
-                Stop(CauseOf(e), $"The service stopped answering: {e.Message}");
+                var (cause, reason) = CauseOf(e);
+                Stop(cause, reason ?? $"The service stopped answering: {e.Message}");
             }
         }
 
-        /// <summary>The cause of a closed connection: the service names a client that fell behind in the reason it closes with.</summary>
-        private static DisconnectCause CauseOf(Exception? error) =>
-            error is HubException && error.Message.Contains(HubNames.FellBehindCloseReason, StringComparison.Ordinal)
-                ? DisconnectCause.FellBehind
-                : DisconnectCause.ConnectionLost;
+        /// <summary>The cause of a closed connection, and the reason the service gave when it named one (a client that fell
+        /// behind, or one it refused to keep).</summary>
+        private static (DisconnectCause Cause, string? Reason) CauseOf(Exception? error) =>
+            error is HubException ? HubNames.CauseOfClose(error.Message) : (DisconnectCause.ConnectionLost, null);
 
         private void Report(DisconnectCause cause, string message)
         {

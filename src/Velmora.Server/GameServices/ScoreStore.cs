@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Velmora.Multiplayer.Protocol;
 
 namespace Velmora.Server.GameServices;
 
@@ -17,12 +18,26 @@ public sealed class ScoreStore : IDisposable
 
     private readonly SqliteConnection? db;
     private readonly Lock gate = new();
+    private readonly ILogger? log;
+
+    /// <summary>The tables of the database and their columns, in order; a database with other tables (another version's, or
+    /// another program's) is not used.</summary>
+    private static readonly (string Table, string[] Columns)[] Schema =
+    [
+        ("players", ["id", "display_name", "token_hash", "created_at"]),
+        ("scores", ["id", "leaderboard", "player_id", "score", "reported_at"]),
+    ];
+
+    // Written under gate: why the last operation failed in the database itself.
+    private volatile string? failing;
 
     /// <summary>Opens the database at <paramref name="path"/>, creating it when missing. A file that is not a readable
-    /// database is set aside under another name, logged, and a fresh database is started in its place; when not even that
-    /// can be opened the store is <see cref="IsAvailable">unavailable</see> and says why.</summary>
+    /// database, or a database whose tables are not this service's, is set aside under another name, logged, and a fresh
+    /// database is started in its place; when not even that can be opened the store is <see cref="IsAvailable">unavailable</see>
+    /// and says why.</summary>
     public ScoreStore(string path, ILogger? log = null)
     {
+        this.log = log;
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -36,8 +51,16 @@ public sealed class ScoreStore : IDisposable
             }
             catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
             {
-                SetAsidePath = SetAside(path);
+                SetAsidePath = SetAside(path, "unreadable");
                 log?.LogError("Game services: the database {Path} could not be read ({Reason}); it was kept as {SetAside} and a fresh one was started.",
+                    path, e.Message, SetAsidePath);
+                db = Open(path);
+            }
+            catch (WrongSchemaException e)
+            {
+                SetAsidePath = SetAside(path, "other-schema");
+                WrongSchema = true;
+                log?.LogError("Game services: the database {Path} is not this service's ({Reason}); it was kept as {SetAside} and a fresh one was started.",
                     path, e.Message, SetAsidePath);
                 db = Open(path);
             }
@@ -56,14 +79,50 @@ public sealed class ScoreStore : IDisposable
     /// <summary>Why the store is unavailable.</summary>
     public string? Problem { get; }
 
-    /// <summary>Where an unreadable database was moved at start, if one was.</summary>
+    /// <summary>Where an unreadable database, or one of another schema, was moved at start, if one was.</summary>
     public string? SetAsidePath { get; }
+
+    /// <summary>The database set aside at start had tables other than this service's.</summary>
+    public bool WrongSchema { get; }
+
+    /// <summary>The game services work: the database is open and its last operation did not fail in the database.</summary>
+    public bool IsWorking => db is not null && failing is null;
 
     /// <summary>One line on the state of the game services, for the health endpoint (no paths or reasons: those are in the log).</summary>
     public string Describe() =>
         !IsAvailable ? "unavailable: the database cannot be opened (see the service's log)"
-        : SetAsidePath is not null ? $"ok; an unreadable database was set aside as {Path.GetFileName(SetAsidePath)} and a fresh one started"
+        : failing is not null ? "failing: the database answers with errors (see the service's log)"
+        : SetAsidePath is not null ? $"ok; {(WrongSchema ? "a database of another schema" : "an unreadable database")} was set aside as {Path.GetFileName(SetAsidePath)} and a fresh one started"
         : "ok";
+
+    /// <summary>Runs one operation on the database under the lock. A failure of the database itself makes the game services
+    /// unavailable for this request (and the health degraded) until an operation works again; the change is logged once.</summary>
+    private T Run<T>(Func<SqliteConnection, T> operation)
+    {
+        lock (gate)
+        {
+            var connection = Db;
+            try
+            {
+                var result = operation(connection);
+                if (failing is not null)
+                {
+                    failing = null;
+                    log?.LogWarning("Game services: the database works again.");
+                }
+                return result;
+            }
+            catch (SqliteException e)
+            {
+                if (failing is null)
+                {
+                    log?.LogError("Game services: the database failed ({Reason}); sign-in and leaderboards answer 503 until it works again.", e.Message);
+                }
+                failing = e.Message;
+                throw new ScoreStoreUnavailableException(e.Message);
+            }
+        }
+    }
 
     private static SqliteConnection Open(string path)
     {
@@ -71,6 +130,18 @@ public sealed class ScoreStore : IDisposable
         try
         {
             connection.Open();
+            // A file cut short opens and may even answer; reading every page finds what is missing.
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok")
+                {
+                    throw new SqliteException($"database disk image is malformed: {verdict}", SqliteCorrupt);
+                }
+            }
+            // Read before anything is written, so that a database of another program is left as it was found.
+            CheckSchema(connection);
             Execute(connection, """
                 PRAGMA journal_mode = WAL;
                 PRAGMA synchronous = FULL;
@@ -88,14 +159,6 @@ public sealed class ScoreStore : IDisposable
                     reported_at INTEGER NOT NULL);
                 CREATE INDEX IF NOT EXISTS scores_by_board ON scores (leaderboard, score DESC);
                 """);
-            // A file cut short opens and may even answer; reading every page finds what is missing.
-            using var check = connection.CreateCommand();
-            check.CommandText = "PRAGMA quick_check";
-            var verdict = check.ExecuteScalar() as string;
-            if (verdict != "ok")
-            {
-                throw new SqliteException($"database disk image is malformed: {verdict}", SqliteCorrupt);
-            }
             return connection;
         }
         catch
@@ -105,10 +168,51 @@ public sealed class ScoreStore : IDisposable
         }
     }
 
-    /// <summary>Moves the database and its journal files aside; returns the new name of the database.</summary>
-    private static string SetAside(string path)
+    /// <summary>Throws <see cref="WrongSchemaException"/> unless the database is empty or holds exactly this service's tables
+    /// with their columns.</summary>
+    private static void CheckSchema(SqliteConnection connection)
     {
-        var aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name";
+        var tables = new List<string>();
+        using (var reader = cmd.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                tables.Add(reader.GetString(0));
+            }
+        }
+        if (tables.Count == 0)
+        {
+            return;
+        }
+        var expected = Schema.Select(t => t.Table).Order(StringComparer.Ordinal).ToList();
+        if (!tables.SequenceEqual(expected, StringComparer.Ordinal))
+        {
+            throw new WrongSchemaException($"it holds the tables {string.Join(", ", tables)} instead of {string.Join(", ", expected)}");
+        }
+        foreach (var (table, columns) in Schema)
+        {
+            cmd.CommandText = $"SELECT name FROM pragma_table_info('{table}') ORDER BY cid";
+            var found = new List<string>();
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                found.Add(reader.GetString(0));
+            }
+            if (!found.SequenceEqual(columns, StringComparer.Ordinal))
+            {
+                throw new WrongSchemaException($"its table {table} has the columns {string.Join(", ", found)} instead of {string.Join(", ", columns)}");
+            }
+        }
+    }
+
+    private sealed class WrongSchemaException(string message) : Exception(message);
+
+    /// <summary>Moves the database and its journal files aside, the name marked with why; returns the new name of the database.</summary>
+    private static string SetAside(string path, string why)
+    {
+        var aside = $"{path}.{why}-{DateTime.UtcNow:yyyyMMddHHmmss}";
         foreach (var suffix in new[] { "", "-wal", "-shm" })
         {
             if (File.Exists(path + suffix))
@@ -125,9 +229,9 @@ public sealed class ScoreStore : IDisposable
     public SignInResult SignIn(string? displayName, string? token)
     {
         var name = CleanName(displayName);
-        lock (gate)
+        return Run(db =>
         {
-            using var tx = Db.BeginTransaction();
+            using var tx = db.BeginTransaction();
             if (!string.IsNullOrEmpty(token) && FindPlayer(token, tx) is { } found)
             {
                 var current = found.DisplayName;
@@ -146,7 +250,7 @@ public sealed class ScoreStore : IDisposable
                 ("$id", id), ("$n", finalName), ("$h", Hash(newToken)), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             tx.Commit();
             return new SignInResult(id, newToken, finalName, Created: true);
-        }
+        });
     }
 
     /// <summary>Records a score for the profile the token proves.</summary>
@@ -160,9 +264,9 @@ public sealed class ScoreStore : IDisposable
         {
             return ReportOutcome.BadLeaderboard;
         }
-        lock (gate)
+        return Run(db =>
         {
-            using var tx = Db.BeginTransaction();
+            using var tx = db.BeginTransaction();
             var player = string.IsNullOrEmpty(token) ? null : FindPlayer(token, tx);
             if (player is null)
             {
@@ -176,15 +280,15 @@ public sealed class ScoreStore : IDisposable
                 ("$b", leaderboard), ("$p", player.Id), ("$s", score), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             tx.Commit();
             return ReportOutcome.Accepted;
-        }
+        });
     }
 
     /// <summary>Each player's best score on a leaderboard, highest first, with display names only.</summary>
     public IReadOnlyList<LeaderboardRow> Top(string leaderboard, int count)
     {
-        lock (gate)
+        return Run(db =>
         {
-            using var cmd = Db.CreateCommand();
+            using var cmd = db.CreateCommand();
             cmd.CommandText = """
                 SELECT p.display_name, MAX(s.score) AS best, MIN(s.id) AS first
                 FROM scores s JOIN players p ON p.id = s.player_id
@@ -201,8 +305,8 @@ public sealed class ScoreStore : IDisposable
             {
                 rows.Add(new LeaderboardRow(rows.Count + 1, reader.GetString(0), reader.GetInt64(1)));
             }
-            return rows;
-        }
+            return (IReadOnlyList<LeaderboardRow>)rows;
+        });
     }
 
     public static bool IsValidLeaderboardId(string? id) =>
@@ -210,29 +314,16 @@ public sealed class ScoreStore : IDisposable
 
     public void Dispose() => db?.Dispose();
 
-    /// <summary>The display name to store: without control characters, bidirectional embeddings, overrides and isolates or
-    /// unpaired surrogates, trimmed, and cut to at most 20 UTF-16 units at a boundary between whole characters (never inside a
-    /// surrogate pair or between a letter and its marks); null when none is given.</summary>
+    /// <summary>The display name to store: cleaned by the players' one rule for names (<see cref="DisplayNames"/>: letters, marks,
+    /// digits, punctuation, symbols and ordinary spaces), trimmed, and cut to at most 20 UTF-16 units at a boundary between whole
+    /// characters (never inside a surrogate pair or between a letter and its marks); null when none is given or nothing is left.</summary>
     internal static string? CleanName(string? name)
     {
         if (name is null)
         {
             return null;
         }
-        var kept = new StringBuilder(name.Length);
-        for (var i = 0; i < name.Length; i++)
-        {
-            var c = name[i];
-            if (char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
-            {
-                kept.Append(c).Append(name[++i]);
-            }
-            else if (!char.IsControl(c) && !char.IsSurrogate(c) && !IsDirectionalFormatting(c))
-            {
-                kept.Append(c);
-            }
-        }
-        var clean = kept.ToString().Trim();
+        var clean = DisplayNames.Clean(name);
         var length = 0;
         while (length < clean.Length)
         {
@@ -246,10 +337,6 @@ public sealed class ScoreStore : IDisposable
         clean = clean[..length].TrimEnd();
         return clean.Length == 0 ? null : clean;
     }
-
-    /// <summary>The characters that change the direction of the text around them: embeddings and overrides (U+202A to U+202E)
-    /// and isolates (U+2066 to U+2069).</summary>
-    private static bool IsDirectionalFormatting(char c) => c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 
     private PlayerRow? FindPlayer(string token, SqliteTransaction tx)
     {

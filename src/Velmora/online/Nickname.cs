@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Velmora.Engine.Imaging;
 using Velmora.Foundation;
+using Velmora.Multiplayer.Protocol;
 
 namespace Velmora.Online;
 
@@ -32,12 +33,13 @@ public static partial class Nickname
     public static string NameOf(string? published) => GameUtils.Instance.SplitPart(published ?? "", ";", 0);
 
     /// <summary>
-    /// The display name of a nickname another player published: shown as it is when it keeps the nickname rules (or is
-    /// the start-up default), otherwise as "Player".
+    /// The display name of a nickname another player published, cleaned by the players' one rule for names (so that
+    /// characters no one sees cannot make two names that look alike differ): shown as it is when it then keeps the nickname
+    /// rules (or is the start-up default), otherwise as "Player".
     /// </summary>
     public static string DisplayNameOf(string? published)
     {
-        var name = NameOf(published);
+        var name = DisplayNames.Clean(NameOf(published));
         return name.Length <= MaxLength && (IsAccepted(name) || StartupDefault().IsMatch(name)) ? name : Fallback;
     }
 

@@ -10,7 +10,8 @@ namespace Velmora.Online;
 
 /// <summary>
 /// The room list "pnl_RoomListing": one row per visible room with players, with its name and its count of players;
-/// a row's button starts a quick match (which may land in another open room of the same size).
+/// a row's button starts a quick match (which may land in another open room of the same size). The rows are kept and
+/// filled again by each list (a list of many rooms arrives a few times a second), never made anew.
 /// </summary>
 public sealed class RoomListing : MultiplayerCallbacks
 {
@@ -23,6 +24,10 @@ public sealed class RoomListing : MultiplayerCallbacks
     public GameObject? waiting;
     public GameObject? roomDetailsPanel;
     public GameObject? emptyNotice;
+
+    /// <summary>The rows made so far, in order; the first <see cref="shownRows"/> show rooms, the others are hidden.</summary>
+    readonly List<(GameObject row, Label name, Label count, Button join)> rows = new();
+    int shownRows;
 
     static PanelManager Panels => PanelManager.Instance;
 
@@ -45,31 +50,31 @@ public sealed class RoomListing : MultiplayerCallbacks
         emptyNotice?.SetActive(shown == 0);
     }
 
+    /// <summary>Empties the list: every row is hidden, to be filled again by the next rooms.</summary>
     public void ClearRoomList()
     {
-        if (roomDetailsPanel is null) return;
-        for (int i = roomDetailsPanel.Children.Count - 1; i >= 0; i--)
-        {
-            var row = roomDetailsPanel.Children[i];
-            row.SetActive(false);
-            Destroy(row);
-        }
+        for (int i = 0; i < shownRows; i++) rows[i].row.SetActive(false);
+        shownRows = 0;
     }
 
-    /// <summary>Adds the room's row; a room hidden from the list or without players has none.</summary>
+    /// <summary>Adds the room's row, taking the next hidden row or making one; a room hidden from the list or without players
+    /// has none.</summary>
     public bool AddRoomEntry(RoomEntry room)
     {
         if (!room.IsVisible || room.PlayerCount <= 0 || roomDetailsPanel is null) return false;
-        var (_, name, count, join) = roomDetail(roomDetailsPanel);
-        name.Text = Printable(room.Name);
+        if (shownRows == rows.Count)
+        {
+            var made = roomDetail(roomDetailsPanel);
+            ShellUi.Bind(made.join, JoinFromList);
+            rows.Add(made);
+        }
+        var (row, name, count, join) = rows[shownRows++];
+        name.Text = DisplayNames.Clean(room.Name);
         count.Text = room.PlayerCount.ToString(CultureInfo.CurrentCulture) + "/" + room.MaxPlayers.ToString(CultureInfo.CurrentCulture);
         join.Interactable = room.IsOpen && room.PlayerCount < room.MaxPlayers;
-        ShellUi.Bind(join, JoinFromList);
+        row.SetActive(true);
         return true;
     }
-
-    /// <summary>A room's name as sent by another player, without control characters.</summary>
-    static string Printable(string text) => new(text.Where(c => !char.IsControl(c)).ToArray());
 
     public void JoinFromList()
     {

@@ -266,7 +266,8 @@ public class LobbyMenuTests : IDisposable
 
         ann.Click("btnRoomList");
         w.WaitFor(() => ann.Client().InLobby && RoomRows().Count == 3, "three rows");
-        Assert.Equal([("Bob", "1/4", true), ("Cid", "1/1", false), ("Dee", "1/4", false)], RoomRows());
+        // The service lists the joinable rooms first, then the others, newest first within each.
+        Assert.Equal([("Bob", "1/4", true), ("Dee", "1/4", false), ("Cid", "1/1", false)], RoomRows());
 
         var joiner = w.RawClient("Fay");
         joiner.JoinRoom("Bob");

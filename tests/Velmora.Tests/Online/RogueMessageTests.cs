@@ -323,7 +323,13 @@ public abstract class RoundStageTable(Func<OnlineWorld> makeWorld) : IDisposable
 }
 
 /// <summary>The table over the in-memory service, and the rogue's other ways in.</summary>
-public class RogueMessageTests() : RoundStageTable(() => OnlineWorld.InMemory())
+public class RogueMessageTests() : RoundStageTable(() => OnlineWorld.InMemory(new Multiplayer.Service.MultiplayerServiceOptions
+{
+    Seed = 11,
+    // The rogue sends far faster than the service lets a sender go on (it would be dropped within a second): here the
+    // service lets everything through, so that the games' own checks meet every message.
+    Limits = new() { Calls = new(1e9, 1e9), SentBytes = new(1e9, 1e9), PaceRefusals = new(1e9, 1e9) },
+}))
 {
     public static TheoryData<string> Stages => StagesOf(wholeGame: null);
 
