@@ -51,6 +51,10 @@ public enum DisconnectCause
     /// <summary>The client took the service's events too slowly (a connection too slow for the room's traffic), so the
     /// service stopped holding them and dropped it.</summary>
     FellBehind,
+
+    /// <summary>The connection stayed in no room and outside the lobby, asking for nothing, for longer than the service keeps
+    /// such a connection, so the service closed it.</summary>
+    IdleOutsideRooms,
 }
 
 /// <summary>Who receives a remote call.</summary>

@@ -943,7 +943,7 @@ public abstract class ContractTests : IAsyncLifetime
 
         World.Pass(TimeSpan.FromSeconds(4));
         World.RunUntil(() => idleLog.Disconnects.Count == 1, "the idle connection closed");
-        Assert.Equal(DisconnectCause.ServerRefused, idleLog.Disconnects[0].Cause);
+        Assert.Equal(DisconnectCause.IdleOutsideRooms, idleLog.Disconnects[0].Cause);
         Assert.Contains("outside the lobby", idleLog.Disconnects[0].Message);
         Assert.True(inRoom.IsConnectedAndReady && inLobby.IsConnectedAndReady);
         Assert.Empty(inRoomLog.Disconnects);

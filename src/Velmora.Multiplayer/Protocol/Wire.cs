@@ -53,14 +53,18 @@ public static class HubNames
     public const string FellBehindCloseReason = "fell-behind:";
 
     /// <summary>Begins the reason the service closes a connection with when it refuses to keep the client (a sender past its
-    /// pace, a connection idle outside rooms).</summary>
+    /// pace).</summary>
     public const string RefusedCloseReason = "refused:";
+
+    /// <summary>Begins the reason the service closes a connection with when it stayed idle outside rooms and the lobby.</summary>
+    public const string IdleCloseReason = "idle:";
 
     /// <summary>The reason the service closes a connection with, marked so that the client can tell the cause.</summary>
     public static string CloseReason(DisconnectCause cause, string reason) => cause switch
     {
         DisconnectCause.FellBehind => $"{FellBehindCloseReason} {reason}",
         DisconnectCause.ServerRefused => $"{RefusedCloseReason} {reason}",
+        DisconnectCause.IdleOutsideRooms => $"{IdleCloseReason} {reason}",
         _ => reason,
     };
 
@@ -68,7 +72,11 @@ public static class HubNames
     /// around the marked reason); a lost connection when the text names no cause.</summary>
     public static (DisconnectCause Cause, string? Reason) CauseOfClose(string? text)
     {
-        foreach (var (mark, cause) in new[] { (FellBehindCloseReason, DisconnectCause.FellBehind), (RefusedCloseReason, DisconnectCause.ServerRefused) })
+        foreach (var (mark, cause) in new[]
+                 {
+                     (FellBehindCloseReason, DisconnectCause.FellBehind), (RefusedCloseReason, DisconnectCause.ServerRefused),
+                     (IdleCloseReason, DisconnectCause.IdleOutsideRooms),
+                 })
         {
             var at = text?.IndexOf(mark, StringComparison.Ordinal) ?? -1;
             if (at >= 0)

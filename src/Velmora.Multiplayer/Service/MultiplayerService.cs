@@ -180,7 +180,7 @@ public sealed class MultiplayerService
             else if (session.LastActive < idleLimit && IsOutsideRooms(session))
             {
                 Refusals.Note("Closed a connection idle outside rooms", session.Source);
-                session.Peer.Close(DisconnectCause.ServerRefused, IdleReason(Options.Limits.IdleOutsideRooms));
+                session.Peer.Close(DisconnectCause.IdleOutsideRooms, IdleReason(Options.Limits.IdleOutsideRooms));
             }
             else
             {

@@ -119,6 +119,7 @@ public sealed class NetworkController : MultiplayerCallbacks
         DisconnectCause.FellBehind => "(Disconnected by the server: the connection was too slow to keep up)",
         DisconnectCause.ConnectionLost => "(Connection to the server lost)",
         DisconnectCause.ServerRefused => "(Refused by the server)",
+        DisconnectCause.IdleOutsideRooms => "(Disconnected by the server after a long time outside any game)",
         DisconnectCause.ConnectFailed => "(Could not connect to the server)",
         DisconnectCause.NotTheService => "(Another program, not the server, answers at its address)",
         _ => "(Disconnected)",

@@ -120,6 +120,19 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_player_the_service_closes_after_a_long_wait_outside_any_game_is_told_so()
+    {
+        using var w = OnlineWorld.InMemory(new MultiplayerServiceOptions { Seed = 11, Limits = new() { IdleOutsideRooms = TimeSpan.FromSeconds(2) } });
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        w.Advance(3);
+        w.Memory!.Service.SweepIdle();
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
+        Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by the server after a long time outside any game)", ann.Message());
+        Assert.True(ann.Log.Contains("Disconnected cause: IdleOutsideRooms"));
+    }
+
+    [Fact]
     public void The_first_showing_of_the_room_creates_the_players_networked_object_for_everyone_in_it()
     {
         using var w = OnlineWorld.InMemory();
