@@ -95,7 +95,7 @@ public sealed partial class MPGame
     /// <summary>Why a message of this kind is not taken from this sender at this stage; null when it is.</summary>
     string? Check(Rule rule, string[] parts, RemoteCall call)
     {
-        if (parts.Length - 1 < rule.Fields) return "too few fields";
+        if (parts.Length - 1 < rule.Fields) return TooFewFields;
         var from = rule.From;
         if (from.HasFlag(From.NamedPlayer) && !Utils.StringEquals(parts[1], call.SenderUserId)) return "sent on behalf of another player";
         // A dealer's own answers come from its own round screen, never from a message.

@@ -15,6 +15,8 @@ public abstract partial record RoundMessage
 {
     public const char Separator = ':';
 
+    public const string TooFewFields = "too few fields";
+
     /// <summary>The message's text as it travels.</summary>
     public abstract string Encode();
 
@@ -32,7 +34,7 @@ public abstract partial record RoundMessage
     {
         var parts = Split(text);
         if (parts.Length == 0 || !Rules.TryGetValue(parts[0], out var rule)) return default;
-        return parts.Length - 1 < rule.Fields ? No("too few fields") : rule.Parse(parts);
+        return parts.Length - 1 < rule.Fields ? No(TooFewFields) : rule.Parse(parts);
     }
 
     /// <summary>A message as read: the message, or the reason it is refused.</summary>
@@ -91,7 +93,7 @@ public abstract partial record RoundMessage
         [Reset.Kind] = new(0, From.Master, "on the final result", g => g.FinalShown, Reset.Parse),
     };
 
-    // ---- the kinds ----
+    // ---- the kinds (each kind's Parse reads the parts of a text whose fields the stage table has counted) ----
 
     /// <summary>"L": the round's letter, from the dealer's letter picker.</summary>
     public sealed record Letter(string Value) : RoundMessage
@@ -100,7 +102,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Kind + Separator + Value;
 
-        public static Reading Parse(string[] parts) => IsRoundLetter(parts[1]) ? Yes(new Letter(parts[1])) : No("not a letter a to z");
+        internal static Reading Parse(string[] parts) => IsRoundLetter(parts[1]) ? Yes(new Letter(parts[1])) : No("not a letter a to z");
     }
 
     /// <summary>"S": the dealer stops the round.</summary>
@@ -110,7 +112,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Kind + Separator + DealerId;
 
-        public static Reading Parse(string[] parts) => Yes(new Stop(parts[1]));
+        internal static Reading Parse(string[] parts) => Yes(new Stop(parts[1]));
     }
 
     /// <summary>"O": a player's four answers, in category order, to the dealer ("." for none).</summary>
@@ -120,7 +122,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Join(Kind, Id, Answer1, Answer2, Answer3, Answer4);
 
-        public static Reading Parse(string[] parts) => Yes(new Answers(parts[1], parts[2], parts[3], parts[4], parts[5]));
+        internal static Reading Parse(string[] parts) => Yes(new Answers(parts[1], parts[2], parts[3], parts[4], parts[5]));
     }
 
     /// <summary>"X": the code of the coming tiebreaker.</summary>
@@ -130,7 +132,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Kind + Separator + Code;
 
-        public static Reading Parse(string[] parts) => IsTiebreakerCode(parts[1]) ? Yes(new TiebreakerCode(parts[1])) : No("not a tiebreaker code");
+        internal static Reading Parse(string[] parts) => IsTiebreakerCode(parts[1]) ? Yes(new TiebreakerCode(parts[1])) : No("not a tiebreaker code");
     }
 
     /// <summary>"J": the detail texts of the round just scored, categories 1 to 4.</summary>
@@ -140,7 +142,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Join(Kind, Cat1, Cat2, Cat3, Cat4);
 
-        public static Reading Parse(string[] parts) => Yes(new Details(parts[1], parts[2], parts[3], parts[4]));
+        internal static Reading Parse(string[] parts) => Yes(new Details(parts[1], parts[2], parts[3], parts[4]));
     }
 
     /// <summary>
@@ -159,7 +161,7 @@ public abstract partial record RoundMessage
         public override string Encode() =>
             Join(Kind, Tied.ToString(), Last.ToString(), Scores, Round.ToString(CultureInfo.InvariantCulture), DealtList);
 
-        public static Reading Parse(string[] parts)
+        internal static Reading Parse(string[] parts)
         {
             if (!bool.TryParse(parts[1], out bool tied) || !bool.TryParse(parts[2], out bool last)) return No("a flag is not True or False");
             if (!TryReadWhole(parts[4], out int round)) return No(NotThisRound);
@@ -175,7 +177,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Kind + Separator + Id;
 
-        public static Reading Parse(string[] parts) => Yes(new Continue(parts[1]));
+        internal static Reading Parse(string[] parts) => Yes(new Continue(parts[1]));
     }
 
     /// <summary>
@@ -190,7 +192,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Join(Kind, Id, Seconds.ToString(CultureInfo.InvariantCulture), Word, Category);
 
-        public static Reading Parse(string[] parts)
+        internal static Reading Parse(string[] parts)
         {
             if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !float.IsFinite(seconds) || seconds < 0)
                 return No(TimeRefused);
@@ -215,7 +217,7 @@ public abstract partial record RoundMessage
             ? Join(Kind, Winner, Scores, Word, bonus.ToString(CultureInfo.InvariantCulture))
             : Join(Kind, Winner, Scores, Word);
 
-        public static Reading Parse(string[] parts)
+        internal static Reading Parse(string[] parts)
         {
             if (ReadTotals(parts[2]) is null) return No(TotalsRefused);
             int? bonus = null;
@@ -235,7 +237,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Kind + Separator + Restart.ToString();
 
-        public static Reading Parse(string[] parts) => bool.TryParse(parts[1], out bool restart) ? Yes(new NoTiebreakerWinner(restart)) : No("not True or False");
+        internal static Reading Parse(string[] parts) => bool.TryParse(parts[1], out bool restart) ? Yes(new NoTiebreakerWinner(restart)) : No("not True or False");
     }
 
     /// <summary>"K": a new tiebreaker attempt is announced; sent alone, without ":".</summary>
@@ -245,7 +247,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Kind;
 
-        public static Reading Parse(string[] parts) => Yes(new TiebreakerAgain());
+        internal static Reading Parse(string[] parts) => Yes(new TiebreakerAgain());
     }
 
     /// <summary>"B": the master client ends the game on every phone; sent as "B:", a ":" with no field after it.</summary>
@@ -255,7 +257,7 @@ public abstract partial record RoundMessage
 
         public override string Encode() => Kind + Separator;
 
-        public static Reading Parse(string[] parts) => Yes(new Reset());
+        internal static Reading Parse(string[] parts) => Yes(new Reset());
     }
 
     // ---- reading fields ----
