@@ -48,7 +48,7 @@ Report("results with details frame (one phone)", 5000, () => watcher.Frame());
 // 3. The dealer's scoring of one round of 4 players: each received answer checked against the round's lists, the
 // four categories scored, the totals and detail texts written.
 var dealer = phones[1];
-dealer.Do(() => MPGame.instance!.LoadCategoryLists("s"));
+dealer.Do(() => MPGame.instance!.State.LoadCategoryLists("s"));
 var ids = phones.Select(p => p.Id()).ToArray();
 Report("dealer scoring of one round (4 players)", 20000, () => dealer.Do(() =>
 {
@@ -62,7 +62,7 @@ Report("dealer scoring of one round (4 players)", 20000, () => dealer.Do(() =>
         for (int c = 0; c < 4; c++)
         {
             var word = typed[c] ?? "";
-            bool accepted = game.ValidateEntry(word).Length > 0 && game.WordSearch(word, "cat" + (c + 1));
+            bool accepted = game.State.ValidateEntry(word).Length > 0 && game.State.WordSearch(word, "cat" + (c + 1));
             tables[c][ids[p]] = accepted ? word : "";
         }
     }
@@ -80,7 +80,7 @@ Report("  of which: checking the 16 answers", 20000, () => dealer.Do(() =>
     for (int p = 0; p < ids.Length; p++)
     {
         var typed = Typed(p);
-        for (int c = 0; c < 4; c++) _ = game.ValidateEntry(typed[c] ?? "").Length > 0 && game.WordSearch(typed[c] ?? "", "cat" + (c + 1));
+        for (int c = 0; c < 4; c++) _ = game.State.ValidateEntry(typed[c] ?? "").Length > 0 && game.State.WordSearch(typed[c] ?? "", "cat" + (c + 1));
     }
 }));
 Console.WriteLine($"  (lists for s: {string.Join(", ", dealer.Read(() => new[] { MPGame.instance!.cat1List.Count, MPGame.instance!.cat2List.Count, MPGame.instance!.cat3List.Count, MPGame.instance!.cat4List.Count }))} words)");

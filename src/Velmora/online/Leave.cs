@@ -74,8 +74,8 @@ public static class OnlineGame
         }
         if (MPGame.instance is { } game)
         {
-            game.CleanupGameData();
-            game.ResetGameState();
+            game.State.CleanupGameData();
+            game.State.ResetGameState();
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Velmora.Engine;
 using Velmora.Foundation;
 using Velmora.Multiplayer;
@@ -29,9 +28,10 @@ public interface IGameUpdateListener
 /// One online game as this phone keeps it: the round, the dealer and the turn of dealers, the word lists of the round
 /// letter, the answers collected on the dealer's phone and their scoring there, the totals, the wait for every player to
 /// continue, and the tiebreaker after a tied last round. Every phone of the room runs the same code on its own copy;
-/// the messages between them are in MPGameMessages.cs, the tiebreaker in MPGameTiebreaker.cs.
+/// the tables and the steps it shares with the local copy are its <see cref="GameState"/>, the messages between the
+/// phones are in MPGameMessages.cs (their codec in <see cref="RoundMessage"/>), the tiebreaker in MPGameTiebreaker.cs.
 /// </summary>
-public sealed partial class MPGame : MultiplayerCallbacks, IGameState
+public sealed partial class MPGame : MultiplayerCallbacks, IGameStateHolder
 {
     public const string WaitingOnDealer = "Waiting on dealer";
 
@@ -41,33 +41,15 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
     /// <summary>The tiebreaker bonus for every player of the room.</summary>
     public const int TiebreakerPointsPerPlayer = 25;
 
+    readonly GameState state;
+
+    public MPGame() => state = new GameState(this);
+
+    public GameState State => state;
+
     public NetworkView? networkView;
     public IGameUpdateListener? updateListener;
-    public GameObject? alphaSelect;
-    public GameObject? GamePlayStart;
-
-    /// <summary>The message popup's panel; the game keeps the reference but acts on it through the popup itself.</summary>
-    public GameObject? message;
-
-    public GameObject? waiting;
-    public GameObject? details;
-
-    public Dictionary<string, string> cat1Answers = new(), cat2Answers = new(), cat3Answers = new(), cat4Answers = new();
-    public List<Dictionary<string, string>> answerSets = new();
-    public List<string> dealtPlayers = new();
-    public List<string> cat1List = new(), cat2List = new(), cat3List = new(), cat4List = new();
-
-    /// <summary>Players known to be done with the round (each once): the dealer, and each sender of answers.</summary>
-    public List<string> finishRound = new();
-
-    /// <summary>Players who continued after a result (each once); during a tiebreaker's verdict, those without a valid word.</summary>
-    public List<string> waitingList = new();
-
-    public Dictionary<string, float> tiebreakerTimes = new();
-    public Dictionary<string, string> tiebreakerWords = new();
-    public int round;
     public int totalRounds;
-    public int tiebreakerPoints;
 
     /// <summary>The round whose answers have been scored here (each round is scored once).</summary>
     int scoredRound;
@@ -89,20 +71,6 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
 
     public static MPGame? instance => GameContext.Current.Instances.Get<MPGame>();
 
-    public string Cat1DetailsString { get; set; } = "";
-    public string Cat2DetailsString { get; set; } = "";
-    public string Cat3DetailsString { get; set; } = "";
-    public string Cat4DetailsString { get; set; } = "";
-    public string TargetLetter { get; set; } = "";
-    public string DealerID { get; set; } = "";
-    public string WinningTiebreakerword { get; set; } = "";
-    public bool isMultiplayerReady { get; set; }
-    public bool isWordValid { get; set; }
-    public bool isTieBreaker { get; set; }
-    public string[] DealerOrder { get; set; } = [];
-    public string ScoresString { get; set; } = "";
-    public string TiebreakerCode { get; set; } = "";
-
     static GameUtils Utils => GameUtils.Instance;
     static AnswerScorer Scorer => AnswerScorer.Instance;
 
@@ -118,118 +86,73 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
     // ---- game start and round start ----
 
     /// <summary>Starts a new game (no game running), or the next round once every player continued.</summary>
-    public void IntializePlayer()
+    public void IntializePlayer() => state.IntializePlayer();
+
+    void IGameStateHolder.StartNextRound()
     {
-        try
-        {
-            if (round == 0)
-            {
-                GameStateSteps.StartNewGame(this);
-                return;
-            }
-            if (!AllPlayersWaiting()) return;
-            waitingList.Clear();
-            LoadScores(ScoresString);
-            ShowRoundStartPanels(DealerID, GetMyParticipantID());
-        }
-        catch (Exception e)
-        {
-            Log.LogError("Init " + e.Message);
-        }
+        if (!state.AllPlayersWaiting()) return;
+        state.waitingList.Clear();
+        state.LoadScores(state.ScoresString);
+        state.ShowRoundStartPanels(state.DealerID, GetMyParticipantID());
     }
+
+    void IGameStateHolder.RoundStarting() => startedRound = state.round;
 
     /// <summary>The rounds chosen in the room, round 1, and the room's first player as its dealer (made master client).</summary>
     public void StartFirstRound()
     {
         int rounds = Room.instance?.GetMaxRounds() ?? 0;
         totalRounds = Array.IndexOf(Room.RoundChoices, rounds) >= 0 ? rounds : Room.RoundChoices[0];
-        ToggleGamePlayAudio(true);
-        dealtPlayers.Clear();
-        round = 1;
-        var players = GetAllParticipants();
-        DealerID = players.Count > 0 ? players[0].UserId : "";
-        if (DealerID.Length > 0) dealtPlayers.Add(DealerID);
+        state.ToggleGamePlayAudio(true);
+        state.dealtPlayers.Clear();
+        state.round = 1;
+        var players = state.GetAllParticipants();
+        state.DealerID = players.Count > 0 ? players[0].UserId : "";
+        if (state.DealerID.Length > 0) state.dealtPlayers.Add(state.DealerID);
         // The answers of round 1 go to the master client, so the first dealer is made master as every later one is.
         MakeDealerMaster();
         Log.Log(GameStartLog + $"{players.Count} players: {string.Join(", ", players.Select(p => p.UserId))}");
     }
 
-    public void ShowRoundStartPanels(string dealerId, string myId)
-    {
-        startedRound = round;
-        GameStateSteps.ShowRoundStartPanels(this, dealerId, myId, alphaSelect, GamePlayStart, waiting);
-    }
-
-    public void ClosePreRoundPanel(string dealerId, string myId) => GameStateSteps.ClosePreRoundPanel(dealerId, myId, alphaSelect, waiting);
-
-    public void LoadCategoryLists(string letter) => (cat1List, cat2List, cat3List, cat4List) = GameStateSteps.LoadCategoryLists(letter);
-
-    Dictionary<string, string>[] AnswerMaps => [cat1Answers, cat2Answers, cat3Answers, cat4Answers];
-
-    List<string>[] CategoryLists => [cat1List, cat2List, cat3List, cat4List];
-
-    List<string>? ListOf(string category) => GameStateSteps.CategoryList(category, CategoryLists);
-
     // ---- word look-ups ----
-
-    public string ValidateEntry(string word) => GameStateSteps.ValidateEntry(TargetLetter, word);
-
-    public void QueryWord(string word, string category)
-    {
-        if (ListOf(category) is not { } list) return;
-        ReportWordValidity(Utils.IsWordInList(list, word), category, word);
-    }
 
     public void ReportWordValidity(bool valid, string category, string word)
     {
-        if (isTieBreaker)
+        if (state.isTieBreaker)
         {
-            isWordValid = valid;
+            state.isWordValid = valid;
             return;
         }
         updateListener?.ValidWord(valid, category, word);
     }
 
-    public bool WordSearch(string word, string category) => GameStateSteps.WordSearch(ListOf(category), word);
-
     /// <summary>Whether an answer another phone sent is one this phone accepts: the round's letter first, and in the word list.</summary>
     bool IsAcceptedAnswer(string answer, string category) =>
-        answer.Length > 0 && ValidateEntry(answer).Length > 0 && WordSearch(answer, category);
+        answer.Length > 0 && state.ValidateEntry(answer).Length > 0 && state.WordSearch(answer, category);
 
     // ---- answers and scoring ----
 
-    public string ValidateResults(string? answer) => GameStateSteps.ValidateResults(answer);
-
-    /// <summary>Stores one player's four answers ("." stands for none); a second set for the same player throws.</summary>
-    public void AddResultsToDictionary(string id, string a1, string a2, string a3, string a4) =>
-        GameStateSteps.AddResults(AnswerMaps, id, a1, a2, a3, a4);
-
     /// <summary>True when every player now in the room is done with the round.</summary>
-    bool EveryoneFinished() => EveryPlayerIn(finishRound);
-
-    bool EveryPlayerIn(ICollection<string> ids) => GameStateSteps.EveryPlayerIn(GetAllParticipants(), ids);
+    bool EveryoneFinished() => state.EveryPlayerIn(state.finishRound);
 
     /// <summary>On the dealer's phone, once every answer is in: scores the round and sends the details and the totals.</summary>
     public void GenerateScore(bool allIn)
     {
-        if (!allIn || scoredRound == round) return;
-        scoredRound = round;
-        answerSets.Clear();
-        answerSets.AddRange(AnswerMaps);
-        answerSets.RemoveAll(set => set.Count == 0);
+        if (!allIn || scoredRound == state.round) return;
+        scoredRound = state.round;
         var scorer = Scorer;
-        scorer.ScoreRound(answerSets);
+        scorer.ScoreRound(state.CollectAnswerSets());
         var scores = scorer.PairsToString();
         bool tied = Utils.GameTied(scorer.scores);
-        bool last = round == totalRounds;
+        bool last = state.round == totalRounds;
         if (last && tied)
         {
-            TiebreakerCode = RandomText.Instance.RandomTiebreaker();
-            Send(RpcTarget.All, "X:" + TiebreakerCode);
+            state.TiebreakerCode = RandomText.Instance.RandomTiebreaker();
+            SendToAll(new RoundMessage.TiebreakerCode(state.TiebreakerCode));
         }
-        else TiebreakerCode = "";
-        Send(RpcTarget.All, "J:" + scorer.Cat1DetailsString + ":" + scorer.Cat2DetailsString + ":" + scorer.Cat3DetailsString + ":" + scorer.Cat4DetailsString);
-        Send(RpcTarget.All, "R:" + tied + ":" + last + ":" + scores + ":" + round.ToString(CultureInfo.InvariantCulture) + ":" + Utils.JoinWithSemicolon(dealtPlayers));
+        else state.TiebreakerCode = "";
+        SendToAll(new RoundMessage.Details(scorer.Cat1DetailsString, scorer.Cat2DetailsString, scorer.Cat3DetailsString, scorer.Cat4DetailsString));
+        SendToAll(new RoundMessage.Results(tied, last, scores, state.round, Utils.JoinWithSemicolon(state.dealtPlayers)));
     }
 
     // ---- results and the next round ----
@@ -237,25 +160,25 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
     /// <summary>On a result: keeps the totals and the turn of dealers, and (unless the last round was played) names the next dealer.</summary>
     public void AdvanceRound(int scoredRoundNumber, string scores, string dealtList)
     {
-        ScoresString = scores;
+        state.ScoresString = scores;
         // A player who has left no longer deals.
-        var present = GetAllParticipants().Select(p => p.UserId).ToHashSet(StringComparer.Ordinal);
+        var present = state.GetAllParticipants().Select(p => p.UserId).ToHashSet(StringComparer.Ordinal);
         var dealt = Utils.SplitText(dealtList, ";").Where(present.Contains).ToList();
-        dealtPlayers = new List<string>(dealt);
-        DealerOrder = dealt.ToArray();
+        state.dealtPlayers = new List<string>(dealt);
+        state.DealerOrder = dealt.ToArray();
         if (scoredRoundNumber >= totalRounds) return;
-        round = scoredRoundNumber + 1;
-        var players = GetAllParticipants();
+        state.round = scoredRoundNumber + 1;
+        var players = state.GetAllParticipants();
         Player? next;
-        if (DealerOrder.Length < players.Count) next = players[DealerOrder.Length];
+        if (state.DealerOrder.Length < players.Count) next = players[state.DealerOrder.Length];
         else
         {
-            dealtPlayers.Clear();
+            state.dealtPlayers.Clear();
             next = players.Count > 0 ? players[0] : null;
         }
-        DealerID = next?.UserId ?? "";
+        state.DealerID = next?.UserId ?? "";
         MakeDealerMaster();
-        if (DealerID.Length > 0) dealtPlayers.Add(DealerID);
+        if (state.DealerID.Length > 0) state.dealtPlayers.Add(state.DealerID);
     }
 
     /// <summary>
@@ -265,124 +188,68 @@ public sealed partial class MPGame : MultiplayerCallbacks, IGameState
     void MakeDealerMaster()
     {
         if (Client is not { CurrentRoom: { } room } client || !room.LocalPlayer.IsMasterClient) return;
-        if (room.FindPlayer(DealerID) is { IsMasterClient: false } dealer) client.SetMasterClient(dealer);
+        if (room.FindPlayer(state.DealerID) is { IsMasterClient: false } dealer) client.SetMasterClient(dealer);
     }
 
     /// <summary>A master that leaves hands the role to the service's choice; the new master passes it on to the dealer.</summary>
     public override void OnMasterClientSwitched(Player newMasterClient)
     {
-        if (isMultiplayerReady && newMasterClient.IsLocal) MakeDealerMaster();
+        if (state.isMultiplayerReady && newMasterClient.IsLocal) MakeDealerMaster();
     }
-
-    /// <summary>Every player now in the room has continued.</summary>
-    public bool AllPlayersWaiting() => EveryPlayerIn(waitingList);
-
-    public void LoadScores(string scores) => GameStateSteps.LoadScores(scores);
-
-    public void SetDetailsStrings(string d1, string d2, string d3, string d4) => GameStateSteps.SetDetailsStrings(this, d1, d2, d3, d4);
-
-    public void ClearScorerDetails() => GameStateSteps.ClearScorerDetails();
-
-    public void CleanupDetailsString() => SetDetailsStrings("", "", "", "");
 
     // ---- end, reset and leaving ----
 
     /// <summary>On the master client: sends the reset that ends the game on every phone.</summary>
     public void MasterResetGameState()
     {
-        if (Client?.CurrentRoom?.LocalPlayer.IsMasterClient == true) Send(RpcTarget.All, "B:");
+        if (IsMaster) SendToAll(new RoundMessage.Reset());
     }
 
-    public void ResetGameState()
+    /// <summary>The marks of the round stages and of the tiebreaker go with the game, and the menu music comes back.</summary>
+    void IGameStateHolder.GameEnded()
     {
-        try
-        {
-            GameStateSteps.ResetGame(this, dealtPlayers, waitingList);
-            round = 0;
-            tiebreakerPoints = 0;
-            scoredRound = 0;
-            letterRound = 0;
-            startedRound = 0;
-            stoppedRound = 0;
-            resultRound = 0;
-            finalShown = false;
-            ResetTiebreakerState();
-            Utils.SwitchMusic(false);
-        }
-        catch (Exception e)
-        {
-            Log.LogError("ResetGameState: " + e.Message);
-        }
+        scoredRound = 0;
+        letterRound = 0;
+        startedRound = 0;
+        stoppedRound = 0;
+        resultRound = 0;
+        finalShown = false;
+        ResetTiebreakerState();
+        Utils.SwitchMusic(false);
     }
-
-    public void CleanupGameData() =>
-        GameStateSteps.ClearRoundData(Log, AnswerMaps, finishRound, CategoryLists, tiebreakerTimes, tiebreakerWords, answerSets);
 
     /// <summary>
-    /// After the final result: hides the round screen, the waiting panel and the results, and leaves the room. The game
-    /// ends here too, should the master's reset not have come (it comes from the room, which this phone leaves).
+    /// A player who left is out of the state's tables, and here also out of everything this phone still waits for, so
+    /// that a round, the wait for the next round or a tiebreaker that waited only for that player goes on.
     /// </summary>
-    public void LeaveMPGame() => GameStateSteps.LeaveGame(this, GamePlayStart, waiting);
-
-    /// <summary>
-    /// A player who left: out of the totals, the turn of dealers and everything this phone still waits for, so that a
-    /// round, the wait for the next round or a tiebreaker that waited only for that player goes on.
-    /// </summary>
-    public void UpdateGameState(string id)
+    void IGameStateHolder.PlayerLeft(string id)
     {
-        try
-        {
-            Log.Log(PlayerLeftLog + id);
-            GameStateSteps.ForgetPlayer(this, id, dealtPlayers, AnswerMaps, tiebreakerTimes, tiebreakerWords);
-            finishRound.Remove(id);
-            waitingList.Remove(id);
-            ForgetEarlyAnswer(id);
-            GoOnWithoutLeaver();
-        }
-        catch (Exception e)
-        {
-            Log.LogError("UPDATE SCORE GAME STATE ERROR " + e);
-        }
+        Log.Log(PlayerLeftLog + id);
+        state.finishRound.Remove(id);
+        state.waitingList.Remove(id);
+        ForgetEarlyAnswer(id);
+        GoOnWithoutLeaver();
     }
+
+    /// <summary>A player who left: out of the game (<see cref="GameState.UpdateGameState"/>), which goes on without that player.</summary>
+    public void UpdateGameState(string id) => state.UpdateGameState(id);
 
     /// <summary>Whatever waited for the players now in the room only can go on.</summary>
     void GoOnWithoutLeaver()
     {
-        if (!isMultiplayerReady || round == 0) return;
+        if (!state.isMultiplayerReady || state.round == 0) return;
         if (CollectingAnswers && EveryoneFinished()) GenerateScore(true);
-        else if (!TiebreakerUnderWay && waitingList.Count > 0 && AllPlayersWaiting()) IntializePlayer();
+        else if (!TiebreakerUnderWay && state.waitingList.Count > 0 && state.AllPlayersWaiting()) IntializePlayer();
         else if (tiebreakerStage == TiebreakerStage.Answering) CheckTiebreakerComplete();
     }
 
-    bool IsDealer => DealerID.Length > 0 && Utils.StringEquals(DealerID, GetMyParticipantID());
+    bool IsDealer => state.DealerID.Length > 0 && Utils.StringEquals(state.DealerID, GetMyParticipantID());
 
-    // ---- points, hints, music and texts ----
+    bool IsMaster => Client?.CurrentRoom?.LocalPlayer.IsMasterClient == true;
 
-    public void SaveScoreToDisk(long score) => GameStateSteps.SaveScoreToDisk(score);
-
-    public string GetTotalPointsFromDisk() => GameStateSteps.GetTotalPointsFromDisk();
-
-    public string SetCurrentScore(long score) => GameStateSteps.SetCurrentScore(score);
-
-    public int GetHintPoints() => GameStateSteps.GetHintPoints();
-
-    public void SetHintPoints(int points) => GameStateSteps.SetHintPoints(points);
-
-    public void ToggleGamePlayAudio(bool gameplay) => GameStateSteps.ToggleGamePlayAudio(gameplay, () => Lobby.instance);
-
-    // ---- identity and look-ups ----
+    // ---- identity ----
 
     public string GetMyParticipantID() => Client?.UserId ?? "";
 
-    public IReadOnlyList<Player> GetAllParticipants() => GameStateSteps.RoomPlayers();
-
     public string GetDisplayName() => Nickname.NameOf(Client?.NickName);
-
-    public string GetDisplayNamebyID(string id) => GameStateSteps.NickNameById(id);
-
-    public Player? GetPlayer(string id) => GameStateSteps.PlayerById(id);
-
-    public int GetRound() => round;
-
-    public bool NumbersMatch(int a, int b) => Utils.IntEquals(a, b);
 }

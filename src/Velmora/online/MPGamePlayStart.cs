@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
@@ -88,7 +87,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
 
     void ShowCategoryLabels()
     {
-        SetText(txtTotalPts, Game?.GetTotalPointsFromDisk() ?? "");
+        SetText(txtTotalPts, Game?.State.GetTotalPointsFromDisk() ?? "");
         for (int slot = 0; slot < 4; slot++)
         {
             var name = Utils.GetPrefString(Keys[slot]);
@@ -98,7 +97,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
 
     void ShowHintPoints()
     {
-        hintPoints = Game?.GetHintPoints() ?? 0;
+        hintPoints = Game?.State.GetHintPoints() ?? 0;
         SetText(txtCredit, Utils.PadNumber(hintPoints, 4, '0'));
     }
 
@@ -122,7 +121,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         if (btnGo is not null) btnGo.Interactable = Utils.StringEquals(dealerId, myId);
         SetText(txtLetter, LetterText(letter));
         SetText(txtRound, "Round:" + Utils.PadNumber(int.Parse(round, NumberStyles.Integer, CultureInfo.InvariantCulture), 2, '0'));
-        SetText(txtTotalPts, Game?.GetTotalPointsFromDisk() ?? "");
+        SetText(txtTotalPts, Game?.State.GetTotalPointsFromDisk() ?? "");
     }
 
     /// <summary>The letter as the screen shows it: upper case, then lower case ("q" shows Qq, "I" shows Ii on every phone).</summary>
@@ -137,7 +136,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     {
         if (Utils.StringEquals(dealerId, myId) || Game is not { } game) return;
         EndTyping();
-        game.SendMessageToDealer(Encoding.UTF8.GetBytes("O:" + myId + ":" + cat1Answer + ":" + cat2Answer + ":" + cat3Answer + ":" + cat4Answer));
+        game.SendMessageToDealer(new RoundMessage.Answers(myId, cat1Answer, cat2Answer, cat3Answer, cat4Answer).ToBytes());
     }
 
     public void StartTiebreaker(string letter, int category)
@@ -146,7 +145,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         remainingTime = maxTimeForTiebreaker;
         SetActiveCategory(category);
         SetText(txtRound, TiebreakerTitle);
-        SetText(txtTotalPts, Game?.GetTotalPointsFromDisk() ?? "");
+        SetText(txtTotalPts, Game?.State.GetTotalPointsFromDisk() ?? "");
         if (btnGo is not null) btnGo.Interactable = true;
         timerRunning = true;
     }
@@ -173,7 +172,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     void OnEndEdit(int slot, string text)
     {
         var entry = Utils.RemoveAllSpace((text ?? "").Trim().Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
-        if (Game is { } game) game.QueryWord(game.ValidateEntry(entry), Keys[slot]);
+        if (Game?.State is { } state) state.QueryWord(state.ValidateEntry(entry), Keys[slot]);
         HintButton(slot)?.SetActive(hintPoints > 0 && entry.Length > 0);
     }
 
@@ -187,9 +186,9 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     {
         if (hintPoints > 0) hintPoints -= 1;
         var probe = Utils.RemoveAllSpace((Field(slot)?.Text ?? "").Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
-        ShowVerdict(slot, Game?.WordSearch(probe, Keys[slot]) == true ? validColor : invalidColor);
+        ShowVerdict(slot, Game?.State.WordSearch(probe, Keys[slot]) == true ? validColor : invalidColor);
         SetText(txtCredit, Utils.PadNumber(hintPoints, 4, '0'));
-        Game?.SetHintPoints(hintPoints);
+        Game?.State.SetHintPoints(hintPoints);
         HintButton(slot)?.SetActive(false);
     }
 
@@ -220,9 +219,9 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
             }
             Panels.Show(game.waiting);
             if (Waiting.instance is { } w) w.Title = MPGame.AwaitingResults;
-            var word = game.ValidateResults(answerInTime ? TiebreakerWord(txtCat[activeCategory].Text) : "");
+            var word = game.State.ValidateResults(answerInTime ? TiebreakerWord(txtCat[activeCategory].Text) : "");
             float seconds = Math.Clamp(elapsedTime, 0, maxTimeForTiebreaker);
-            game.SendMessageToAll(Encoding.UTF8.GetBytes("T:" + myId + ":" + seconds.ToString(CultureInfo.InvariantCulture) + ":" + word + ":" + CategoryKey(activeCategory)));
+            game.SendMessageToAll(new RoundMessage.TiebreakerAnswer(myId, seconds, word, CategoryKey(activeCategory)).ToBytes());
             ResetTiebreakerObjects();
             return;
         }
@@ -230,15 +229,16 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         EndTyping();
         try
         {
-            game.AddResultsToDictionary(dealerId, game.ValidateResults(cat1Answer), game.ValidateResults(cat2Answer),
-                game.ValidateResults(cat3Answer), game.ValidateResults(cat4Answer));
+            var state = game.State;
+            state.AddResultsToDictionary(dealerId, state.ValidateResults(cat1Answer), state.ValidateResults(cat2Answer),
+                state.ValidateResults(cat3Answer), state.ValidateResults(cat4Answer));
         }
         catch (ArgumentException e)
         {
             Log.LogWarning("The dealer's answers are stored already: " + e.Message);
             return;
         }
-        game.SendMessageToAll(Encoding.UTF8.GetBytes("S:" + dealerId));
+        game.SendMessageToAll(new RoundMessage.Stop(dealerId).ToBytes());
     }
 
     /// <summary>Ends the edit of the answer field being typed in, if one is, so its word becomes the category's answer.</summary>
@@ -334,7 +334,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
             }
             else if (!gameOver)
             {
-                SetText(txtCurrPts, Game?.SetCurrentScore(myScore) ?? "");
+                SetText(txtCurrPts, Game?.State.SetCurrentScore(myScore) ?? "");
                 FillScoreboard(tie, false, sorted);
                 SetResultsText(tie, false, winningWord);
             }
@@ -342,7 +342,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
             {
                 ResetStatusBarObjects();
                 ResetActiveCategory();
-                Game?.SaveScoreToDisk(myScore);
+                Game?.State.SaveScoreToDisk(myScore);
                 FillScoreboard(false, true, sorted);
                 SetResultsText(false, true, winningWord.Replace("_", " ", StringComparison.Ordinal));
                 if (DisplayResults.instance is { } panel) panel.isContinueInteractable = true;
@@ -432,17 +432,17 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         {
             ClearPlayerRows(PartNames.Count);
             ResetScoreboardColors(PartNames.Count);
-            game?.LeaveMPGame();
+            game?.State.LeaveMPGame();
         }
         else
         {
             Panels.Hide(results);
             Panels.Show(game?.waiting);
             if (Waiting.instance is { } w) w.Title = MPGame.WaitingOnDealer;
-            game?.SendMessageToAll(Encoding.UTF8.GetBytes("W:" + (game.GetMyParticipantID())));
+            game?.SendMessageToAll(new RoundMessage.Continue(game.GetMyParticipantID()).ToBytes());
         }
-        game?.CleanupDetailsString();
-        game?.CleanupGameData();
+        game?.State.CleanupDetailsString();
+        game?.State.CleanupGameData();
     }
 
     // ---- resets ----

@@ -1,6 +1,5 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
-using Velmora.Multiplayer;
+using static Velmora.Online.RoundMessage;
 
 namespace Velmora.Online;
 
@@ -12,7 +11,7 @@ namespace Velmora.Online;
 public sealed partial class MPGame
 {
     /// <summary>The time recorded for a player without a valid word.</summary>
-    public const float NoValidWord = GameStateSteps.NoValidWord;
+    public const float NoValidWord = GameState.NoValidWord;
 
     /// <summary>The answer time of a tiebreaker when the scene has no round screen to say it.</summary>
     public const float DefaultTiebreakerSeconds = 30f;
@@ -35,22 +34,20 @@ public sealed partial class MPGame
     /// <summary>Answers that came before this phone's own tiebreaker began; they count once it does.</summary>
     readonly List<(string id, float seconds, string word)> earlyAnswers = new();
 
-    [GeneratedRegex("^[A-Z]_[0-2]$")]
-    private static partial Regex CodePattern();
-
     /// <summary>From the announcement of a tiebreaker to the reset that ends the game.</summary>
     bool TiebreakerUnderWay => tiebreakerStage != TiebreakerStage.None;
 
     /// <summary>A tiebreaker is announced or running, and its answers count.</summary>
-    bool TiebreakerAnswersDue => tiebreakerStage is TiebreakerStage.Announced or TiebreakerStage.Answering;
+    internal bool TiebreakerAnswersDue => tiebreakerStage is TiebreakerStage.Announced or TiebreakerStage.Answering;
 
     /// <summary>This phone's tiebreaker runs and every player's answer is in: the master client's verdict is due.</summary>
-    bool AwaitingVerdict => tiebreakerStage == TiebreakerStage.Answering && EveryPlayerIn(tiebreakerTimes.Keys);
+    internal bool AwaitingVerdict => tiebreakerStage == TiebreakerStage.Answering && state.EveryPlayerIn(state.tiebreakerTimes.Keys);
+
+    /// <summary>A tiebreaker could not start for want of a code, and waits to be announced again.</summary>
+    internal bool TiebreakerStalled => tiebreakerStalled;
 
     /// <summary>The longest answer time a tiebreaker answer may report.</summary>
     static float MaxTiebreakerSeconds => MPGamePlayStart.instance?.maxTimeForTiebreaker ?? DefaultTiebreakerSeconds;
-
-    public static bool IsTiebreakerCode(string? code) => code is not null && CodePattern().IsMatch(code);
 
     void ResetTiebreakerState()
     {
@@ -65,19 +62,19 @@ public sealed partial class MPGame
     public void StartTieBreakerRound()
     {
         if (tiebreakerStage != TiebreakerStage.Announced) return;
-        if (!IsTiebreakerCode(TiebreakerCode))
+        if (!IsTiebreakerCode(state.TiebreakerCode))
         {
             // No code came with the announcement: the master client draws one and announces the tiebreaker again.
             Log.LogWarning("The tiebreaker has no code to start with.");
             tiebreakerStalled = true;
-            if (Client?.CurrentRoom?.LocalPlayer.IsMasterClient == true) RestartTiebreaker(true);
+            if (IsMaster) RestartTiebreaker(true);
             return;
         }
-        GameStateSteps.OpenTiebreakerRound(this, details, waiting, waitingList);
+        state.OpenTiebreakerRound();
         verdictGiven = false;
-        tiebreakerPoints = GetAllParticipants().Count * TiebreakerPointsPerPlayer;
-        BeginTiebreaker(TiebreakerCode);
-        LoadScores(ScoresString);
+        state.tiebreakerPoints = state.GetAllParticipants().Count * TiebreakerPointsPerPlayer;
+        BeginTiebreaker(state.TiebreakerCode);
+        state.LoadScores(state.ScoresString);
         tiebreakerStage = TiebreakerStage.Answering;
         var early = earlyAnswers.ToList();
         earlyAnswers.Clear();
@@ -94,9 +91,9 @@ public sealed partial class MPGame
             return;
         }
         tiebreakerCategory = category;
-        GameStateSteps.TakeTiebreakerLetter(this, parts[0]);
-        updateListener?.StartTiebreaker(TargetLetter, category);
-        TiebreakerCode = "";
+        state.TakeTiebreakerLetter(parts[0]);
+        updateListener?.StartTiebreaker(state.TargetLetter, category);
+        state.TiebreakerCode = "";
     }
 
     static string CategoryKey(int index) => index is >= 0 and <= 3 ? "cat" + (index + 1).ToString(CultureInfo.InvariantCulture) : "";
@@ -108,64 +105,64 @@ public sealed partial class MPGame
     public void PlayerFinishedTiebreaker(string id, float seconds, string word, string category)
     {
         _ = category;
-        if (tiebreakerTimes.ContainsKey(id)) return;
-        isWordValid = false;
-        QueryWord(word, CategoryKey(tiebreakerCategory));
-        GameStateSteps.RecordTiebreakerAnswer(tiebreakerTimes, tiebreakerWords, id, seconds, word, isWordValid);
+        if (state.tiebreakerTimes.ContainsKey(id)) return;
+        state.isWordValid = false;
+        state.QueryWord(word, CategoryKey(tiebreakerCategory));
+        state.RecordTiebreakerAnswer(id, seconds, word, state.isWordValid);
         CheckTiebreakerComplete();
     }
 
     void CheckTiebreakerComplete()
     {
-        if (tiebreakerStage == TiebreakerStage.Answering && !verdictGiven && EveryPlayerIn(tiebreakerTimes.Keys)) CheckForTiebreakerOver();
+        if (tiebreakerStage == TiebreakerStage.Answering && !verdictGiven && state.EveryPlayerIn(state.tiebreakerTimes.Keys)) CheckForTiebreakerOver();
     }
 
     /// <summary>On the master client: the fastest valid word wins (the first recorded among equal times); with none, a new attempt.</summary>
     public void CheckForTiebreakerOver()
     {
-        if (Client?.CurrentRoom?.LocalPlayer.IsMasterClient != true || verdictGiven) return;
+        if (!IsMaster || verdictGiven) return;
         verdictGiven = true;
-        if (GameStateSteps.Fastest(tiebreakerTimes) is not { } winner) return;
-        foreach (var (id, seconds) in tiebreakerTimes)
+        if (state.FastestTiebreakerAnswer() is not { } winner) return;
+        foreach (var (id, seconds) in state.tiebreakerTimes)
         {
             if (seconds == NoValidWord)
             {
-                if (!waitingList.Contains(id)) waitingList.Add(id);
+                if (!state.waitingList.Contains(id)) state.waitingList.Add(id);
                 continue;
             }
             if (id == winner)
             {
                 // The bonus goes with the verdict, so that every phone adds the same one (a departure while the
                 // countdowns ran would give each phone another count of players).
-                Send(RpcTarget.All, "Z:" + id + ":" + ScoresString + ":" + tiebreakerWords[id] + ":" + tiebreakerPoints.ToString(CultureInfo.InvariantCulture));
+                SendToAll(new TiebreakerWon(id, state.ScoresString, state.tiebreakerWords[id], state.tiebreakerPoints));
                 break;
             }
         }
-        if (AllPlayersWaiting()) Send(RpcTarget.All, "A:" + true);
+        if (state.AllPlayersWaiting()) SendToAll(new NoTiebreakerWinner(true));
     }
 
     /// <summary>The winner's bonus on the totals, and the final result.</summary>
     public void FinishTiebreaker(string winner, string scores, string word)
     {
-        var totals = Scorer.PairsToString(Scorer.ParsePairs(tiebreakerPoints, scores, winner));
+        var totals = Scorer.PairsToString(Scorer.ParsePairs(state.tiebreakerPoints, scores, winner));
         tiebreakerStage = TiebreakerStage.Decided;
-        WinningTiebreakerword = word.Replace("_", " ", StringComparison.Ordinal);
-        GameStateSteps.HideWhenVisible(waiting);
+        state.WinningTiebreakerword = word.Replace("_", " ", StringComparison.Ordinal);
+        GameState.HideWhenVisible(state.waiting);
         updateListener?.DisplayGameResults(false, true, totals, word);
     }
 
     /// <summary>No valid word: on the master client, a new code and the announcement of a new attempt.</summary>
     public void RestartTiebreaker(bool restart)
     {
-        if (!restart || Client?.CurrentRoom?.LocalPlayer.IsMasterClient != true) return;
+        if (!restart || !IsMaster) return;
         SendTiebreakerCode();
-        Send(RpcTarget.All, "K");
+        SendToAll(new TiebreakerAgain());
     }
 
     public void SendTiebreakerCode()
     {
-        if (Client?.CurrentRoom?.LocalPlayer.IsMasterClient != true) return;
-        Send(RpcTarget.All, "X:" + RandomText.Instance.RandomTiebreaker());
+        if (!IsMaster) return;
+        SendToAll(new RoundMessage.TiebreakerCode(RandomText.Instance.RandomTiebreaker()));
     }
 
     /// <summary>A player who left: an answer kept for this phone's own tiebreaker no longer counts.</summary>
@@ -184,35 +181,31 @@ public sealed partial class MPGame
     /// </summary>
     bool IsTiebreakerBonus(int bonus)
     {
-        int here = GetAllParticipants().Count, most = Math.Max(here, Client?.CurrentRoom?.MaxPlayers ?? here);
+        int here = state.GetAllParticipants().Count, most = Math.Max(here, Client?.CurrentRoom?.MaxPlayers ?? here);
         return bonus % TiebreakerPointsPerPlayer == 0 && bonus >= here * TiebreakerPointsPerPlayer && bonus <= most * TiebreakerPointsPerPlayer;
     }
 
     // ---- the tiebreaker's messages ----
 
     /// <summary>"X": the code of the coming tiebreaker.</summary>
-    string? OnTiebreakerCode(string[] parts)
+    string? OnTiebreakerCode(RoundMessage.TiebreakerCode m)
     {
-        if (!IsTiebreakerCode(parts[1])) return "not a tiebreaker code";
-        TiebreakerCode = parts[1];
+        state.TiebreakerCode = m.Code;
         return null;
     }
 
     /// <summary>"T": one player's tiebreaker answer, the first one counting; kept until this phone's own tiebreaker begins.</summary>
-    string? OnTiebreakerAnswer(string[] parts)
+    string? OnTiebreakerAnswer(TiebreakerAnswer m)
     {
-        if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
-            || !float.IsFinite(seconds) || seconds < 0 || seconds > MaxTiebreakerSeconds)
-            return "not a time within the tiebreaker";
-        string id = parts[1], word = parts[3];
+        if (m.Seconds > MaxTiebreakerSeconds) return TiebreakerAnswer.TimeRefused;
         if (tiebreakerStage == TiebreakerStage.Answering)
         {
-            if (tiebreakerTimes.ContainsKey(id)) return "the player has answered already";
-            PlayerFinishedTiebreaker(id, seconds, word, parts.Length > 4 ? parts[4] : "");
+            if (state.tiebreakerTimes.ContainsKey(m.Id)) return "the player has answered already";
+            PlayerFinishedTiebreaker(m.Id, m.Seconds, m.Word, m.Category);
             return null;
         }
-        if (earlyAnswers.Any(a => a.id == id)) return "the player has answered already";
-        earlyAnswers.Add((id, seconds, word));
+        if (earlyAnswers.Any(a => a.id == m.Id)) return "the player has answered already";
+        earlyAnswers.Add((m.Id, m.Seconds, m.Word));
         return null;
     }
 
@@ -220,23 +213,23 @@ public sealed partial class MPGame
     /// "Z": the master client names the winner, with the totals before the bonus and (from phones of this build) the
     /// bonus itself, which every phone then adds alike; without it, this phone's own count of the bonus stands.
     /// </summary>
-    string? OnTiebreakerWon(string[] parts)
+    string? OnTiebreakerWon(TiebreakerWon m)
     {
-        if (ReadTotals(parts[2], MaxPointsPerRound * totalRounds) is not { } totals) return "the totals are not within what the game can give";
-        if (!totals.ContainsKey(parts[1])) return "the winner has no total";
-        int bonus = tiebreakerPoints;
-        if (parts.Length > 4 && (!TryReadWhole(parts[4], out bonus) || !IsTiebreakerBonus(bonus))) return "not a bonus the room can give";
-        tiebreakerPoints = bonus;
+        var totals = m.Totals;
+        if (totals.Values.Any(points => points > MaxPointsPerRound * totalRounds)) return TiebreakerWon.TotalsRefused;
+        if (!totals.ContainsKey(m.Winner)) return "the winner has no total";
+        int bonus = m.Bonus ?? state.tiebreakerPoints;
+        if (m.Bonus is not null && !IsTiebreakerBonus(bonus)) return TiebreakerWon.BonusRefused;
+        state.tiebreakerPoints = bonus;
         finalShown = true;
-        FinishTiebreaker(parts[1], parts[2], parts[3]);
+        FinishTiebreaker(m.Winner, m.Scores, m.Word);
         return null;
     }
 
     /// <summary>"A": no valid word; acted on by the master client that sent it.</summary>
-    string? OnNoTiebreakerWinner(string[] parts)
+    string? OnNoTiebreakerWinner(NoTiebreakerWinner m)
     {
-        if (!TryReadBool(parts[1], out bool restart)) return "not True or False";
-        RestartTiebreaker(restart);
+        RestartTiebreaker(m.Restart);
         return null;
     }
 
@@ -245,8 +238,8 @@ public sealed partial class MPGame
     {
         AnnounceTiebreaker();
         // The announcement shows over the wait for the verdict.
-        GameStateSteps.HideWhenVisible(waiting);
-        updateListener?.DisplayGameResults(true, true, ScoresString, "");
+        GameState.HideWhenVisible(state.waiting);
+        updateListener?.DisplayGameResults(true, true, state.ScoresString, "");
         return null;
     }
 }

@@ -110,7 +110,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
             networkView.Receive(nameof(RPC_SetMaxRounds), c => RPC_SetMaxRounds(c.Argument.AsInt(), c));
             networkView.Receive(nameof(RPC_SyncParticipants), c => RPC_SyncParticipants(c.Argument.AsBool(), c));
             networkView.Receive(nameof(RPC_SyncReadyState), c => RPC_SyncReadyState(c.Argument.AsBytes(), c));
-            networkView.Receive(nameof(RPC_UpdateGameState), c => RPC_UpdateGameState(c.Argument.AsString()));
+            networkView.Receive(nameof(RPC_UpdateGameState), c => RPC_UpdateGameState(c.Argument.AsString(), c));
             networkView.Receive(nameof(ChatMessage), c => ChatMessage(c.Argument.AsString(), c));
         }
     }
@@ -465,11 +465,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     /// <summary>The master's countdown for a newcomer: taken only from the master, and only as a finite number of seconds.</summary>
     public void RPC_SyncTimer(float seconds, RemoteCall call)
     {
-        if (!FromMaster(call) || !float.IsFinite(seconds))
-        {
-            Log.LogRepeated(LogLevel.Warning, $"A countdown message from {call.SenderUserId} was not taken.");
-            return;
-        }
+        if (Refused($"A countdown message from {call.SenderUserId} was not taken.", CountdownRefusal(seconds, call))) return;
         RPC_SyncTimer(seconds);
     }
 
@@ -480,53 +476,74 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         if (seconds < fullGameTimer) fullGameTimer = seconds;
     }
 
+    static string? CountdownRefusal(float seconds, RemoteCall call) =>
+        NotFromMaster(call) ?? (float.IsFinite(seconds) ? null : "not a finite number of seconds");
+
     /// <summary>Taken only from the master client, and only for 4, 6, 8 or 12 rounds.</summary>
     public void RPC_SetMaxRounds(int rounds, RemoteCall call)
     {
-        if (!FromMaster(call) || Array.IndexOf(RoundChoices, rounds) < 0)
-        {
-            Log.LogRepeated(LogLevel.Warning, $"A rounds message from {call.SenderUserId} was not taken.");
-            return;
-        }
+        if (Refused($"A rounds message from {call.SenderUserId} was not taken.", RoundsRefusal(rounds, call))) return;
         maxRounds = rounds;
         UpdateMaxRoundsDropdown(rounds);
     }
 
+    static string? RoundsRefusal(int rounds, RemoteCall call) =>
+        NotFromMaster(call) ?? (Array.IndexOf(RoundChoices, rounds) >= 0 ? null : "not 4, 6, 8 or 12 rounds");
+
     /// <summary>The master's start of a private room: taken only from the master, in a private room, once.</summary>
     public void RPC_SyncParticipants(bool start, RemoteCall call)
     {
-        if (!FromMaster(call) || mode is not (1 or 2) || participantsSynced)
-        {
-            Log.LogRepeated(LogLevel.Warning, $"A start message from {call.SenderUserId} was not taken.");
-            return;
-        }
+        if (Refused($"A start message from {call.SenderUserId} was not taken.", StartRefusal(call))) return;
         if (!start) return;
         participantsSynced = true;
         MPGame.instance?.IntializePlayer();
         ClearPlayerRows();
     }
 
+    string? StartRefusal(RemoteCall call) =>
+        NotFromMaster(call) ?? (mode is not (1 or 2) ? "not in a private room" : participantsSynced ? "the game has started already" : null);
+
     /// <summary>A player's readiness: taken only about the sender itself, and only "Ready" or "Not ready".</summary>
     public void RPC_SyncReadyState(byte[] data, RemoteCall call)
     {
         var parts = Utils.SplitText(Encoding.UTF8.GetString(data), ":");
-        if (parts.Count != 2 || parts[0] != call.SenderUserId || parts[1] is not (ReadyMark or NotReadyMark))
-        {
-            Log.LogRepeated(LogLevel.Warning, $"A readiness message from {call.SenderUserId} was not taken.");
-            return;
-        }
+        if (Refused($"A readiness message from {call.SenderUserId} was not taken.", ReadinessRefusal(parts, call))) return;
         int row = IndexOfPlayer(parts[0]);
         if (row >= Rows || row >= playerCount) return;
         PlayerButtonText[row].Text = parts[1];
         ColourReadyButton(parts[0]);
     }
 
+    static string? ReadinessRefusal(List<string> parts, RemoteCall call) =>
+        parts.Count != 2 ? "not a player and a mark"
+        : parts[0] != call.SenderUserId ? "about another player"
+        : parts[1] is ReadyMark or NotReadyMark ? null
+        : "neither \"" + ReadyMark + "\" nor \"" + NotReadyMark + "\"";
+
     /// <summary>A departure for the online game: taken only for a player seen leaving the room and not back in it.</summary>
-    public void RPC_UpdateGameState(string userId)
+    public void RPC_UpdateGameState(string userId, RemoteCall call)
     {
-        if (!departedPlayers.Contains(userId) || GetAllParticipants().Any(p => p.UserId == userId)) return;
+        if (Refused($"A departure message from {call.SenderUserId} was not taken.", DepartureRefusal(userId))) return;
         MPGame.instance?.UpdateGameState(userId);
     }
+
+    string? DepartureRefusal(string userId) =>
+        !departedPlayers.Contains(userId) ? "the player was not seen leaving this room"
+        : GetAllParticipants().Any(p => p.UserId == userId) ? "the player is in the room again"
+        : null;
+
+    /// <summary>
+    /// The one place that says no to a remote call: with a reason, the call's line is logged (counted when it repeats)
+    /// with the reason after it, and the caller takes nothing from the call.
+    /// </summary>
+    bool Refused(string line, string? reason)
+    {
+        if (reason is null) return false;
+        Log.LogRepeated(LogLevel.Warning, line, " (" + reason + ")");
+        return true;
+    }
+
+    static string? NotFromMaster(RemoteCall call) => FromMaster(call) ? null : "not from the master client";
 
     static bool FromMaster(RemoteCall call) => call.Sender is { IsMasterClient: true };
 }

@@ -53,11 +53,7 @@ public sealed partial class Room
     {
         var sender = call.SenderUserId;
         chatReceived.TryGetValue(sender, out int count);
-        if (count >= maxChatMessages)
-        {
-            Log.LogRepeated(LogLevel.Warning, $"A chat line from {sender} beyond the limit was dropped.");
-            return;
-        }
+        if (Refused($"A chat line from {sender} beyond the limit was dropped.", ChatLimitRefusal(count))) return;
         chatReceived[sender] = count + 1;
         var name = GameUtils.PrintableText(GetDisplayNameList().TryGetValue(sender, out var known) ? known : Nickname.DisplayNameOf(call.Sender?.NickName));
         int cut = line.IndexOf(": ", StringComparison.Ordinal);
@@ -65,6 +61,10 @@ public sealed partial class Room
         AddChatLine(name + ": " + text, ReceivedChatColour);
         if (chatSheet is not { ActiveSelf: true }) unreadChat++;
     }
+
+    /// <summary>Why a line is not taken from a player who sent this many already: beyond the room's limit.</summary>
+    string? ChatLimitRefusal(int received) =>
+        received >= maxChatMessages ? "the room takes " + maxChatMessages.ToString(CultureInfo.InvariantCulture) + " lines from each player" : null;
 
     /// <summary>A new line, the last under the chat's holder.</summary>
     void AddChatLine(string line, Color colour)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Velmora.Engine;
 using Velmora.Engine.Imaging;
 using Velmora.Engine.UI;
@@ -174,7 +173,7 @@ public sealed class AlphaSelect : Component
     public void OnGoClick()
     {
         if (Lobby.instance is { isInLobby: true })
-            MPGame.instance?.SendMessageToAll(Encoding.UTF8.GetBytes("L:" + TargetLetter));
+            MPGame.instance?.SendMessageToAll(new RoundMessage.Letter(TargetLetter).ToBytes());
         else
             Panels.Show(gameplayDefault);
         Panels.Hide(alphaSelect);

@@ -1,4 +1,5 @@
 using Velmora.Local;
+using Velmora.Online;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Local;
@@ -26,15 +27,15 @@ public class LocalMPRoomTests : IDisposable
     {
         var (ann, bob, s) = AnnAndBobInARoom();
         var bobId = bob.Client().UserId;
-        Assert.Equal([ann.Client().UserId, bobId], ann.Read(() => s.GetAllParticipants().Select(p => p.UserId).ToList()));
-        Assert.Equal(bobId, ann.Read(() => s.GetPlayer(bobId)?.UserId));
-        Assert.StartsWith("Bob;", ann.Read(() => s.GetDisplayNamebyID(bobId)));
-        Assert.Equal(("", null), ann.Read(() => (s.GetDisplayNamebyID("nobody"), s.GetPlayer("nobody"))));
+        Assert.Equal([ann.Client().UserId, bobId], ann.Read(() => s.State.GetAllParticipants().Select(p => p.UserId).ToList()));
+        Assert.Equal(bobId, ann.Read(() => s.State.GetPlayer(bobId)?.UserId));
+        Assert.StartsWith("Bob;", ann.Read(() => s.State.GetDisplayNamebyID(bobId)));
+        Assert.Equal(("", null), ann.Read(() => (s.State.GetDisplayNamebyID("nobody"), s.State.GetPlayer("nobody"))));
 
         ann.Do(() => s.waitingList.Add(bobId));
-        Assert.False(ann.Read(s.AllPlayersWaiting));
+        Assert.False(ann.Read(s.State.AllPlayersWaiting));
         ann.Do(() => s.waitingList.Add(ann.Client().UserId));
-        Assert.True(ann.Read(s.AllPlayersWaiting));
+        Assert.True(ann.Read(s.State.AllPlayersWaiting));
     }
 
     [Fact]
@@ -42,9 +43,9 @@ public class LocalMPRoomTests : IDisposable
     {
         var (ann, bob, s) = AnnAndBobInARoom();
         ann.Do(() => s.waitingList.AddRange(["somebody who left", bob.Client().UserId]));
-        Assert.False(ann.Read(s.AllPlayersWaiting));
+        Assert.False(ann.Read(s.State.AllPlayersWaiting));
         ann.Do(() => s.waitingList.Add(ann.Client().UserId));
-        Assert.True(ann.Read(s.AllPlayersWaiting));
-        Assert.Null(ann.Read(() => s.GetPlayer("")));
+        Assert.True(ann.Read(s.State.AllPlayersWaiting));
+        Assert.Null(ann.Read(() => s.State.GetPlayer("")));
     }
 }

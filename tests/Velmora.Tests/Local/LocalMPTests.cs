@@ -1,5 +1,6 @@
 using Velmora.Foundation;
 using Velmora.Local;
+using Velmora.Online;
 using Velmora.TestKit;
 using Velmora.Tests.Shell;
 
@@ -33,7 +34,7 @@ public class LocalMPTests : ShellTest
     {
         using var game = ShellGame.Start(assets);
         var s = State(game);
-        game.Do(s.IntializePlayer);
+        game.Do(s.State.IntializePlayer);
         Assert.Equal(1, s.round);
         Assert.Equal([""], s.dealtPlayers);
         Assert.True(s.isMultiplayerReady);
@@ -41,10 +42,10 @@ public class LocalMPTests : ShellTest
         Assert.False(game.MusicPlaying());
 
         s.DealerID = "x";
-        game.Do(s.IntializePlayer);
+        game.Do(s.State.IntializePlayer);
         Assert.Equal([""], s.dealtPlayers);
 
-        game.Do(s.ResetGameState);
+        game.Do(s.State.ResetGameState);
         Assert.Equal((0, "", false), (s.round, s.DealerID, s.isMultiplayerReady));
         Assert.False(game.Read(() => SoundManager.instance!.CheckIfAudioPlaying("gameplay")));
         Assert.False(game.MusicPlaying());
@@ -62,15 +63,15 @@ public class LocalMPTests : ShellTest
             s.FinishTiebreaker("c", "a=5,c=5", "new_york");
             s.SetTiebreakerPoints(4, 25);
             s.ScoresString = "a=10,b=5";
-            s.UpdateGameState("a");
-            s.AddResultsToDictionary("a", ".", "kite", ".", "koala");
+            s.State.UpdateGameState("a");
+            s.State.AddResultsToDictionary("a", ".", "kite", ".", "koala");
         });
         Assert.Equal(["a", "b"], s.waitingList);
         Assert.Equal("new_york", s.WinningTiebreakerword);
         Assert.Equal(100, s.tiebreakerPoints);
         Assert.Equal("b=5", s.ScoresString);
         Assert.Equal(("", "kite"), (s.cat1Answers["a"], s.cat2Answers["a"]));
-        Assert.ThrowsAny<ArgumentException>(() => game.Do(() => s.AddResultsToDictionary("a", "x", "y", "z", "w")));
+        Assert.ThrowsAny<ArgumentException>(() => game.Do(() => s.State.AddResultsToDictionary("a", "x", "y", "z", "w")));
     }
 
     [Fact]
@@ -78,10 +79,10 @@ public class LocalMPTests : ShellTest
     {
         using var game = ShellGame.Start(assets);
         var s = State(game);
-        game.Do(s.IntializePlayer);
+        game.Do(s.State.IntializePlayer);
         Assert.Equal(1, s.round);
 
-        game.Do(s.LeaveMPGame);
+        game.Do(s.State.LeaveMPGame);
         Assert.Equal((0, false), (s.round, s.isMultiplayerReady));
         Assert.False(game.Read(() => SoundManager.instance!.CheckIfAudioPlaying("gameplay")));
     }
@@ -97,15 +98,15 @@ public class LocalMPTests : ShellTest
             s.tiebreakerTimes.Add("b", 5f);
             s.tiebreakerWords.Add("a", "kiwi");
             s.tiebreakerWords.Add("b", "kale");
-            s.AddResultsToDictionary("a", "kite", ".", ".", ".");
-            s.AddResultsToDictionary("b", "koala", ".", ".", ".");
+            s.State.AddResultsToDictionary("a", "kite", ".", ".", ".");
+            s.State.AddResultsToDictionary("b", "koala", ".", ".", ".");
             s.dealtPlayers.AddRange(["a", "b"]);
             s.DealerOrder = ["a", "b"];
-            s.UpdateGameState("a");
+            s.State.UpdateGameState("a");
             // The newcomers come after "b": a plain removal would let the first of them take the freed place.
             s.tiebreakerTimes.Add("c", 5f);
             s.tiebreakerTimes.Add("d", 1f);
-            s.AddResultsToDictionary("c", "kelp", ".", ".", ".");
+            s.State.AddResultsToDictionary("c", "kelp", ".", ".", ".");
             s.CheckForTiebreakerOver();
         });
         Assert.Equal(["b", "c"], s.waitingList);
@@ -125,12 +126,12 @@ public class LocalMPTests : ShellTest
         game.Do(() =>
         {
             s.ScoresString = "a=10,b=05";
-            s.UpdateGameState("z");
+            s.State.UpdateGameState("z");
         });
         Assert.Equal("a=10,b=05", s.ScoresString);
         Assert.Empty(game.Read(() => Velmora.WordGame.AnswerScorer.Instance.scores));
 
-        game.Do(() => s.UpdateGameState("b"));
+        game.Do(() => s.State.UpdateGameState("b"));
         Assert.Equal("a=10", s.ScoresString);
         Assert.Equal(10, game.Read(() => Velmora.WordGame.AnswerScorer.Instance.scores["a"]));
     }
@@ -141,17 +142,17 @@ public class LocalMPTests : ShellTest
         using var game = ShellGame.Start(assets);
         var s = State(game);
         game.Do(() => s.TargetLetter = "k");
-        Assert.Equal("", game.Read(() => s.ValidateEntry(null!)));
-        Assert.Equal("kite", game.Read(() => s.ValidateEntry("kite")));
+        Assert.Equal("", game.Read(() => s.State.ValidateEntry(null!)));
+        Assert.Equal("kite", game.Read(() => s.State.ValidateEntry("kite")));
 
         // A set for a player already in any one map is refused whole.
         game.Do(() => s.cat3Answers.Add("a", "kale"));
-        Assert.ThrowsAny<ArgumentException>(() => game.Do(() => s.AddResultsToDictionary("a", "kite", "kiwi", "kelp", "koala")));
+        Assert.ThrowsAny<ArgumentException>(() => game.Do(() => s.State.AddResultsToDictionary("a", "kite", "kiwi", "kelp", "koala")));
         Assert.Empty(s.cat1Answers);
         Assert.Empty(s.cat2Answers);
 
         // With no room, no one waits.
-        Assert.False(game.Read(s.AllPlayersWaiting));
+        Assert.False(game.Read(s.State.AllPlayersWaiting));
     }
 
     [Fact]
@@ -163,7 +164,7 @@ public class LocalMPTests : ShellTest
         {
             s.FinishTiebreaker("a", "a=5", "kiwi");
             s.SetTiebreakerPoints(2, 25);
-            s.ResetGameState();
+            s.State.ResetGameState();
         });
         Assert.Equal(("", 0), (s.WinningTiebreakerword, s.tiebreakerPoints));
     }

@@ -38,7 +38,7 @@ public class CultureGameTests : IDisposable
         var game = MPGame.instance!;
         var screen = MPGamePlayStart.instance!;
         game.TargetLetter = letter.ToString();
-        game.LoadCategoryLists(letter.ToString());
+        game.State.LoadCategoryLists(letter.ToString());
         game.updateListener = screen;
         screen.ResetControls();
         Action<string>[] ends = [screen.OnCat1EndEdit, screen.OnCat2EndEdit, screen.OnCat3EndEdit, screen.OnCat4EndEdit];
@@ -85,7 +85,7 @@ public class CultureGameTests : IDisposable
             w.StopRound(phones);
 
             totals = WordLists.Score(totals, letter, Lists, phones.Select((p, i) => (p.Id(), typed[i])).ToList());
-            var details = ann.Read(() => new[] { MPGame.instance!.Cat1DetailsString, MPGame.instance.Cat2DetailsString, MPGame.instance.Cat3DetailsString, MPGame.instance.Cat4DetailsString })
+            var details = ann.Read(() => new[] { MPGame.instance!.Cat1DetailsString, MPGame.instance!.Cat2DetailsString, MPGame.instance!.Cat3DetailsString, MPGame.instance!.Cat4DetailsString })
                 .Select(DetailAnswers).ToArray();
             for (int i = 0; i < phones.Length; i++)
                 Assert.Equal(details.Select(d => d[phones[i].Id()]), Judge(eve, letter, typed[i]));

@@ -203,7 +203,7 @@ public class DepartureTests : IDisposable
             var g = MPGame.instance!;
             void Record(string id)
             {
-                g.AddResultsToDictionary(id, "a", "b", "c", "d");
+                g.State.AddResultsToDictionary(id, "a", "b", "c", "d");
                 g.tiebreakerTimes[id] = 1f;
                 g.tiebreakerWords[id] = "w";
             }

@@ -167,7 +167,7 @@ public class RoundFlowTests : IDisposable
     public void A_final_score_added_to_the_saved_points_never_takes_them_below_zero_nor_wraps_them_round(int saved, long score, int expected)
     {
         var phone = w.AddPhone(new PhoneOptions { Nickname = "Ann", Prefs = { ["pts"] = saved } });
-        phone.Do(() => MPGame.instance!.SaveScoreToDisk(score));
+        phone.Do(() => MPGame.instance!.State.SaveScoreToDisk(score));
         Assert.Equal(expected, phone.Prefs.GetInt("pts"));
     }
 }
