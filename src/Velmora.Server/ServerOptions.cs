@@ -144,5 +144,14 @@ public sealed class ServerOptions
         : [.. MultiplayerDefaults.RegionCodes.Select(c => new RegionSetting { Code = c })];
 
     private static string DefaultDataFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora", "server");
+        DefaultDataFolder(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
+
+    /// <summary>The service's files under the user's data folder: "velmora/server", beside the game's own "velmora"; an
+    /// earlier install that kept them in "Velmora/server" goes on using that folder until the new one exists.</summary>
+    internal static string DefaultDataFolder(string userData)
+    {
+        var current = Path.Combine(userData, "velmora", "server");
+        var earlier = Path.Combine(userData, "Velmora", "server");
+        return !Directory.Exists(current) && Directory.Exists(earlier) ? earlier : current;
+    }
 }

@@ -14,7 +14,7 @@ public sealed class ServiceCommandLine
     [
         ("--bind", "ADDRESS", nameof(ServerOptions.BindAddress), "IP address to listen on (default 127.0.0.1, this machine only; 0.0.0.0 for every IPv4 address)"),
         ("--port", "N", nameof(ServerOptions.Port), "port to listen on, 0 to 65535 (default 5290; 0 picks a free one, printed at start)"),
-        ("--data", "FOLDER", nameof(ServerOptions.DataFolder), "folder of the service's files (default ~/.local/share/Velmora/server)"),
+        ("--data", "FOLDER", nameof(ServerOptions.DataFolder), "folder of the service's files (default ~/.local/share/velmora/server)"),
         ("--database", "FILE", nameof(ServerOptions.DatabasePath), "the game-services database (default gameservices.db in the data folder)"),
         ("--app-version", "V", nameof(ServerOptions.AppVersion), "application version the games must present (default 1.0)"),
     ];

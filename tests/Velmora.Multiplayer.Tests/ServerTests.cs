@@ -517,4 +517,23 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.True(ServiceProbe.IsOnThisMachine(new Uri("http://[::1]:5290")));
         Assert.False(ServiceProbe.IsOnThisMachine(new Uri("http://192.0.2.10:5290")));
     }
+
+    [Theory]
+    [InlineData(new string[0], "velmora/server")]
+    [InlineData(new[] { "Velmora/server" }, "Velmora/server")]
+    [InlineData(new[] { "Velmora/server", "velmora/server" }, "velmora/server")]
+    [InlineData(new[] { "velmora" }, "velmora/server")]
+    public void The_data_folder_is_velmora_server_unless_an_earlier_install_kept_its_files_under_Velmora(string[] existing, string expected)
+    {
+        var userData = Directory.CreateTempSubdirectory("velmora-userdata-").FullName;
+        try
+        {
+            foreach (var folder in existing) Directory.CreateDirectory(Path.Combine(userData, folder));
+            Assert.Equal(Path.Combine(userData, expected), ServerOptions.DefaultDataFolder(userData));
+        }
+        finally
+        {
+            Directory.Delete(userData, recursive: true);
+        }
+    }
 }
