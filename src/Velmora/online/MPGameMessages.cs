@@ -102,7 +102,6 @@ public sealed partial class MPGame
         if (from.HasFlag(From.AnotherPhone) && FromMe(call)) return "sent by this phone";
         if (from.HasFlag(From.Dealer) && !FromDealer(call)) return "not from the dealer";
         if (from.HasFlag(From.Master) && !FromMaster(call)) return "not from the master client";
-        if (from.HasFlag(From.ThisPhone) && !FromMe(call)) return "not from this phone";
         if (!rule.IsDue(this)) return "not at this stage: it counts " + rule.When;
         return null;
     }

@@ -56,9 +56,6 @@ public abstract partial record RoundMessage
         /// <summary>The room's master client.</summary>
         Master = 2,
 
-        /// <summary>The receiving phone itself.</summary>
-        ThisPhone = 4,
-
         /// <summary>The player whom the first field names.</summary>
         NamedPlayer = 8,
 
@@ -87,7 +84,7 @@ public abstract partial record RoundMessage
         [TiebreakerAnswer.Kind] = new(3, From.NamedPlayer, "once a tiebreaker, while it is under way", g => g.TiebreakerAnswersDue,
             TiebreakerAnswer.Parse),
         [TiebreakerWon.Kind] = new(3, From.Master, "once a tiebreaker, when every answer is in", g => g.AwaitingVerdict, TiebreakerWon.Parse),
-        [NoTiebreakerWinner.Kind] = new(1, From.ThisPhone, "when every tiebreaker answer is in", g => g.AwaitingVerdict, NoTiebreakerWinner.Parse),
+        [NoTiebreakerWinner.Kind] = new(1, From.Master, "when every tiebreaker answer is in", g => g.AwaitingVerdict, NoTiebreakerWinner.Parse),
         [TiebreakerAgain.Kind] = new(0, From.Master, "when every tiebreaker answer is in, or a tiebreaker could not start",
             g => g.AwaitingVerdict || g.TiebreakerStalled, TiebreakerAgain.Parse),
         [Reset.Kind] = new(0, From.Master, "on the final result", g => g.FinalShown, Reset.Parse),

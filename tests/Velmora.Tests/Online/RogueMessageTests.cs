@@ -182,7 +182,7 @@ public abstract class RoundStageTable(Func<OnlineWorld> makeWorld) : IDisposable
         ("typing", "rogue", "Z:{zed}:{zed}=100:word", "not from the master client"),
         ("typing", "rogue", "K", "not from the master client"),
         ("typing", "rogue", "B:", "not from the master client"),
-        ("typing", "rogue", "A:True", "not from this phone"),
+        ("typing", "rogue", "A:True", "not from the master client"),
         ("typing", "rogue", "Q:{zed}:nothing", ""),
         ("typing", "rogue", "l:s", ""),
         // The dealer has stopped the round and waits for the last answers: results with totals the round cannot give,

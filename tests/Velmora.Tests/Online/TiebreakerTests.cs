@@ -167,6 +167,8 @@ public class TiebreakerTests : IDisposable
         Assert.Single(after, m => m == "K");
         Assert.Equal(["A:True", "X", "K"], after.Select(m => m.StartsWith("X:", StringComparison.Ordinal) ? "X" : m));
         foreach (var p in phones) Assert.False(p.IsVisible("btnDetails"));
+        // The master's "A" reaches every phone; only the master acts on it, and no phone calls it a fault.
+        foreach (var p in phones) Assert.False(p.Log.Contains(MPGame.HandlingError), p.Log.Lines.LastOrDefault(l => l.Contains(MPGame.HandlingError)));
 
         IntoTiebreaker(phones, "S_1");
         foreach (var p in phones)
