@@ -146,7 +146,8 @@ public sealed class UiSystem
         foreach (var o in context.Scene.AllObjects())
             if (o.ActiveInHierarchy && o.GetComponent<Sheet>() is { Enabled: true } s) top = s;
         if (top is null || !OnTop(top.Owner) || !input.TakeBackKey()) return;
-        top.Owner.SetActive(false);
+        if (top.CloseButton is { } close) close.Click();
+        else top.Owner.SetActive(false);
         top.OnClosed.Invoke();
     }
 

@@ -351,13 +351,17 @@ public sealed class ScrollList : Component
 }
 
 /// <summary>
-/// A sheet laid over a screen (a chat, say), closed by hiding its object. The back key over an open sheet that nothing
-/// covers closes it, and no screen sees that press.
+/// A sheet laid over a screen (a chat, or a popup), closed by hiding its object. The back key over an open sheet that
+/// nothing covers closes it, and no screen sees that press.
 /// </summary>
 public sealed class Sheet : Component
 {
     /// <summary>Raised after the back key closed the sheet.</summary>
     public UiEvent OnClosed { get; } = new();
+
+    /// <summary>A button whose click closes the sheet (a popup's OK): the back key clicks it instead of hiding the sheet,
+    /// so closing by the key is closing by the button.</summary>
+    public Button? CloseButton { get; set; }
 }
 
 /// <summary>An information bubble shown at once over the object it is attached to.</summary>

@@ -83,14 +83,8 @@ public sealed class LocalLobby : Component
     protected override void OnUpdate()
     {
         if (txtTotalPts is not null) txtTotalPts.Text = Utils.PadNumber(Utils.GetTotalPoints(), 8, '0');
-        if (!Panels.IsBackFor(Owner, Input)) return;
-        // The back key over a message closes the message, as its OK does; the next press leaves the lobby.
-        if (appMessage is { ActiveInHierarchy: true } && AppMessges.instance is { } popup)
-        {
-            popup.OnOkClick();
-            AfterMessage();
-        }
-        else GoBack();
+        // The back key over a message is the message's OK (the popup takes it); the next press leaves the lobby.
+        if (Panels.IsBackFor(Owner, Input)) GoBack();
     }
 
     /// <summary>Runs after the message popup's OK: the lobby it hid is shown again, over the main menu that OK may have shown.</summary>

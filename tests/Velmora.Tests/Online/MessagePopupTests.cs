@@ -48,6 +48,27 @@ public class MessagePopupTests : IDisposable
         Assert.True(ann.Client().InRoom);
     }
 
+    /// <summary>The back key over the popup is its OK: the popup closes as OK closes it, and no screen beneath acts on the
+    /// press (the lobby's back routine would disconnect and show the main menu under the popup).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_over_the_popup_is_its_OK_and_leaves_the_screen_beneath_alone(bool byBackKey)
+    {
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        ann.AskToJoin("Zz9Zz9");
+        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "no such room");
+        if (byBackKey) ann.PressBack();
+        else ann.Click("btnOk");
+        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.True(ann.Client().IsConnectedAndReady);
+        Assert.Equal("", ann.Message());
+        // The next press is the lobby's own.
+        ann.PressBack();
+        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+    }
+
     [Fact]
     public void OK_after_the_connection_dropped_returns_to_the_main_menu_whatever_was_open()
     {
