@@ -104,6 +104,8 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         p.BeginErrorReadLine();
         using var stop = new CancellationTokenSource();
         Task acting = Task.CompletedTask;
+        // The game's console is quiet; its log file has the line (the minimal windows print it).
+        var watching = data is null ? Task.CompletedTask : Task.Run(() => WatchLog(Path.Combine(data, "logs", "default.log"), sinceStart, firstFrame, stop.Token));
         try
         {
             if (!firstFrame.Task.Wait(TimeSpan.FromSeconds(30))) return null;
@@ -143,8 +145,33 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         {
             stop.Cancel();
             acting.Wait(TimeSpan.FromSeconds(30));
+            watching.Wait(TimeSpan.FromSeconds(5));
             Stop(p);
             if (data is not null) try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Reads the game's log file as it grows until the first frame's line is there.</summary>
+    static void WatchLog(string path, Stopwatch sinceStart, TaskCompletionSource<(double own, double process)> firstFrame, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && !firstFrame.Task.IsCompleted)
+        {
+            try
+            {
+                using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                string? line;
+                while ((line = reader.ReadLine()) is not null)
+                    if (FirstFrame().Match(line) is { Success: true } m)
+                    {
+                        // The line's own time stamp says when it was written, whenever this loop comes to read it.
+                        double late = TimeOnly.TryParseExact(line[..Math.Min(12, line.Length)], "HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
+                            ? Math.Max(0, (TimeOnly.FromDateTime(DateTime.Now) - at).TotalMilliseconds) : 0;
+                        firstFrame.TrySetResult((double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), sinceStart.Elapsed.TotalMilliseconds - late));
+                        return;
+                    }
+            }
+            catch (IOException) { }
+            Thread.Sleep(5);
         }
     }
 
