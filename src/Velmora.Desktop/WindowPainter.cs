@@ -42,6 +42,7 @@ sealed partial class WindowPainter : IDisposable
     bool subBufferLooked;
     readonly Func<ContentBegin, Vec2> sink = SceneRenderer.Sink;
     readonly Func<PaintedItem, RectF> measure;
+    readonly Func<PaintedItem, PaintedItem, RectF?> changed;
     readonly List<RectF> damage = new();
     PaintPlan shown = new(), next = new();
     bool anyShown;
@@ -53,6 +54,7 @@ sealed partial class WindowPainter : IDisposable
     {
         renderer = new SceneRenderer(fonts);
         measure = renderer.Measure;
+        changed = renderer.Changed;
     }
 
     /// <summary>Frames drawn so far (the others showed the picture already there).</summary>
@@ -96,7 +98,7 @@ sealed partial class WindowPainter : IDisposable
 
         next.Build(drawing.Current, sink);
         damage.Clear();
-        next.Measure(must ? null : shown, measure, damage);
+        next.Measure(must ? null : shown, measure, damage, changed);
         (shown, next) = (next, shown);
         anyShown = true;
         parts.Clear();
