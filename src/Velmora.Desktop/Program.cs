@@ -140,6 +140,7 @@ sealed class DesktopGame(DesktopOptions options)
         }) { Name = "scene build" };
         building.Start();
 
+        SoftwareRaster.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
         FitToMonitor();
@@ -300,6 +301,30 @@ sealed class DesktopGame(DesktopOptions options)
         int total = rgba.Length / 16;
         return counts.Count < 8 || counts.Values.Max() > total * 0.97;
     }
+}
+
+/// <summary>
+/// Software GL (Mesa's llvmpipe) draws with a thread per core by default. The window mostly draws small parts of its
+/// frame, for which waking many threads costs more than the drawing, while a whole frame takes a few milliseconds
+/// on four. So unless the player has chosen a number (LP_NUM_THREADS), the window asks for at most four; it must be
+/// said before the graphics library starts. Drivers for real graphics hardware do not read it.
+/// </summary>
+static partial class SoftwareRaster
+{
+    public const int MostThreads = 4;
+
+    public static void LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") is not null) return;
+        int threads = Math.Clamp(Environment.ProcessorCount, 1, MostThreads);
+        // The graphics library reads the process's own environment, which Environment.SetEnvironmentVariable leaves as it is.
+        try { setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 }
 
 /// <summary>
