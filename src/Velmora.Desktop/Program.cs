@@ -61,6 +61,8 @@ sealed class DesktopGame(DesktopOptions options)
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        // First of all, while this is the program's only thread of its own: the process's environment changes.
+        SoftwareRaster.LimitThreads();
         var dataFolder = options.DataFolder ?? PreferenceStore.DefaultDataFolder();
         var logFile = Path.Combine(dataFolder, "logs", options.Profile + ".log");
         using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile, maxFileBytes: options.LogFileBytes)
@@ -140,7 +142,6 @@ sealed class DesktopGame(DesktopOptions options)
         }) { Name = "scene build" };
         building.Start();
 
-        SoftwareRaster.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
         FitToMonitor();
@@ -307,7 +308,8 @@ sealed class DesktopGame(DesktopOptions options)
 /// Software GL (Mesa's llvmpipe) draws with a thread per core by default. The window mostly draws small parts of its
 /// frame, for which waking many threads costs more than the drawing, while a whole frame takes a few milliseconds
 /// on four. So unless the player has chosen a number (LP_NUM_THREADS), the window asks for at most four; it must be
-/// said before the graphics library starts. Drivers for real graphics hardware do not read it.
+/// said before the graphics library starts, and before other threads read the environment. Drivers for real graphics
+/// hardware do not read it.
 /// </summary>
 static partial class SoftwareRaster
 {
