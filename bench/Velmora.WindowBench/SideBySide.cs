@@ -17,7 +17,7 @@ namespace Velmora.WindowBench;
 readonly record struct Sample(double Cores, double RssMiB, double PeakMiB, double FirstFrameMs, double ProcessMs);
 
 /// <summary>Runs each case a few times, one process at a time, and prints the median with the spread.</summary>
-sealed partial class SideBySide(int seconds, int runs, string? shots, string? perf, string? only, bool memoryMap)
+sealed partial class SideBySide(int seconds, int runs, string? shots, string? perf, string? only, bool memoryMap, string? before = null)
 {
     static readonly string Root = FindRoot();
     readonly string desktopDll = Path.Combine(Root, "src/Velmora.Desktop/bin/Release/net10.0/Velmora.Desktop.dll");
@@ -32,17 +32,17 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
 
         Console.WriteLine($"{seconds} s samples after the first frame and a settling time, median of {runs} runs [min-max]; {Environment.ProcessorCount} cores, other work on the machine adds noise.");
         Console.WriteLine($"{"case",-52} {"cores",-20} {"RSS MiB",-16} {"peak RSS MiB",-16} {"first frame ms",-16} process to first frame ms");
-        Report("minimal window, drawing nothing", () => Measure(["dotnet", selfDll, "--minimal"], null));
-        Report("minimal window, 200 rectangles and 50 texts", () => Measure(["dotnet", selfDll, "--minimal", "busy"], null));
-        Report("game: main menu at rest", () => Measure(Game(out var d, Quiet, "--no-embedded-service"), null, d));
-        Report("game: first screen, embedded service started", () => Measure(Game(out var d, new(), "--service", $"http://127.0.0.1:{FreePort()}"), null, d));
-        Report("game: time-trial screen while typing", () => Measure(Game(out var d, Quiet, "--no-embedded-service"), TypeInTrial, d));
-        Report("game: letter picker, fast cycle", () => Measure(Game(out var d, Quiet, "--no-embedded-service"), PickFast, d));
-        Report("game: online round, waiting on dealer (own service)", () =>
+        Report("minimal window, drawing nothing", _ => Measure(["dotnet", selfDll, "--minimal"], null));
+        Report("minimal window, 200 rectangles and 50 texts", _ => Measure(["dotnet", selfDll, "--minimal", "busy"], null));
+        Report("game: main menu at rest", dll => Measure(Game(dll, out var d, Quiet, "--no-embedded-service"), null, d), game: true);
+        Report("game: first screen, embedded service started", dll => Measure(Game(dll, out var d, new(), "--service", $"http://127.0.0.1:{FreePort()}"), null, d), game: true);
+        Report("game: time-trial screen while typing", dll => Measure(Game(dll, out var d, Quiet, "--no-embedded-service"), TypeInTrial, d), game: true);
+        Report("game: letter picker, fast cycle", dll => Measure(Game(dll, out var d, Quiet, "--no-embedded-service"), PickFast, d), game: true);
+        Report("game: online round, waiting on dealer (own service)", dll =>
         {
             var address = $"http://127.0.0.1:{FreePort()}";
-            return Measure(Game(out var d, Online, "--service", address), (p, ready, stop) => WaitOnDealer(p, address, ready, stop), d);
-        });
+            return Measure(Game(dll, out var d, Online, "--service", address), (p, ready, stop) => WaitOnDealer(p, address, ready, stop), d);
+        }, game: true);
         return 0;
     }
 
@@ -52,13 +52,27 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
 
     static Dictionary<string, object> Online => new(Quiet) { ["nick"] = "Win", ["avatar"] = "5" };
 
-    void Report(string what, Func<Sample?> once)
+    /// <summary>
+    /// Runs a case the given number of times; a game case with an earlier build to compare runs that build in turn
+    /// with this one, so both meet the same load on the machine, and prints its line beneath.
+    /// </summary>
+    void Report(string what, Func<string, Sample?> once, bool game = false)
     {
         if (only is not null && !what.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
         current = what;
         var all = new List<Sample>();
+        var earlier = new List<Sample>();
         for (int i = 0; i < runs; i++)
-            if (once() is { } s) all.Add(s);
+        {
+            if (once(desktopDll) is { } s) all.Add(s);
+            if (game && before is not null && once(before) is { } b) earlier.Add(b);
+        }
+        Print(what, all);
+        if (game && before is not null) Print("    the same, earlier build", earlier);
+    }
+
+    static void Print(string what, List<Sample> all)
+    {
         if (all.Count == 0) { Console.WriteLine($"{what,-52} no figures (the program did not start)"); return; }
         Console.WriteLine($"{what,-52} {Spread(all, s => s.Cores, "F3"),-20} {Spread(all, s => s.RssMiB, "F0"),-16} {Spread(all, s => s.PeakMiB, "F0"),-16} {Spread(all, s => s.FirstFrameMs, "F0"),-16} {Spread(all, s => s.ProcessMs, "F0")}");
     }
@@ -70,7 +84,7 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
     }
 
     /// <summary>The window program with a fresh data folder holding these preferences.</summary>
-    string[] Game(out string data, Dictionary<string, object> prefs, params string[] extra)
+    static string[] Game(string dll, out string data, Dictionary<string, object> prefs, params string[] extra)
     {
         data = Directory.CreateTempSubdirectory("velmora-windowbench-").FullName;
         var store = new PreferenceStore(PreferenceStore.ProfileFile(data, "default"), new GameLog("bench"));
@@ -80,7 +94,7 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
             else store.SetString(k, (string)v);
         }
         store.Flush();
-        return ["dotnet", desktopDll, "--data", data, .. extra];
+        return ["dotnet", dll, "--data", data, .. extra];
     }
 
     /// <summary>
@@ -104,6 +118,8 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         p.BeginErrorReadLine();
         using var stop = new CancellationTokenSource();
         Task acting = Task.CompletedTask;
+        // The game's console is quiet; its log file has the line (the minimal windows print it).
+        var watching = data is null ? Task.CompletedTask : Task.Run(() => WatchLog(Path.Combine(data, "logs", "default.log"), sinceStart, firstFrame, stop.Token));
         try
         {
             if (!firstFrame.Task.Wait(TimeSpan.FromSeconds(30))) return null;
@@ -143,8 +159,33 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         {
             stop.Cancel();
             acting.Wait(TimeSpan.FromSeconds(30));
+            watching.Wait(TimeSpan.FromSeconds(5));
             Stop(p);
             if (data is not null) try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Reads the game's log file as it grows until the first frame's line is there.</summary>
+    static void WatchLog(string path, Stopwatch sinceStart, TaskCompletionSource<(double own, double process)> firstFrame, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested && !firstFrame.Task.IsCompleted)
+        {
+            try
+            {
+                using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                string? line;
+                while ((line = reader.ReadLine()) is not null)
+                    if (FirstFrame().Match(line) is { Success: true } m)
+                    {
+                        // The line's own time stamp says when it was written, whenever this loop comes to read it.
+                        double late = TimeOnly.TryParseExact(line[..Math.Min(12, line.Length)], "HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
+                            ? Math.Max(0, (TimeOnly.FromDateTime(DateTime.Now) - at).TotalMilliseconds) : 0;
+                        firstFrame.TrySetResult((double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), sinceStart.Elapsed.TotalMilliseconds - late));
+                        return;
+                    }
+            }
+            catch (IOException) { }
+            Thread.Sleep(5);
         }
     }
 

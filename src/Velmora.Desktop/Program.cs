@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 using Velmora.Engine.Imaging;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
@@ -59,6 +61,8 @@ sealed class DesktopGame(DesktopOptions options)
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        // First of all, while this is the program's only thread of its own: the process's environment changes.
+        SoftwareRaster.LimitThreads();
         var dataFolder = options.DataFolder ?? PreferenceStore.DefaultDataFolder();
         var logFile = Path.Combine(dataFolder, "logs", options.Profile + ".log");
         using var log = new GameLog(options.Profile, toConsole: true, filePath: logFile, maxFileBytes: options.LogFileBytes)
@@ -82,7 +86,15 @@ sealed class DesktopGame(DesktopOptions options)
             : new EmbeddedServiceWatch(address => new ServerOptions { DataFolder = Path.Combine(dataFolder, "service"), Regions = RegionsAt(regions, address),
                     LogWarningsOnly = !options.Verbose },
                 TimeSpan.FromSeconds(2), log.Log, log.LogError);
-        using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5), beforeProbe: serviceWatch is null ? null : serviceWatch.CheckAsync,
+        // The service starts once the first frame is on screen: its start-up (the web host, the database) would take
+        // the processor from the window's own while the player waits for a picture.
+        var firstFrameShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var reachability = new HttpReachability(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5),
+            beforeProbe: serviceWatch is null ? null : async address =>
+            {
+                await firstFrameShown.Task.ConfigureAwait(false);
+                await serviceWatch.CheckAsync(address).ConfigureAwait(false);
+            },
             probe: address => ProbeService(address, TimeSpan.FromSeconds(1.5)));
         if (serviceWatch is not null) serviceWatch.Started += address => _ = reachability.PrimeAsync(address.AbsoluteUri);
         using var screenSleep = new DesktopScreenSleep();
@@ -93,33 +105,56 @@ sealed class DesktopGame(DesktopOptions options)
             var region = prefs.GetString("region");
             return setup.AddressOf(region.Length > 0 ? region : "us");
         }
-        // Beside the window, not before it: the service starts and the first answer comes while the window opens.
+        // The first answer is asked for now; the service it may need follows the first frame.
         string followed = StoredRegionAddress();
-        serviceWatch?.Follow(followed);
         reachability.IsReachable(followed);
 
         // Raylib's own lines only with --verbose: its warnings (a missing sound device, say) are the game's own to tell.
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+
+        // The scene is built on a thread of its own while the window opens: neither needs the other before the
+        // first frame, and each takes about as long. Everything it makes is handed over once it has ended.
+        RaylibAudio? audio = null;
+        GameContext? built = null;
+        GameHost? builtHost = null;
+        IDisposable? gameServicesBackend = null;
+        ExceptionDispatchInfo? buildFailed = null;
+        var building = new Thread(() =>
+        {
+            try
+            {
+                audio = new RaylibAudio(options.Verbose);
+                built = new GameContext(new GameContextOptions
+                {
+                    Name = options.Profile,
+                    Log = log,
+                    Prefs = prefs,
+                    AudioBackend = audio,
+                    Platform = ShellServices.Create(reachability, screenSleep, prefs, log, dataFolder, options.Profile, serviceAddress, out var backend),
+                });
+                gameServicesBackend = backend;
+                builtHost = VelmoraGame.Create(built, setup);
+            }
+            catch (Exception e)
+            {
+                buildFailed = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { Name = "scene build" };
+        building.Start();
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop keeps its own pace (FramePacer), so frames that draw nothing cost next to nothing.
         Raylib.SetTargetFPS(0);
-
-        var audio = new RaylibAudio(options.Verbose);
         var painter = new WindowPainter();
 
-        var context = new GameContext(new GameContextOptions
-        {
-            Name = options.Profile,
-            Log = log,
-            Prefs = prefs,
-            AudioBackend = audio,
-            Platform = ShellServices.Create(reachability, screenSleep, prefs, log, dataFolder, options.Profile, serviceAddress, out var gameServicesBackend),
-        });
+        building.Join();
         using var backendLifetime = gameServicesBackend;
-        var host = VelmoraGame.Create(context, setup);
+        buildFailed?.Throw();
+        var context = built!;
+        var host = builtHost!;
         // The watch follows the region the player stores.
         if (serviceWatch is not null)
             context.FrameStarted += () =>
@@ -156,7 +191,12 @@ sealed class DesktopGame(DesktopOptions options)
             bool shotDue = options.ScreenshotPath is not null && frames >= options.ScreenshotFrames;
             painter.Paint(context, view, whole: shotDue);
             // Timed once the first frame is on screen, before any screenshot of it is written.
-            if (frames == 1) log.Log($"First frame after {started.ElapsedMilliseconds} ms");
+            if (frames == 1)
+            {
+                log.Log($"First frame after {started.ElapsedMilliseconds} ms");
+                serviceWatch?.Follow(followed);
+                firstFrameShown.TrySetResult();
+            }
             if (shotDue)
             {
                 exitCode = SaveScreenshot(painter, view, options.ScreenshotPath!, log) ? 0 : 4;
@@ -169,7 +209,7 @@ sealed class DesktopGame(DesktopOptions options)
         log.Log($"{painter.DrawnFrames} of {frames} frames drawn");
         // Graphics resources go before the window (and its graphics context) does.
         painter.Dispose();
-        audio.Dispose();
+        audio!.Dispose();
         Raylib.CloseWindow();
         log.Log("Velmora closed.");
         // Everything the player has is saved by now. Should stopping the service or a connection hang,
@@ -262,6 +302,31 @@ sealed class DesktopGame(DesktopOptions options)
         int total = rgba.Length / 16;
         return counts.Count < 8 || counts.Values.Max() > total * 0.97;
     }
+}
+
+/// <summary>
+/// Software GL (Mesa's llvmpipe) draws with a thread per core by default. The window mostly draws small parts of its
+/// frame, for which waking many threads costs more than the drawing, while a whole frame takes a few milliseconds
+/// on four. So unless the player has chosen a number (LP_NUM_THREADS), the window asks for at most four; it must be
+/// said before the graphics library starts, and before other threads read the environment. Drivers for real graphics
+/// hardware do not read it.
+/// </summary>
+static partial class SoftwareRaster
+{
+    public const int MostThreads = 4;
+
+    public static void LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") is not null) return;
+        int threads = Math.Clamp(Environment.ProcessorCount, 1, MostThreads);
+        // The graphics library reads the process's own environment, which Environment.SetEnvironmentVariable leaves as it is.
+        try { setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 }
 
 /// <summary>

@@ -61,7 +61,9 @@ sealed class SceneRenderer : IDisposable
         area = region;
         scissor = null;
         Scissor(region);
-        if (background is { } bg) Raylib.ClearBackground(bg);
+        // A region that one item paints over opaquely is drawn from that item on: nothing beneath it shows there.
+        int from = region is { } part ? TopCover(plan, part) : -1;
+        if (background is { } bg && from < 0) Raylib.ClearBackground(bg);
         var items = plan.Items;
         // Every picture of the frame is in use, whether or not the region reaches it.
         foreach (var p in items)
@@ -70,7 +72,7 @@ sealed class SceneRenderer : IDisposable
                 kept.LastDrawn = drawCount;
                 if (kept.Folder.Length > 0) foldersDrawn.Add(kept.Folder);
             }
-        for (int i = 0; i < items.Count; i++)
+        for (int i = Math.Max(from, 0); i < items.Count; i++)
         {
             if (region is { } g && !Outward(plan.Bounds[i], view).Meets(g)) continue;
             var p = items[i];
@@ -95,6 +97,76 @@ sealed class SceneRenderer : IDisposable
         Scissor(null);
         area = null;
         TrimTextures();
+    }
+
+    /// <summary>The last item of the plan (in painting order) that paints every pixel of the region opaquely; -1 when none does.</summary>
+    int TopCover(PaintPlan plan, PixelRect region)
+    {
+        var items = plan.Items;
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (Outward(plan.Bounds[i], view).Meets(region) && Covers(items[i], region)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Whether the item paints every pixel of the region (window pixels) opaquely: a plain opaque shape or a field's
+    /// face, with square or round corners, that holds the whole region with a pixel and a half to spare, inside its
+    /// scroll list's view.
+    /// </summary>
+    bool Covers(PaintedItem p, PixelRect region)
+    {
+        if (p.Clip is { } c && ClipPixels(c).Intersect(region) != region) return false;
+        (RectF rect, float radius) = p.Item switch
+        {
+            ImageItem img when img.Sprite is null && img.Color.A == 255 && (img.GradientEnd is null || img.GradientEnd.Value.A == 255)
+                && img.Shape != ImageShape.Circle && (img.Fill == FillMethod.None || (img.Fill != FillMethod.Radial360 && img.FillAmount >= 1))
+                => (img.Rect, img.Shape == ImageShape.RoundedRectangle ? img.CornerRadius : 0),
+            FieldItem f when FieldFill(f).A == 255 => (f.Rect, FieldRadius),
+            _ => (Nothing, -1f),
+        };
+        if (radius < 0 || rect.Width <= 0 || rect.Height <= 0) return false;
+        rect = new RectF(rect.X + p.Offset.X, rect.Y + p.Offset.Y, rect.Width, rect.Height);
+        radius = Math.Clamp(radius, 0, Math.Min(rect.Width, rect.Height) / 2);
+        float k = view.Width / UiSystem.CanvasWidth;
+        if (k <= 0) return false;
+        // Inside the shape shrunk by the margin, the shape's own pixels are drawn whatever the rounding.
+        float margin = Math.Max(2, 1.5f / k);
+        var inner = Grow(rect, -margin);
+        float r = Math.Max(0, radius - margin);
+        if (inner.Width <= 2 * r || inner.Height <= 2 * r) return false;
+        float x0 = (region.X - view.X) / k, x1 = (region.Right - view.X) / k, y0 = (region.Y - view.Y) / k, y1 = (region.Bottom - view.Y) / k;
+        // The shape is convex, so it holds the region when it holds the region's four corners.
+        return Holds(inner, r, x0, y0) && Holds(inner, r, x1, y0) && Holds(inner, r, x0, y1) && Holds(inner, r, x1, y1);
+    }
+
+    static bool Holds(RectF r, float radius, float x, float y)
+    {
+        if (x < r.X || x > r.Right || y < r.Y || y > r.Bottom) return false;
+        float cx = Math.Clamp(x, r.X + radius, r.Right - radius), cy = Math.Clamp(y, r.Y + radius, r.Bottom - radius);
+        return (x - cx) * (x - cx) + (y - cy) * (y - cy) <= radius * radius;
+    }
+
+    /// <summary>
+    /// Where two versions of an item in the same place paint differently, when that is less than the item: a field
+    /// whose text or caret alone changed repaints only the band of its text. Null when the whole item counts.
+    /// </summary>
+    public RectF? Changed(PaintedItem before, PaintedItem now)
+    {
+        if (before.Offset != now.Offset || before.Clip != now.Clip) return null;
+        if (before.Item is not FieldItem a || now.Item is not FieldItem b || a with { Text = b.Text, CaretShown = b.CaretShown } != b) return null;
+        var r = new RectF(b.Rect.X + now.Offset.X, b.Rect.Y + now.Offset.Y, b.Rect.Width, b.Rect.Height);
+        return PaintPlan.Union(TextBand(a, r), TextBand(b, r));
+    }
+
+    /// <summary>The part of a field its text, placeholder and caret are drawn in: their clip, cut to the lines they take.</summary>
+    static RectF TextBand(FieldItem f, RectF r)
+    {
+        var clip = TextClip(f, r);
+        float y = r.Y + (r.Height - f.FontSize) / 2;
+        // As for labels, glyphs stay within a quarter of the size around their line.
+        float top = Math.Min(y - f.FontSize / 4, r.Y + (r.Height - CaretHeight) / 2);
+        float bottom = Math.Max(y + f.FontSize * 1.25f, r.Y + (r.Height + CaretHeight) / 2);
+        return clip.Intersect(new RectF(clip.X, top, clip.Width, bottom - top));
     }
 
     /// <summary>
@@ -528,18 +600,38 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
+    const float FieldRadius = 32, CaretHeight = 68;
+
+    /// <summary>The colour of a field's face.</summary>
+    static EColor FieldFill(FieldItem f)
+    {
+        var fill = f.Focused && f.RingColor is null ? EColor.White : f.FieldColor;
+        return f.Interactable ? fill : Lerp(fill, DisabledFace, 0.35f);
+    }
+
+    /// <summary>Where a field's text may be drawn: its text area, with room for the caret after the last letter.</summary>
+    static RectF TextClip(FieldItem f, RectF r)
+    {
+        var area = TextArea(f, r);
+        return new RectF(area.X, r.Y, area.Width + 8, r.Height);
+    }
+
+    static RectF TextArea(FieldItem f, RectF r)
+    {
+        float right = f.RightInset + (f.StatusIcon is null ? 0 : 90);
+        return new RectF(r.X + 40, r.Y, r.Width - 80 - right, r.Height);
+    }
+
     void DrawField(FieldItem f, RectF r)
     {
         bool focused = f.Focused;
-        var fill = focused && f.RingColor is null ? EColor.White : f.FieldColor;
         if (focused && f.RingColor is null)
             RoundRect(new RectF(r.X - 10, r.Y - 10, r.Width + 20, r.Height + 20), 42, Accent.WithAlpha(61));
-        RoundRect(r, 32, f.Interactable ? fill : Lerp(fill, DisabledFace, 0.35f));
-        if (f.RingColor is { } ring) RoundBorder(r, 32, 4, ring);
-        else if (focused) RoundBorder(r, 32, 5, Accent);
+        RoundRect(r, FieldRadius, FieldFill(f));
+        if (f.RingColor is { } ring) RoundBorder(r, FieldRadius, 4, ring);
+        else if (focused) RoundBorder(r, FieldRadius, 5, Accent);
 
-        float right = f.RightInset + (f.StatusIcon is null ? 0 : 90);
-        var textArea = new RectF(r.X + 40, r.Y, r.Width - 80 - right, r.Height);
+        var textArea = TextArea(f, r);
         bool empty = f.Text.Length == 0;
         string shown = empty ? f.Placeholder : f.Text;
         var font = fonts.Pick(!empty, f.FontSize);
@@ -549,7 +641,7 @@ sealed class SceneRenderer : IDisposable
         if (width > textArea.Width) x = textArea.Right - width;
         else if (f.Align == HAlign.Center) x = textArea.X + (textArea.Width - width) / 2;
         // The text is clipped to its area, inside the scroll list's view and the region being painted.
-        var textClip = ClipPixels(new RectF(textArea.X, r.Y, textArea.Width + 8, r.Height));
+        var textClip = ClipPixels(TextClip(f, r));
         Scissor(itemScissor is { } outer ? textClip.Intersect(outer) : textClip);
         if (shown.Length > 0)
             Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - f.FontSize) / 2)), f.FontSize, 0,
@@ -557,7 +649,7 @@ sealed class SceneRenderer : IDisposable
         if (f.CaretShown)
         {
             float cx = empty ? (f.Align == HAlign.Center ? textArea.X + textArea.Width / 2 : textArea.X) : x + width + 4;
-            Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + (r.Height - 68) / 2, 5, 68), C(Caret));
+            Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + (r.Height - CaretHeight) / 2, 5, CaretHeight), C(Caret));
         }
         Scissor(itemScissor);
         if (f.StatusIcon is { } icon)

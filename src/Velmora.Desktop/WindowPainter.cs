@@ -21,6 +21,7 @@ namespace Velmora.Desktop;
 /// swap is undefined): the changed parts are drawn into the texture, then copied into the back buffer and from
 /// there onto the window, only those parts where the graphics library can show part of a back buffer
 /// (GLX_MESA_copy_sub_buffer, as software GL has), else the whole texture copied and the buffers swapped.
+/// Only the window's first frame is drawn straight into the back buffer; the next one fills the kept frame.
 /// </para>
 /// </summary>
 sealed partial class WindowPainter : IDisposable
@@ -41,6 +42,7 @@ sealed partial class WindowPainter : IDisposable
     bool subBufferLooked;
     readonly Func<ContentBegin, Vec2> sink = SceneRenderer.Sink;
     readonly Func<PaintedItem, RectF> measure;
+    readonly Func<PaintedItem, PaintedItem, RectF?> changed;
     readonly List<RectF> damage = new();
     PaintPlan shown = new(), next = new();
     bool anyShown;
@@ -52,6 +54,7 @@ sealed partial class WindowPainter : IDisposable
     {
         renderer = new SceneRenderer(fonts);
         measure = renderer.Measure;
+        changed = renderer.Changed;
     }
 
     /// <summary>Frames drawn so far (the others showed the picture already there).</summary>
@@ -83,15 +86,19 @@ sealed partial class WindowPainter : IDisposable
             Raylib.PollInputEvents();
             return false;
         }
-        if (resized)
+        // The window's very first frame goes straight onto the window, so it shows as soon as it can: drawing into
+        // the kept frame and copying it out costs the graphics library the first compile of its programs for those,
+        // which is left to the next frame (it finds no kept frame, so it draws whole into a new one).
+        bool direct = !anyShown && !whole;
+        if (resized && !direct)
         {
             if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
-            kept = Raylib.LoadRenderTexture(w, h);
+            kept = LoadKeptFrame(w, h);
         }
 
         next.Build(drawing.Current, sink);
         damage.Clear();
-        next.Measure(must ? null : shown, measure, damage);
+        next.Measure(must ? null : shown, measure, damage, changed);
         (shown, next) = (next, shown);
         anyShown = true;
         parts.Clear();
@@ -115,15 +122,18 @@ sealed partial class WindowPainter : IDisposable
         // The canvas is drawn straight at the window's own size: drawing it full size and scaling it down
         // costs four times the pixels, which software graphics feel.
         var camera = new Camera2D { Offset = new Vector2(view.X, view.Y), Target = Vector2.Zero, Rotation = 0, Zoom = view.Width / UiSystem.CanvasWidth };
+        if (direct)
+        {
+            Raylib.BeginDrawing();
+            Raylib.BeginMode2D(camera);
+            DrawWhole(view, w, h);
+            Raylib.EndMode2D();
+            Raylib.EndDrawing();
+            return true;
+        }
         Raylib.BeginTextureMode(kept);
         Raylib.BeginMode2D(camera);
-        if (parts.Count == 0)
-        {
-            WholeFrames++;
-            // Clearing costs as much as a full-window fill; skip it when the canvas paints every pixel anyway.
-            bool filled = shown.CoversCanvas && view.X <= 0 && view.Y <= 0 && view.Width >= w && view.Height >= h;
-            renderer.Draw(shown, view, null, filled ? null : Bars);
-        }
+        if (parts.Count == 0) DrawWhole(view, w, h);
         else
             foreach (var p in parts) renderer.Draw(shown, view, p, Bars);
         Raylib.EndMode2D();
@@ -136,6 +146,37 @@ sealed partial class WindowPainter : IDisposable
         if (parts.Count > 0 && subBuffer is { } copy) PresentParts(copy, h);
         else Present(w, h);
         return true;
+    }
+
+    void DrawWhole(RectF view, int w, int h)
+    {
+        WholeFrames++;
+        // Clearing costs as much as a full-window fill; skip it when the canvas paints every pixel anyway.
+        bool filled = shown.CoversCanvas && view.X <= 0 && view.Y <= 0 && view.Width >= w && view.Height >= h;
+        renderer.Draw(shown, view, null, filled ? null : Bars);
+    }
+
+    /// <summary>
+    /// A texture of the window's size to draw the frame into, with no depth buffer (2D drawing never reads one, and
+    /// it would take as much memory as the frame); the graphics library's render texture when that cannot be made.
+    /// </summary>
+    static RenderTexture2D LoadKeptFrame(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex;
+        unsafe
+        {
+            tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        if (fbo != 0 && tex != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+                return new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
+        }
+        if (tex != 0) Rlgl.UnloadTexture(tex);
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     /// <summary>Copies the kept frame into the window's back buffer and shows it.</summary>

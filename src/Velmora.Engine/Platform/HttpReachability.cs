@@ -11,7 +11,8 @@ namespace Velmora.Engine.Platform;
 /// </summary>
 public sealed class HttpReachability : IReachability, IDisposable
 {
-    readonly HttpClient http;
+    /// <summary>Made on the first health request: a host that brings its own probe never loads the HTTP stack for it.</summary>
+    readonly Lazy<HttpClient> http;
     readonly TimeSpan timeLimit;
     readonly TimeSpan refreshAfter;
     readonly Func<DateTime> now;
@@ -43,8 +44,7 @@ public sealed class HttpReachability : IReachability, IDisposable
     {
         this.beforeProbe = beforeProbe;
         this.probe = probe;
-        http = handler is null ? new HttpClient() : new HttpClient(handler);
-        http.Timeout = Timeout.InfiniteTimeSpan;
+        http = new Lazy<HttpClient>(() => new HttpClient(handler ?? new HttpClientHandler()) { Timeout = Timeout.InfiniteTimeSpan });
         this.timeLimit = timeLimit;
         this.refreshAfter = refreshAfter;
         now = clock ?? (() => DateTime.UtcNow);
@@ -140,7 +140,7 @@ public sealed class HttpReachability : IReachability, IDisposable
     async Task<ProbeAnswer> AskHealthAsync(Uri uri)
     {
         using var cts = new CancellationTokenSource(timeLimit);
-        using var resp = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+        using var resp = await http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         return resp.IsSuccessStatusCode ? ProbeAnswer.Service : ProbeAnswer.Silent;
     }
 
@@ -154,5 +154,8 @@ public sealed class HttpReachability : IReachability, IDisposable
         return true;
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        if (http.IsValueCreated) http.Value.Dispose();
+    }
 }

@@ -90,8 +90,15 @@ public sealed class PaintPlan
     /// <paramref name="before"/>: the bounds of every item that is in one frame and not in the other, once the
     /// items the two have in common are matched in their painting order. Items matched keep the bounds measured
     /// before. With no frame before, every item is measured and nothing is added.
+    /// <para>
+    /// When the frames differ only in items that changed in place (the same number of items, each either equal to
+    /// the one at its place before or changed), <paramref name="changed"/> may tell for such a pair where the two
+    /// versions can paint differently (a field whose text alone changed, say); that area is the damage instead of
+    /// both items' bounds. It answers null when it cannot tell, and the pair counts whole.
+    /// </para>
     /// </summary>
-    public void Measure(PaintPlan? before, Func<PaintedItem, RectF> measure, List<RectF> damage)
+    public void Measure(PaintPlan? before, Func<PaintedItem, RectF> measure, List<RectF> damage,
+        Func<PaintedItem, PaintedItem, RectF?>? changed = null)
     {
         bounds.Clear();
         if (before is null)
@@ -106,7 +113,8 @@ public sealed class PaintPlan
         for (int i = 0; i < head; i++) bounds.Add(before.bounds[i]);
 
         int a = n - head - tail, b = m - head - tail;
-        if (a > 0 && b > 0 && (long)a * b <= MatchLimit) MatchMiddle(before, head, a, b, measure, damage);
+        if (a == b && changed is not null && InPlace(before, head, a, measure, damage, changed)) { }
+        else if (a > 0 && b > 0 && (long)a * b <= MatchLimit) MatchMiddle(before, head, a, b, measure, damage);
         else
         {
             for (int i = 0; i < a; i++)
@@ -118,6 +126,36 @@ public sealed class PaintPlan
             for (int j = 0; j < b; j++) damage.Add(before.bounds[head + j]);
         }
         for (int i = 0; i < tail; i++) bounds.Add(before.bounds[m - tail + i]);
+    }
+
+    /// <summary>
+    /// Pairs the two middles place by place when every pair is equal or <paramref name="changed"/> tells where it
+    /// differs; adds the bounds and damage of that pairing and answers true, or adds nothing and answers false.
+    /// </summary>
+    bool InPlace(PaintPlan before, int head, int count, Func<PaintedItem, RectF> measure, List<RectF> damage,
+        Func<PaintedItem, PaintedItem, RectF?> changed)
+    {
+        var old = before.items;
+        int damageFrom = damage.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var now = items[head + i];
+            var was = old[head + i];
+            if (now.Equals(was))
+            {
+                bounds.Add(before.bounds[head + i]);
+                continue;
+            }
+            if (changed(was, now) is not { } area)
+            {
+                bounds.RemoveRange(head, bounds.Count - head);
+                damage.RemoveRange(damageFrom, damage.Count - damageFrom);
+                return false;
+            }
+            bounds.Add(Clipped(now, measure));
+            damage.Add(now.Clip is { } c ? area.Intersect(c) : area);
+        }
+        return true;
     }
 
     /// <summary>The longest common run of the two middles (in order); everything outside it is damage.</summary>

@@ -49,8 +49,19 @@ public sealed class Scene
     /// <summary>The first active object with this name in scene order; hidden objects are never found.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var o in AllObjects())
-            if (o.Name == name && o.ActiveInHierarchy) return o;
+        // Screens look objects up every frame: the search walks the active part of the tree only, allocating nothing.
+        for (int i = 0; i < roots.Count; i++)
+            if (FindActive(roots[i], name) is { } found) return found;
+        return null;
+    }
+
+    static GameObject? FindActive(GameObject o, string name)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        if (o.Name == name) return o;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindActive(children[i], name) is { } found) return found;
         return null;
     }
 
@@ -131,37 +142,77 @@ public sealed class Scene
     /// <summary>One frame's component callbacks: start callbacks for components about to get their first frame, then every frame callback, in scene order.</summary>
     internal void RunStarts()
     {
-        foreach (var c in ActiveComponents())
+        var list = ActiveComponents();
+        try
         {
-            if (c.Started || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            Call(c, static x => x.OnStart(), "start");
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Call(c, static x => x.OnStart(), "start");
+            }
+        }
+        finally
+        {
+            Release(list);
         }
     }
 
     internal void RunUpdates()
     {
-        foreach (var c in ActiveComponents())
+        var list = ActiveComponents();
+        try
         {
-            // Something earlier this frame may have hidden it or not yet started it.
-            if (!c.Started || !c.IsActiveAndEnabled) continue;
-            Call(c, static x => x.OnUpdate(), "frame");
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                // Something earlier this frame may have hidden it or not yet started it.
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                Call(c, static x => x.OnUpdate(), "frame");
+            }
+        }
+        finally
+        {
+            Release(list);
         }
     }
 
+    /// <summary>The frame's snapshot of active components, kept from frame to frame so a frame allocates none.</summary>
+    readonly List<Component> frameComponents = new();
+    bool frameComponentsInUse;
+
+    /// <summary>
+    /// The components of active objects as the frame begins its pass (callbacks may change the scene meanwhile);
+    /// give it back with <see cref="Release"/>.
+    /// </summary>
     List<Component> ActiveComponents()
     {
-        var list = new List<Component>();
-        foreach (var r in roots.ToList()) Collect(r, list);
+        var list = frameComponentsInUse ? new List<Component>() : frameComponents;
+        if (list == frameComponents) frameComponentsInUse = true;
+        list.Clear();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], list);
         return list;
+    }
+
+    void Release(List<Component> list)
+    {
+        if (list != frameComponents) return;
+        list.Clear();
+        frameComponentsInUse = false;
     }
 
     static void Collect(GameObject o, List<Component> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c.Created && !c.IsDestroyed && c.Enabled) into.Add(c);
-        foreach (var child in o.Children) Collect(child, into);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     public void Destroy(GameObject o)

@@ -300,7 +300,16 @@ public sealed class UiSystem
     /// <summary>Lays out every visible scroll list (at the end of each frame, so the window draws settled rows).</summary>
     internal void LayoutLists()
     {
-        foreach (var o in context.Scene.AllObjects())
-            if (o.ActiveInHierarchy && o.GetComponent<ScrollList>() is { Enabled: true } l) l.LayoutNow();
+        var roots = context.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++) LayOut(roots[i]);
+    }
+
+    /// <summary>Lays out the lists of an active object and of the active objects beneath it, parents first.</summary>
+    static void LayOut(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<ScrollList>() is { Enabled: true } l) l.LayoutNow();
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) LayOut(children[i]);
     }
 }

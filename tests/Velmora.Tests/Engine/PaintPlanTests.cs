@@ -84,6 +84,38 @@ public class PaintPlanTests
             $"{change}: got {string.Join("; ", damage)}");
     }
 
+    /// <summary>A stand-in for the window's answer: a label whose text alone changed repaints only its left half.</summary>
+    static RectF? LeftHalfWhenTextChanged(PaintedItem before, PaintedItem now) =>
+        before.Item is LabelItem a && now.Item is LabelItem b && a with { Text = b.Text } == b
+            ? new RectF(b.Rect.X, b.Rect.Y, b.Rect.Width / 2, b.Rect.Height) : null;
+
+    public static TheoryData<string, DrawItem[], DrawItem[], RectF[]> InPlaceChanges => new()
+    {
+        { "a text typed into, far from a clock that ticks: only where each changed", [Background, Text(0, 100, "00:59"), Box(10, 500, 10, 10), Text(0, 1500, "sab")],
+            [Background, Text(0, 100, "00:58"), Box(10, 500, 10, 10), Text(0, 1500, "saba")], [new(0, 100, 200, 80), new(0, 1500, 200, 80)] },
+        { "a text inside a scroll list's view: the part cut to the view", [Background, new ClipBegin(new RectF(0, 1000, 1080, 200)), Text(0, 1150, "Row"), new ClipEnd(new RectF(0, 1000, 1080, 200), 0, 0, 200)],
+            [Background, new ClipBegin(new RectF(0, 1000, 1080, 200)), Text(0, 1150, "Row 2"), new ClipEnd(new RectF(0, 1000, 1080, 200), 0, 0, 200)],
+            [new(0, 1150, 200, 50)] },
+        { "one pair the window cannot tell about: every changed item counts whole", [Background, Text(0, 100, "a"), Box(10, 500, 10, 10)],
+            [Background, Text(0, 100, "b"), Box(10, 500, 20, 20)], [new(0, 100, 400, 80), new(0, 100, 400, 80), new(10, 500, 10, 10), new(10, 500, 20, 20)] },
+        { "an item that comes as well: the frames are matched as usual", [Background, Text(0, 100, "a")],
+            [Background, Text(0, 100, "b"), Box(10, 500, 10, 10)], [new(0, 100, 400, 80), new(0, 100, 400, 80), new(10, 500, 10, 10)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InPlaceChanges))]
+    public void Items_changed_in_place_draw_again_only_where_the_window_says_they_differ(string change, DrawItem[] before, DrawItem[] after, RectF[] expected)
+    {
+        var first = Plan(List(before), null, new List<RectF>());
+        var damage = new List<RectF>();
+        var second = new PaintPlan();
+        second.Build(List(after), Sink);
+        second.Measure(first, Measure, damage, LeftHalfWhenTextChanged);
+        Assert.True(expected.OrderBy(r => (r.Y, r.X)).SequenceEqual(damage.OrderBy(r => (r.Y, r.X))), $"{change}: got {string.Join("; ", damage)}");
+        // The bounds are the new items' own, for the frame after.
+        Assert.Equal(Plan(List(after), null, new List<RectF>()).Bounds, second.Bounds);
+    }
+
     [Fact]
     public void Matched_items_keep_their_bounds_and_only_new_ones_are_measured()
     {

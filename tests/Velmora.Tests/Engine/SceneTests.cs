@@ -52,6 +52,31 @@ public class SceneTests
     static TestGame Engine(Action<GameContext> build) => TestGame.Start(new TestGameOptions { BuildScene = build });
 
     [Fact]
+    public void Find_gives_the_first_shown_object_of_the_name_in_scene_order_passing_hidden_ones_and_those_beneath_hidden_parents()
+    {
+        GameObject? shown = null, deeper = null;
+        using var game = Engine(ctx =>
+        {
+            var root = ctx.Scene.CreateObject("Root");
+            var hiddenPanel = root.AddChild("Hidden");
+            hiddenPanel.AddChild("Row");
+            hiddenPanel.SetActive(false);
+            var hiddenRow = root.AddChild("Row");
+            hiddenRow.SetActive(false);
+            var panel = root.AddChild("Panel");
+            deeper = panel.AddChild("Card").AddChild("Row");
+            shown = root.AddChild("Row");
+        });
+        Assert.Same(deeper, game.Context.Scene.Find("Row"));
+        game.Do(() => deeper!.Parent!.SetActive(false));
+        Assert.Same(shown, game.Context.Scene.Find("Row"));
+        game.Do(() => Component.Destroy(shown));
+        game.Frame();
+        Assert.Null(game.Context.Scene.Find("Row"));
+        Assert.Null(game.Context.Scene.Find("Nothing"));
+    }
+
+    [Fact]
     public void Callbacks_come_in_order_creation_for_all_then_enable_start_and_frames_for_active_ones()
     {
         var journal = new List<string>();
