@@ -117,6 +117,8 @@ sealed class DesktopGame(DesktopOptions options)
             Prefs = prefs,
             AudioBackend = audio,
             Platform = ShellServices.Create(reachability, screenSleep, prefs, log, dataFolder, options.Profile, serviceAddress, out var gameServicesBackend),
+            // The panels are laid out with the text widths the window draws with.
+            Text = Fonts.Metrics,
         });
         using var backendLifetime = gameServicesBackend;
         var host = VelmoraGame.Create(context, setup);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using EColor = Velmora.Engine.Color;
 using ETexture = Velmora.Engine.Imaging.Texture;
@@ -378,56 +379,21 @@ sealed class SceneRenderer : IDisposable
 
     // ---- text ----
 
-    /// <summary>A label as drawn: its font and size, and each line with where it starts and how wide it is.</summary>
-    readonly record struct LabelLayout(Font Font, float Size, List<(string Text, Vector2 At, float Width)> Lines);
+    /// <summary>Texts are measured as the game's layout measures them, so what fits there fits here.</summary>
+    static TextMetrics Metrics => Fonts.Metrics;
 
-    LabelLayout LayOut(LabelItem l, RectF r)
-    {
-        float size = l.FontSize;
-        var font = fonts.Pick(l.Bold, size);
-        List<string> lines;
-        if (l.Wrap) lines = Wrap(font, l.Text, size, r.Width);
-        else
-        {
-            lines = l.Text.Split('\n').ToList();
-            if (l.ShrinkToFit)
-            {
-                float widest = lines.Max(x => Raylib.MeasureTextEx(font, x, size, 0).X);
-                if (widest > r.Width && widest > 0) size = Math.Max(18, size * r.Width / widest);
-                font = fonts.Pick(l.Bold, size);
-            }
-        }
-        float lineH = size * 1.18f;
-        float total = lineH * lines.Count;
-        float y = l.VerticalAlign switch
-        {
-            VAlign.Top => r.Y,
-            VAlign.Bottom => r.Bottom - total,
-            _ => r.Y + (r.Height - total) / 2,
-        };
-        var placed = new List<(string, Vector2, float)>(lines.Count);
-        foreach (var line in lines)
-        {
-            var m = Raylib.MeasureTextEx(font, line, size, 0);
-            float x = l.Align switch
-            {
-                HAlign.Left => r.X,
-                HAlign.Right => r.Right - m.X,
-                _ => r.X + (r.Width - m.X) / 2,
-            };
-            placed.Add((line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), m.X));
-            y += lineH;
-        }
-        return new LabelLayout(font, size, placed);
-    }
+    static LaidOutText LayOut(LabelItem l, RectF r) =>
+        TextLayout.LayOut(Metrics, l.Text, r, l.FontSize, l.Bold, l.Wrap, l.ShrinkToFit, l.Align, l.VerticalAlign);
 
     void DrawLabel(LabelItem l, RectF r, EColor color)
     {
         if (string.IsNullOrEmpty(l.Text) || color.A == 0) return;
-        var (font, size, lines) = LayOut(l, r);
-        foreach (var (line, at, width) in lines)
+        var laid = LayOut(l, r);
+        float size = laid.Size;
+        var font = fonts.Pick(l.Bold, size);
+        foreach (var (line, at, width) in laid.Lines)
         {
-            Raylib.DrawTextEx(font, line, at, size, 0, C(color));
+            Raylib.DrawTextEx(font, line, new Vector2(at.X, at.Y), size, 0, C(color));
             if (l.Underline && width > 0)
             {
                 float thick = MathF.Max(1, MathF.Round(size * 0.06f));
@@ -436,14 +402,14 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    static List<string> Wrap(Font font, string text, float size, float width) =>
-        TextWrap.Lines(text, width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
+    static List<string> Wrap(string text, float size, bool bold, float width) =>
+        TextWrap.Lines(text, width, s => Metrics.Width(s, size, bold));
 
     void Text(string s, RectF r, float size, bool bold, EColor color, HAlign align)
     {
         var font = fonts.Pick(bold, size);
-        var m = Raylib.MeasureTextEx(font, s, size, 0);
-        float x = align switch { HAlign.Left => r.X, HAlign.Right => r.Right - m.X, _ => r.X + (r.Width - m.X) / 2 };
+        float m = Metrics.Width(s, size, bold);
+        float x = align switch { HAlign.Left => r.X, HAlign.Right => r.Right - m, _ => r.X + (r.Width - m) / 2 };
         Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size) / 2)), size, 0, C(color));
     }
 
@@ -543,7 +509,7 @@ sealed class SceneRenderer : IDisposable
         bool empty = f.Text.Length == 0;
         string shown = empty ? f.Placeholder : f.Text;
         var font = fonts.Pick(!empty, f.FontSize);
-        float width = Raylib.MeasureTextEx(font, shown, f.FontSize, 0).X;
+        float width = Metrics.Width(shown, f.FontSize, !empty);
         // Long text scrolls so its end (and the caret) stays in view.
         float x = textArea.X;
         if (width > textArea.Width) x = textArea.Right - width;
@@ -595,10 +561,9 @@ sealed class SceneRenderer : IDisposable
     /// <summary>A tooltip's bubble: above its anchor, or below it when there is no room above; and its lines.</summary>
     (RectF Box, List<string> Lines) TooltipBox(TooltipItem tip, RectF anchor)
     {
-        var font = fonts.Regular;
         float size = TooltipSize;
-        var lines = Wrap(font, tip.Text, size, 640);
-        float w = Math.Min(700, lines.Max(l => Raylib.MeasureTextEx(font, l, size, 0).X) + 48);
+        var lines = Wrap(tip.Text, size, false, 640);
+        float w = Math.Min(700, lines.Max(l => Metrics.Width(l, size, false)) + 48);
         float h = lines.Count * size * 1.2f + 32;
         float x = Math.Clamp(anchor.X + anchor.Width / 2 - w / 2, 16, UiSystem.CanvasWidth - w - 16);
         float y = anchor.Y - h - 16;
