@@ -204,8 +204,13 @@ public sealed class InputField : Selectable
 
     public bool IsFocused { get; internal set; }
     public float FontSize { get; set; } = 52;
-    public Color FieldColor { get; set; } = Color.FromHex("F3F4FB");
-    public Color TextColor { get; set; } = Color.Black;
+
+    /// <summary>The fill; the style table's idle field colour when null.</summary>
+    public Color? FieldColor { get; set; }
+
+    /// <summary>The colour of the typed text; the style table's field text colour when null.</summary>
+    public Color? TextColor { get; set; }
+
     public Color? RingColor { get; set; }
     public HAlign Align { get; set; } = HAlign.Left;
 

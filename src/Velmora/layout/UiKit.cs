@@ -144,7 +144,7 @@ public static class UiKit
         o.AddComponent<Image>(i =>
         {
             i.Color = accent ? Theme.Accent : Theme.TileTop;
-            i.GradientEnd = accent ? Color.FromHex("22B9AB") : Theme.TileBottom;
+            i.GradientEnd = accent ? Theme.AccentPressed : Theme.TileBottom;
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = rect.Width * 0.16f;
             i.Shadow = true;

@@ -190,7 +190,7 @@ public sealed partial class ResultsDetails
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
             var rect = list.Next(DetailRowHeight);
             var row = sheet.AddChild("DetailRow" + n, rect);
-            row.AddComponent<Image>(img => { img.Color = Color.FromHex("2A2F74"); img.Shape = ImageShape.RoundedRectangle; img.CornerRadius = 24; img.RaycastTarget = false; });
+            row.AddComponent<Image>(img => { img.Color = Theme.DetailRow; img.Shape = ImageShape.RoundedRectangle; img.CornerRadius = 24; img.RaycastTarget = false; });
             // Names of up to 20 characters and long answers shrink to their column rather than run into the next one.
             var cols = Stack.Columns(new RectF(32, 0, rect.Width - 64, rect.Height), 16, 330, 0, 56, 150);
             var player = UiKit.Label(row, "txtDetailName" + n, cols[0], "", Theme.Row - 4, bold: true, align: HAlign.Left);

@@ -348,7 +348,7 @@ public sealed class GamePlayStart : Component
         if (icon is not null) icon.Color = colour;
         if (pill is null) return;
         bool warn = colour != TimeTrialGame.ClockWhite;
-        pill.Color = !warn ? Theme.Chip : colour == TimeTrialGame.ClockRed ? Color.FromHex("FFECEC") : Color.FromHex("FFF1E6");
+        pill.Color = !warn ? Theme.Chip : colour == TimeTrialGame.ClockRed ? Theme.TimerDangerFill : Theme.TimerWarnFill;
         pill.BorderColor = warn ? colour : Color.Clear;
         pill.BorderWidth = warn ? 5 : 0;
     }
