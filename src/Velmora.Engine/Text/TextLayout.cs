@@ -24,8 +24,9 @@ public sealed record LaidOutText(float Size, IReadOnlyList<TextLine> Lines)
 
 /// <summary>
 /// Lays a label's text out in its box as the window draws it: a wrapping label breaks into lines that fit the width;
-/// a shrinking one-line label takes a smaller size until it fits, down to <see cref="SmallestShrink"/>; the lines are
-/// aligned in the box and set on whole pixels.
+/// a shrinking one-line label takes a smaller size until it fits the width, a shrinking wrapping one until its lines
+/// fit the height with no word broken, down to <see cref="SmallestShrink"/>; the lines are aligned in the box and set
+/// on whole pixels.
 /// </summary>
 public static class TextLayout
 {
@@ -35,12 +36,27 @@ public static class TextLayout
     /// <summary>A shrinking label gets no smaller than this.</summary>
     public const float SmallestShrink = 18;
 
+    /// <summary>Each try of a shrinking wrapped text is this much smaller than the one before.</summary>
+    const float ShrinkStep = 0.92f;
+
+    /// <summary>How tall lines of this size are from the first one's top to the last one's glyph bottom.</summary>
+    public static float Height(int lines, float size) => lines <= 0 ? 0 : (lines - 1) * size * LineSpacing + size;
+
     public static LaidOutText LayOut(TextMetrics metrics, string text, RectF r, float fontSize, bool bold, bool wrap, bool shrink,
         HAlign align = HAlign.Center, VAlign verticalAlign = VAlign.Middle)
     {
         float size = fontSize;
         List<string> lines;
-        if (wrap) lines = TextWrap.Lines(text, r.Width, s => metrics.Width(s, size, bold));
+        if (wrap)
+        {
+            lines = TextWrap.Lines(text, r.Width, s => metrics.Width(s, size, bold));
+            // A shrinking label gets smaller while its lines are too tall for the box or a word had to be broken.
+            while (shrink && size > SmallestShrink && (Height(lines.Count, size) > r.Height || string.Join(' ', lines) != text.Replace('\n', ' ')))
+            {
+                size = Math.Max(SmallestShrink, size * ShrinkStep);
+                lines = TextWrap.Lines(text, r.Width, s => metrics.Width(s, size, bold));
+            }
+        }
         else
         {
             lines = text.Split('\n').ToList();

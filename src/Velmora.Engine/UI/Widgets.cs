@@ -31,7 +31,7 @@ public sealed class Label : Graphic
     /// <summary>Breaks long text into lines that fit the width.</summary>
     public bool Wrap { get; set; }
 
-    /// <summary>Shrinks the font until a one-line text fits the width.</summary>
+    /// <summary>Shrinks the font until a one-line text fits the width, or, with <see cref="Wrap"/>, until the lines fit the height and no word is broken.</summary>
     public bool ShrinkToFit { get; set; }
 }
 

@@ -169,7 +169,8 @@ public sealed partial class ResultsDetails
         var sub = UiKit.Label(sheet, "txtDetailsTitle", new RectF(Theme.Margin + 8, 44, 700, 100), "", Theme.Body, bold: true, align: HAlign.Left);
         var close = UiKit.IconButton(sheet, "btnDetailsClose", new Vec2(Theme.CanvasWidth - 124, 94), Icons.Close);
 
-        const float tabH = 100, tabPad = 10;
+        // Tabs as tall as a finger needs, in a bar of the same height as before.
+        const float tabH = 110, tabPad = 5;
         var tabBar = sheet.AddChild("DetailTabs", new RectF(Theme.Margin, 164, Theme.Column, tabH + 2 * tabPad));
         tabBar.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = (tabH + 2 * tabPad) / 2; i.RaycastTarget = false; });
         var tabRects = Stack.Split(new RectF(tabPad, tabPad, Theme.Column - 2 * tabPad, tabH), 4, 0);

@@ -94,7 +94,8 @@ public sealed class RoomListing : MultiplayerCallbacks
     {
         var row = UiKit.Card(parent, "RoomRow", new RectF(0, 0, Theme.Column - 64, RowHeight), Theme.Chip);
         var parts = Stack.Columns(new RectF(36, 0, Theme.Column - 64 - 72, RowHeight), 24, 0, 120, 220);
-        var name = UiKit.Label(row, "txtRoomName", parts[0], "", Theme.Row, bold: true, align: HAlign.Left);
+        // A long room name takes more lines, smaller, rather than run under the count.
+        var name = UiKit.Label(row, "txtRoomName", parts[0], "", Theme.Row, bold: true, align: HAlign.Left, wrap: true);
         name.ShrinkToFit = true;
         var count = UiKit.Label(row, "txtRoomCount", parts[1], "", Theme.Row, color: Theme.LabelText);
         var join = UiKit.Button(row, "btnJoinRoom", Stack.Centre(parts[2], parts[2].Width, 110), "Join", ButtonStyle.Primary, textSize: Theme.Row);

@@ -11,6 +11,9 @@ public sealed partial class Room
 {
     public const float RowHeight = 150;
 
+    /// <summary>A player's ring, which a finger presses: the smallest touch size.</summary>
+    const float PlayerButton = 110;
+
     /// <summary>Where the leave and start buttons begin: above the banner advertisement at the foot of the screen.</summary>
     public const float ActionsTop = 1640;
 
@@ -90,12 +93,12 @@ public sealed partial class Room
         UiKit.Label(seat, "txtOpenSeat", Stack.Local(rect), "Waiting for a player", Theme.LabelSize, color: Theme.Muted);
         var row = card.AddChild("PlayerRow" + n, rect);
         row.AddComponent<Image>(i => { i.Color = Theme.Sheet; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 32; i.RaycastTarget = false; });
-        var parts = Stack.Columns(new RectF(16, 0, rect.Width - 48, rect.Height), 28, 108, 0, 240);
-        var ringBox = Stack.Centre(parts[0], 108, 108);
+        var parts = Stack.Columns(new RectF(16, 0, rect.Width - 48, rect.Height), 28, PlayerButton, 0, 240);
+        var ringBox = Stack.Centre(parts[0], PlayerButton, PlayerButton);
         var ring = row.AddChild("btnPlayer" + n, ringBox);
         ring.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = room.notReadyColour; });
         var button = ring.AddComponent<Button>(b => b.Style = ButtonStyle.None);
-        var picture = UiKit.Picture(ring, "imgPlayer" + n, new RectF(8, 8, 92, 92), null);
+        var picture = UiKit.Picture(ring, "imgPlayer" + n, Stack.Centre(Stack.Local(ringBox), 92, 92), null);
         picture.Shape = ImageShape.Circle;
         var name = UiKit.Label(row, "txtPlayerName" + n, parts[1], "", Theme.Row, bold: true, align: HAlign.Left);
         name.ShrinkToFit = true;

@@ -111,6 +111,24 @@ public class TextMetricsTests
         Assert.Equal(lines, laid.Lines.Select(l => l.Text));
     }
 
+    [Fact]
+    public void A_wrapping_label_that_shrinks_takes_smaller_sizes_until_its_lines_fit_the_height()
+    {
+        var m = new TenPerCharacter();
+        // Three lines of 40 are 134.4 tall; two steps smaller they are 113.8, within the 120 of the box.
+        var laid = TextLayout.LayOut(m, "one two three four five six", new RectF(0, 0, 400, 120), 40, false, wrap: true, shrink: true);
+        Assert.Equal(40 * 0.92f * 0.92f, laid.Size, 3);
+        Assert.Equal(["one two", "three four", "five six"], laid.Lines.Select(l => l.Text));
+        Assert.True(TextLayout.Height(laid.Lines.Count, laid.Size) <= 120);
+        // No smaller than the smallest size, however little room there is.
+        var tiny = TextLayout.LayOut(m, "one two three four five six", new RectF(0, 0, 400, 5), 40, false, wrap: true, shrink: true);
+        Assert.Equal(TextLayout.SmallestShrink, tiny.Size);
+        // A word too wide for the box makes the text smaller before it is broken.
+        var word = TextLayout.LayOut(m, "abcdefghijk", new RectF(0, 0, 400, 120), 40, false, wrap: true, shrink: true);
+        Assert.Equal(["abcdefghijk"], word.Lines.Select(l => l.Text));
+        Assert.True(word.Lines[0].Width <= 400);
+    }
+
     [Theory]
     [InlineData(HAlign.Left, 20)]
     [InlineData(HAlign.Center, 50)]
