@@ -27,6 +27,7 @@ public sealed class ScreenWalk
         Shell();
         OnlineRound();
         OnlineExtras();
+        ShellExtras();
     }
 
     static void Settle(TestGame g) => g.Frames(45);
@@ -222,6 +223,63 @@ public sealed class ScreenWalk
         world.WaitFor(() => ann.IsVisible("Notify"), "the notice of Cid leaving");
         world.Settle(10);
         Stop(ann, "results-player-left");
+        world.Advance(ann.Room().notifyCountDownTimer + 0.5f);
+        world.ContinueAll(ann, bob);
+        world.DealLetter('t', ann, bob);
+        world.Settle(30);
+        var waiter = ann.IsDealer() ? bob : ann;
+        waiter.Click("btnMPLeave");
+        world.Settle(30);
+        Stop(waiter, "leave");
+        waiter.Click("btnLeaveRoom");
+        var left = waiter == ann ? bob : ann;
+        world.WaitFor(() => left.IsVisible("pnl_AppMessage"), "the message to the one left");
+        world.Settle(30);
+        Stop(left, "message-only-one-left");
+        left.Click("btnOk");
+        world.Settle(30);
+        left.Click("btnAvatar");
+        world.Settle(30);
+        Stop(left, "avatar");
+        Finished?.Invoke();
+    }
+
+    /// <summary>The shell's other panels: no internet, credits, the rate prompt, the leaderboard, and the local lobby.</summary>
+    void ShellExtras()
+    {
+        using (var offline = TestGame.Start(new TestGameOptions { Reachable = false, Prefs = new() { ["unlock_timetrial"] = 1, ["popup"] = "n" }, Seed = 7 }))
+        {
+            Started?.Invoke(offline);
+            Settle(offline);
+            offline.Click("btnOnline");
+            Settle(offline);
+            Stop(offline, "no-internet");
+            Finished?.Invoke();
+        }
+        var fakes = new ShellFakes { RatePromptAllowed = true };
+        foreach (var (name, points) in new[] { ("Priya", 15), ("WilhelminaJosephine2", 45), ("Sam", 40) }) fakes.Backend.AddScore(name, points);
+        using var game = TestGame.Start(new TestGameOptions { Reachable = true, Prefs = new() { ["unlock_timetrial"] = 1, ["popup"] = "n" }, Seed = 7, Shell = fakes });
+        Started?.Invoke(game);
+        Settle(game);
+        Stop(game, "rate-prompt");
+        game.Click("btnRateLater");
+        Settle(game);
+        game.Click("btnSettings"); Settle(game);
+        game.Click("btnAbout"); Settle(game);
+        game.Click("lnkCredits"); Settle(game);
+        Stop(game, "credits");
+        game.Click("btnCreditsBack"); Settle(game);
+        game.Click("btnAboutBack"); Settle(game);
+        game.Click("btnSettingsBack"); Settle(game);
+        game.Do(() => Velmora.Shell.PlayServicesManager.Instance.ShowLeaderboard());
+        Settle(game);
+        Stop(game, "leaderboard");
+        game.Click("btnLeaderboardClose"); Settle(game);
+        game.Do(() => Velmora.Foundation.PanelManager.Instance.Show(game.FindAny(Velmora.Local.LocalLobby.PanelName)));
+        Settle(game);
+        Stop(game, "local-lobby");
+        game.Click("btnLocalHost"); Settle(game);
+        Stop(game, "local-host");
         Finished?.Invoke();
     }
 }
