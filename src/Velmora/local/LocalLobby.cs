@@ -199,7 +199,7 @@ public sealed class LocalLobby : Component
         var panel = UiKit.Panel(canvas, PanelName);
         var lobby = panel.AddComponent<LocalLobby>();
 
-        ShellUi.Bind(UiKit.IconButton(panel, "btnLocalMenu", new Vec2(124, 128), Icons.Gear), lobby.OnMenuClick);
+        UiKit.Bind(UiKit.IconButton(panel, "btnLocalMenu", new Vec2(124, 128), Icons.Gear), lobby.OnMenuClick);
         lobby.txtTotalPts = UiKit.Chip(panel, "LocalPoints", new RectF(Theme.CanvasWidth - Theme.Margin - 360, 84, 360, 88),
             Icons.Coin, Theme.Gold, "txtLocalTotalPts", "00000000", HAlign.Right);
         UiKit.Label(panel, "Title", new RectF(Theme.Margin, 250, Theme.Column, 120), "Local play", Theme.TitleSize * 0.8f, bold: true);
@@ -209,7 +209,7 @@ public sealed class LocalLobby : Component
         var card = UiKit.Card(panel, "Profile", new RectF(Theme.Margin, 480, Theme.Column, 640));
         const float avatar = 260;
         var avatarButton = UiKit.IconButton(card, "btnLocalAvatar", new Vec2(Theme.Column / 2, 40 + avatar / 2), Icons.Person, avatar);
-        ShellUi.Bind(avatarButton, lobby.OnAvatarClick);
+        UiKit.Bind(avatarButton, lobby.OnAvatarClick);
         var picture = UiKit.Picture(avatarButton.Owner, "imgLocalAvatar", new RectF(14, 14, avatar - 28, avatar - 28), null);
         picture.Shape = ImageShape.Circle;
         lobby.displayImage = picture;
@@ -220,9 +220,9 @@ public sealed class LocalLobby : Component
         nickname.OnEndEdit.AddListener(lobby.OnEndEdit);
         lobby.txtNickname = nickname;
 
-        ShellUi.Bind(UiKit.Button(panel, "btnLocalHost", new RectF(Theme.Margin, 1220, Theme.Column, 150), "Host a game",
+        UiKit.Bind(UiKit.Button(panel, "btnLocalHost", new RectF(Theme.Margin, 1220, Theme.Column, 150), "Host a game",
             ButtonStyle.Primary, Icons.Signal), lobby.OnServerClick);
-        ShellUi.Bind(UiKit.Button(panel, "btnLocalJoin", new RectF(Theme.Margin, 1414, Theme.Column, Theme.ButtonHeight), "Join a game",
+        UiKit.Bind(UiKit.Button(panel, "btnLocalJoin", new RectF(Theme.Margin, 1414, Theme.Column, Theme.ButtonHeight), "Join a game",
             ButtonStyle.Secondary, Icons.People), lobby.OnClientClick);
         return panel;
     }

@@ -52,9 +52,9 @@ public sealed partial class DisplayResults
             d.detailsButton = detailsButton.Owner;
             d.infoCard = info;
         });
-        ShellUi.Bind(detailsButton, results.OnDetailsClick);
-        ShellUi.Bind(leave, screen.OnLeaveGameClick);
-        ShellUi.Bind(go, screen.onContinueClick);
+        UiKit.Bind(detailsButton, results.OnDetailsClick);
+        UiKit.Bind(leave, screen.OnLeaveGameClick);
+        UiKit.Bind(go, screen.onContinueClick);
         panel.AddComponent<ResultsInfoCard>(c =>
         {
             c.results = results;
@@ -180,7 +180,7 @@ public sealed partial class ResultsDetails
         for (int i = 0; i < 4; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var tab = ShellUi.Bind(UiKit.Button(tabBar, "btnDetailTab" + n, tabRects[i], "", ButtonStyle.None, textSize: Theme.LabelSize), clicks[i]);
+            var tab = UiKit.Bind(UiKit.Button(tabBar, "btnDetailTab" + n, tabRects[i], "", ButtonStyle.None, textSize: Theme.LabelSize), clicks[i]);
             details.Tabs.Add(tab);
             details.CategoryLabel.Add(tab.Owner.FindChild("Text")!.GetComponent<Label>()!);
         }
@@ -208,7 +208,7 @@ public sealed partial class ResultsDetails
             row.AddComponent<DetailRowLook>(l => { l.answer = details.Answers[^1]; l.points = details.Scores[^1]; });
             row.SetActive(false);
         }
-        ShellUi.Bind(close, details.OnCloseClick);
+        UiKit.Bind(close, details.OnCloseClick);
         return panel;
     }
 }

@@ -119,7 +119,7 @@ public sealed partial class Room
     static void BuildChat(Room room, GameObject panel, RectF place)
     {
         var rect = Stack.Centre(place, Theme.Column, Theme.ButtonHeight);
-        var open = ShellUi.Bind(UiKit.Button(panel, "btnChat", rect, "", ButtonStyle.Secondary), room.OnChatClick);
+        var open = UiKit.Bind(UiKit.Button(panel, "btnChat", rect, "", ButtonStyle.Secondary), room.OnChatClick);
         var parts = Stack.Columns(new RectF(40, 0, rect.Width - 80, rect.Height), 28, 60, 0, 76);
         open.Owner.AddChild("Icon", Stack.Centre(parts[0], 60, 60)).AddComponent<Icon>(i => { i.Name = Icons.Chat; i.Color = Theme.Text; });
         var last = open.Owner.FindChild("Text")!.GetComponent<Label>()!;
@@ -144,7 +144,7 @@ public sealed partial class Room
         var header = Stack.Columns(new RectF(Theme.Margin + 8, 44, Theme.Column - 8, 100), 24, 0, 200, Theme.IconButton);
         UiKit.Label(sheet, "txtChatTitle", header[0], "Chat", Theme.Body, bold: true, align: HAlign.Left);
         room.txtChatCounter = UiKit.Label(sheet, "txtChatCounter", header[1], "", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Right);
-        ShellUi.Bind(UiKit.IconButton(sheet, "btnChatClose", header[2].Center, Icons.Close), room.OnChatCloseClick);
+        UiKit.Bind(UiKit.IconButton(sheet, "btnChatClose", header[2].Center, Icons.Close), room.OnChatCloseClick);
 
         var view = sheet.AddChild("ChatLines", new RectF(Theme.Margin, 176, Theme.Column, inputTop - top - 176 - 32));
         var content = view.AddChild("Content");
@@ -154,7 +154,7 @@ public sealed partial class Room
         room.message = UiKit.Field(sheet, "txtChatMessage", input[0], "Say something", limit: 60);
         // Enter in the field sends, as the send button does.
         room.message.OnSubmit.AddListener(_ => room.OnSendClick());
-        ShellUi.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
+        UiKit.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
 
         // The back key over the open chat closes it first.
         sheetPanel.AddComponent<Sheet>();

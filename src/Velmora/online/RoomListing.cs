@@ -65,7 +65,7 @@ public sealed class RoomListing : MultiplayerCallbacks
         if (shownRows == rows.Count)
         {
             var made = roomDetail(roomDetailsPanel);
-            ShellUi.Bind(made.join, JoinFromList);
+            UiKit.Bind(made.join, JoinFromList);
             rows.Add(made);
         }
         var (row, name, count, join) = rows[shownRows++];
@@ -108,7 +108,7 @@ public sealed class RoomListing : MultiplayerCallbacks
         var panel = UiKit.Panel(canvas, PanelName);
         var list = panel.AddComponent<RoomListing>();
         UiKit.Label(panel, "Title", new RectF(200, 68, Theme.CanvasWidth - 400, 120), "Rooms", Theme.TitleSize * 0.8f, bold: true);
-        ShellUi.Bind(UiKit.IconButton(panel, "btnRoomListClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), list.OnCloseClick);
+        UiKit.Bind(UiKit.IconButton(panel, "btnRoomListClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), list.OnCloseClick);
         var page = Stack.Page(260);
         UiKit.Label(panel, "txtRoomListHint", page.Next(80), "Open games in your region", Theme.Row, color: Theme.LabelText);
         // The list ends above the banner advertisement at the foot of the screen.

@@ -39,7 +39,7 @@ public sealed partial class Room
         room.gameCode = code;
         room.gameCodeTitle = UiKit.Label(code, "txtGameCodeTitle", new RectF(48, 28, 500, 60), "Game code", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Left).Owner;
         room.txtRoomCode = UiKit.Label(code, "txtRoomCode", new RectF(48, 96, 600, 110), "", 84, bold: true, color: Theme.Accent, align: HAlign.Left);
-        room.shareButton = ShellUi.Bind(UiKit.IconButton(panel, "btnShareRoom", new Vec2(band.Right - 110, band.Y + band.Height / 2), Icons.Share, 128), room.OnShareClick).Owner;
+        room.shareButton = UiKit.Bind(UiKit.IconButton(panel, "btnShareRoom", new Vec2(band.Right - 110, band.Y + band.Height / 2), Icons.Share, 128), room.OnShareClick).Owner;
 
         var tiles = Stack.Split(band, 2);
         room.playersInRoom = StatTile(panel, "PlayersInRoom", tiles[0], out room.txtPlayersInRoomDesc, out room.playerCountDisplay);
@@ -59,10 +59,10 @@ public sealed partial class Room
         var chatPlace = page.Next(ActionsTop - Theme.Gutter - page.Y);
 
         var bottom = new RectF(Theme.Margin, ActionsTop, Theme.Column, 150);
-        room.cancelButton = ShellUi.Bind(UiKit.Button(panel, "btnCancelRoom", bottom, "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
+        room.cancelButton = UiKit.Bind(UiKit.Button(panel, "btnCancelRoom", bottom, "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
         var pair = Stack.Split(bottom, 2);
-        room.leaveButton = ShellUi.Bind(UiKit.Button(panel, "btnLeaveCustomRoom", pair[0], "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
-        room.btnStart = ShellUi.Bind(UiKit.Button(panel, "btnStart", pair[1], StartText, ButtonStyle.Primary), room.CustomStart);
+        room.leaveButton = UiKit.Bind(UiKit.Button(panel, "btnLeaveCustomRoom", pair[0], "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
+        room.btnStart = UiKit.Bind(UiKit.Button(panel, "btnStart", pair[1], StartText, ButtonStyle.Primary), room.CustomStart);
         room.btnStart.Interactable = false;
         room.startButton = room.btnStart.Owner;
         room.startButtonText = room.btnStart.Owner.FindChild("Text")!.GetComponent<Label>();

@@ -84,11 +84,11 @@ public sealed class AdvertisementOverlay : PlatformOverlay
         spinner.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent.WithAlpha(90); i.Fill = FillMethod.Radial360; i.RaycastTarget = false; });
         spinner.AddComponent<QzRotate>();
         spinner.AddComponent<QzFillAmount>();
-        ShellUi.Badge(card, new Vec2(Theme.Column / 2, 230), Icons.Film, 160);
+        UiKit.Badge(card, new Vec2(Theme.Column / 2, 230), Icons.Film, 160);
         UiKit.Label(card, "txtHeadline", new RectF(48, 420, Theme.Column - 96, 100), "Velmora", Theme.TitleSize, bold: true);
         o.txtKind = UiKit.Label(card, "txtKind", new RectF(48, 540, Theme.Column - 96, 140), "", Theme.Row, color: Theme.LabelText, wrap: true);
         o.txtCountdown = UiKit.Label(card, "txtCountdown", new RectF(48, 720, Theme.Column - 96, 100), "", Theme.Body, bold: true, color: Theme.Accent);
-        ShellUi.Bind(UiKit.Button(panel, "btnAdClose", new RectF(Theme.Margin, 1300, Theme.Column, Theme.ButtonHeight), "Close", ButtonStyle.Primary, Icons.Close), o.OnCloseClick);
+        UiKit.Bind(UiKit.Button(panel, "btnAdClose", new RectF(Theme.Margin, 1300, Theme.Column, Theme.ButtonHeight), "Close", ButtonStyle.Primary, Icons.Close), o.OnCloseClick);
         o.panel = panel;
     }
 }

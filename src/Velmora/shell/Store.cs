@@ -217,7 +217,7 @@ public sealed class Store : Component
     {
         var panel = UiKit.Panel(canvas, "pnl_Store");
         var s = panel.AddComponent<Store>(x => { x.shop = panel; x.packPrices = prices; });
-        ShellUi.Header(panel, "Store", s.OnBackClick, "btnStoreBack");
+        UiKit.Header(panel, "Store", s.OnBackClick, "btnStoreBack");
 
         float chipW = (Theme.Column - Theme.Gutter) / 2;
         s.txtTotalPts = Chip(panel, "Points", new RectF(Theme.Margin, 250, chipW, 110), Icons.Coin, Theme.Gold);
@@ -228,23 +228,23 @@ public sealed class Store : Component
         var tabs = panel.AddChild("Tabs", new RectF(Theme.Margin, 400, Theme.Column, tabH + 2 * tabPad));
         tabs.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = (tabH + 2 * tabPad) / 2; i.RaycastTarget = false; });
         float tabW = (Theme.Column - 2 * tabPad) / 2;
-        s.storeTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabStore", new RectF(tabPad, tabPad, tabW, tabH), "Store items", ButtonStyle.Primary, textSize: Theme.Row), s.StoreClick);
-        s.packTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabPacks", new RectF(tabPad + tabW, tabPad, tabW, tabH), "Alpha packs", ButtonStyle.Secondary, textSize: Theme.Row), s.AlphapackClick);
+        s.storeTabButton = UiKit.Bind(UiKit.Button(tabs, "btnTabStore", new RectF(tabPad, tabPad, tabW, tabH), "Store items", ButtonStyle.Primary, textSize: Theme.Row), s.StoreClick);
+        s.packTabButton = UiKit.Bind(UiKit.Button(tabs, "btnTabPacks", new RectF(tabPad + tabW, tabPad, tabW, tabH), "Alpha packs", ButtonStyle.Secondary, textSize: Theme.Row), s.AlphapackClick);
         float top = tabs.Rect.Bottom + 40;
 
         // Store items: the unlock offer online, the store's own notice offline.
         var items = panel.AddChild("StoreItems", new RectF(0, top, Theme.CanvasWidth, 1200));
         const float tileH = 680, bodyTop = 320, bodyH = 130;
         var tile = UiKit.Card(items, "UnlockTimeTrial", new RectF(Theme.Margin, 0, Theme.Column, tileH));
-        ShellUi.Badge(tile, new Vec2(Theme.Column / 2, 130), Icons.Stopwatch, 150)
+        UiKit.Badge(tile, new Vec2(Theme.Column / 2, 130), Icons.Stopwatch, 150)
             .AddComponent<QzScaleTween>(t => { t.delay = 0.3f; t.scaleSize = new Vec2(1.08f, 1.08f); t.animatTime = 0.8f; });
         UiKit.Label(tile, "txtUnlockTitle", new RectF(48, 230, Theme.Column - 96, 90), "Unlock Time trial", Theme.Body, bold: true);
         UiKit.Label(tile, "txtUnlockBody", new RectF(48, bodyTop, Theme.Column - 96, bodyH), "Watch an advertisement to unlock the time trial for good.", Theme.LabelSize, color: Theme.LabelText, wrap: true);
         // The button sits below the two lines of the offer, with a gap.
-        s.rewardAdButton = ShellUi.CardButton(tile, "btnWatchAd", tileH - 48 - Theme.ButtonHeight, "Watch ad", s.OnUnlockTimeTrialButtonClicked, ButtonStyle.Primary, Icons.Film);
+        s.rewardAdButton = UiKit.CardButton(tile, "btnWatchAd", tileH - 48 - Theme.ButtonHeight, "Watch ad", s.OnUnlockTimeTrialButtonClicked, ButtonStyle.Primary, Icons.Film);
         s.unlockTimeTrial = tile;
         var offline = UiKit.Card(items, "StoreNoInternet", new RectF(Theme.Margin, 0, Theme.Column, 300));
-        ShellUi.Badge(offline, new Vec2(Theme.Column / 2, 100), Icons.Signal, 110);
+        UiKit.Badge(offline, new Vec2(Theme.Column / 2, 100), Icons.Signal, 110);
         UiKit.Label(offline, "txtStoreOffline", new RectF(48, 170, Theme.Column - 96, 100), "No internet connection", Theme.Row, bold: true, color: Theme.LabelText);
         offline.SetActive(false);
         s.noInternet = offline;
@@ -293,7 +293,7 @@ public sealed class Store : Component
         var coin = o.AddChild("Coin", new RectF(Theme.Half / 2 - 120, 392, 56, 56));
         coin.AddComponent<Icon>(c => { c.Name = Icons.Coin; c.Color = Theme.Gold; });
         var cost = UiKit.Label(o, "txtCost", new RectF(Theme.Half / 2 - 56, 380, 200, 80), "", Theme.Row, bold: true, align: HAlign.Left);
-        var marker = ShellUi.Badge(o, new Vec2(Theme.Half - 50, 50), Icons.Check, 72);
+        var marker = UiKit.Badge(o, new Vec2(Theme.Half - 50, 50), Icons.Check, 72);
         marker.Name = "Active";
         marker.SetActive(false);
         s.Alphacoin.Add(coin);

@@ -11,6 +11,9 @@ namespace Velmora.Layout;
 public static class Theme
 {
     public const float CanvasWidth = 1080, CanvasHeight = 1920;
+
+    /// <summary>The whole canvas, for anchoring to its edges and corners.</summary>
+    public static readonly RectF Screen = new(0, 0, CanvasWidth, CanvasHeight);
     public const float Margin = 64, Column = 952, Gutter = 32, Half = 460;
     public const float ButtonHeight = 140, IconButton = 120, FieldHeight = 140;
 
