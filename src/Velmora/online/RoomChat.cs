@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Layout;
@@ -13,6 +14,9 @@ public sealed partial class Room
 {
     /// <summary>Longest text of one chat line, after the sender's name.</summary>
     public const int ChatTextLength = 30;
+
+    /// <summary>A chat bubble's height for one line of text, and what each further line adds.</summary>
+    const float ChatLineHeight = 96, ChatLineStep = 54;
 
     /// <summary>The colour of the lines other players sent: a dark grey that reads well on their light bubble (about 7:1).</summary>
     public static readonly Color ReceivedChatColour = new(84, 84, 84, 255);
@@ -71,7 +75,10 @@ public sealed partial class Room
     {
         if (chatContent is null) return;
         bool own = colour == SentChatColour;
-        float height = line.Length > 38 ? 150 : 96;
+        // A bubble of one line, or taller by a line's height for each line the text wraps onto.
+        var text = new RectF(32, 0, Theme.Column - 64, 0);
+        int lines = TextLayout.LayOut(Context.Text, line, text, Theme.LabelSize, bold: !own, wrap: true, shrink: false).Lines.Count;
+        float height = ChatLineHeight + (lines - 1) * ChatLineStep;
         var row = chatContent.AddChild("ChatLine", new RectF(0, 0, Theme.Column, height));
         row.AddComponent<Image>(i =>
         {
@@ -80,7 +87,7 @@ public sealed partial class Room
             i.CornerRadius = 28;
             i.RaycastTarget = false;
         });
-        UiKit.Label(row, "Text", new RectF(32, 0, Theme.Column - 64, height), line, Theme.LabelSize, bold: !own, color: colour,
+        UiKit.Label(row, "Text", text with { Height = height }, line, Theme.LabelSize, bold: !own, color: colour,
             align: own ? HAlign.Right : HAlign.Left, wrap: true);
         SetText(txtLastChatLine, line);
     }

@@ -66,10 +66,10 @@ public static class UiKit
         lbl.ShrinkToFit = true;
         if (icon is not null)
         {
-            // Symbol and text are centred together, by the text's usual width in the bold face;
+            // Symbol and text are centred together, by the text's width as drawn in the bold face;
             // the text may use all the room to the right of the symbol before it shrinks.
-            float usual = Math.Min(rect.Width - iconSize - 80, text.Length * textSize * 0.62f);
-            float x0 = Math.Max(32, (rect.Width - (iconSize + 24 + usual)) / 2);
+            float width = Math.Min(rect.Width - iconSize - 80, o.Context.Text.Width(text, textSize, bold: true));
+            float x0 = Math.Max(32, (rect.Width - (iconSize + 24 + width)) / 2);
             var io = o.AddChild("Icon", new RectF(x0, (rect.Height - iconSize) / 2, iconSize, iconSize));
             io.AddComponent<Icon>(i => { i.Name = icon; i.Color = ink; });
             float left = x0 + iconSize + 24;
