@@ -31,8 +31,9 @@ public sealed partial class MPGamePlayStart
         var status = side.Next(130);
 
         var line = card.AddChild("MPScoreLine", status);
-        line.AddChild("Star", new RectF(8, 37, 56, 56)).AddComponent<Icon>(i => { i.Name = Icons.Star; i.Color = Theme.Gold; });
-        var score = UiKit.Label(line, "mpTxtCurrPts", new RectF(84, 0, 480, status.Height), "000000", 72, bold: true, align: HAlign.Left);
+        var scoreParts = Stack.Columns(new RectF(8, 0, 556, status.Height), 20, 56, 0);
+        line.AddChild("Star", Stack.Centre(scoreParts[0], 56, 56)).AddComponent<Icon>(i => { i.Name = Icons.Star; i.Color = Theme.Gold; });
+        var score = UiKit.Label(line, "mpTxtCurrPts", scoreParts[1], "000000", 72, bold: true, align: HAlign.Left);
 
         var (pill, pillImage, watch, timer) = BuildClock(card, "MPTimerPill", status, 36, "mpTxtGameTimer", "", 96);
         pill.SetActive(false);

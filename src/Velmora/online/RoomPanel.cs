@@ -45,9 +45,11 @@ public sealed partial class Room
         room.playersInRoom = StatTile(panel, "PlayersInRoom", tiles[0], out room.txtPlayersInRoomDesc, out room.playerCountDisplay);
         room.timer = StatTile(panel, "Timer", tiles[1], out room.txtTimerDesc, out room.timerToStartDisplay);
 
-        var players = UiKit.Card(panel, "Players", page.Next(rows * RowHeight + (rows - 1) * 14 + 56));
-        var list = Stack.InCard(top: 28, padding: 28, gap: 14);
-        for (int i = 0; i < rows; i++) AddRow(room, players, list.Next(RowHeight), i);
+        // The players' card is as tall as its rows and their padding.
+        var list = new Flow(Stack.Local(page.Area), FlowDirection.Down, spacing: 14, padding: 28);
+        var seats = Enumerable.Range(0, rows).Select(_ => list.Next(RowHeight)).ToList();
+        var players = UiKit.Card(panel, "Players", page.Next(list.Extent));
+        for (int i = 0; i < rows; i++) AddRow(room, players, seats[i], i);
 
         var roundsRow = Stack.Columns(page.Next(Theme.ButtonHeight), Theme.Gutter, 0, 460);
         UiKit.Label(panel, "lblRounds", roundsRow[0], "Rounds", Theme.Body, bold: true, align: HAlign.Left);

@@ -285,13 +285,13 @@ public sealed class GamePlayStart : RoundScreen
         var card = header.Card;
 
         // Right of the tile: the clock's pill, and below it the level and the score.
-        var (_, pill, watch, timer) = BuildClock(card, "TimerPill", Anchor.In(Flow.Local(card.Rect), 578, 146, AnchorPoint.TopRight, 42, 42), 44,
-            "txtTimer", "00:00", 120);
-        // The level, a gap, the star, a narrow gap, the score.
-        var line = Flow.Columns(new RectF(342, 222, 576, 70), 0, 300, 30, 46, 10, 0);
-        var levelText = UiKit.Label(card, "txtLevel", line[0], "Level:1", Theme.Row, bold: true, align: HAlign.Left);
-        card.AddChild("Star", Flow.Centre(line[2], 46, 46)).AddComponent<Icon>(i => { i.Name = Icons.Star; i.Color = Theme.Gold; });
-        var score = UiKit.Label(card, "txtCurrPts", line[4], "000000", Theme.Row, bold: true, align: HAlign.Left);
+        var side = new Layout.Stack(332, 42, 578, 34);
+        var (_, pill, watch, timer) = BuildClock(card, "TimerPill", side.Next(146), 44, "txtTimer", "00:00", 120);
+        // Below the clock, a little in: the level, a gap, the star, a narrow gap, the score.
+        var line = Flow.Columns(side.Next(70), 0, 10, 300, 30, 46, 10, 0);
+        var levelText = UiKit.Label(card, "txtLevel", line[1], "Level:1", Theme.Row, bold: true, align: HAlign.Left);
+        card.AddChild("Star", Flow.Centre(line[3], 46, 46)).AddComponent<Icon>(i => { i.Name = Icons.Star; i.Color = Theme.Gold; });
+        var score = UiKit.Label(card, "txtCurrPts", line[5], "000000", Theme.Row, bold: true, align: HAlign.Left);
 
         // Four rows, each its label over its field; the first also has the dictionary button.
         var labels = new Label[4];
