@@ -1,15 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine;
-using Color = Raylib_cs.Color;
 using Velmora.Engine.UI;
+using Color = Raylib_cs.Color;
 
 namespace Velmora.Desktop;
 
 /// <summary>Draws the game's symbols from lines, circles and triangles, in a box of any size.</summary>
 static class IconPainter
 {
-    public static void Draw(string name, RectF r, Color c, float rotation)
+    public static void Draw(string name, RectF r, Color c, float rotation, UiStyle style)
     {
         float s = Math.Min(r.Width, r.Height);
         var o = new Vector2(r.X + (r.Width - s) / 2, r.Y + (r.Height - s) / 2);
@@ -22,7 +22,7 @@ static class IconPainter
             Raylib.DrawRectangleRounded(new Rectangle(P(x, y), w * s, h * s), round, 8, c);
         void Tri(float x1, float y1, float x2, float y2, float x3, float y3) => Triangle(P(x1, y1), P(x2, y2), P(x3, y3), c);
         // Marks drawn over a filled part of the symbol, in a colour that stands out from it.
-        var ink = Ink(c);
+        var ink = Ink(c, style);
         void InkLine(float x1, float y1, float x2, float y2, float w) => Raylib.DrawLineEx(P(x1, y1), P(x2, y2), w * s, ink);
 
         switch (name)
@@ -137,7 +137,7 @@ static class IconPainter
                 break;
             case Icons.Coin:
                 Dot(0.5f, 0.5f, 0.44f);
-                Raylib.DrawRing(P(0.5f, 0.5f), 0.28f * s, 0.34f * s, 0, 360, 40, new Color(0, 0, 0, 60));
+                Raylib.DrawRing(P(0.5f, 0.5f), 0.28f * s, 0.34f * s, 0, 360, 40, Paint(style.CoinRing));
                 break;
             case Icons.Lock:
                 Box(0.18f, 0.44f, 0.64f, 0.48f, 0.2f);
@@ -208,11 +208,14 @@ static class IconPainter
     }
 
     /// <summary>A colour for marks on a filled part of a symbol: dark on a light symbol, light on a dark one.</summary>
-    public static Color Ink(Color c)
+    public static Color Ink(Color c, UiStyle style)
     {
         float luma = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
-        return luma > 128 ? new Color((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.5f)) : new Color((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.85f));
+        var (ink, share) = luma > 128 ? (style.InkDark, 0.5f) : (style.InkLight, 0.85f);
+        return new Color(ink.R, ink.G, ink.B, (byte)(c.A * share * (ink.A / 255f)));
     }
+
+    static Color Paint(Velmora.Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
     static Color Fade(Color c, float amount) => new(c.R, c.G, c.B, (byte)(c.A * amount));
 

@@ -119,7 +119,7 @@ sealed class DesktopGame(DesktopOptions options)
         GameHost? builtHost = null;
         IDisposable? gameServicesBackend = null;
         ExceptionDispatchInfo? buildFailed = null;
-        var building = new Thread(() =>
+        void Build()
         {
             try
             {
@@ -131,6 +131,8 @@ sealed class DesktopGame(DesktopOptions options)
                     Prefs = prefs,
                     AudioBackend = audio,
                     Platform = ShellServices.Create(reachability, screenSleep, prefs, log, dataFolder, options.Profile, serviceAddress, out var backend),
+                    // The panels are laid out with the text widths the window draws with.
+                    Text = Fonts.Metrics,
                 });
                 gameServicesBackend = backend;
                 builtHost = VelmoraGame.Create(built, setup);
@@ -139,8 +141,10 @@ sealed class DesktopGame(DesktopOptions options)
             {
                 buildFailed = ExceptionDispatchInfo.Capture(e);
             }
-        }) { Name = "scene build" };
-        building.Start();
+        }
+        // Measuring with raylib's own font (no font file found) needs the window: then the scene is built after it.
+        var building = Fonts.Metrics.FromFontFiles ? new Thread(Build) { Name = "scene build" } : null;
+        building?.Start();
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
@@ -150,7 +154,8 @@ sealed class DesktopGame(DesktopOptions options)
         Raylib.SetTargetFPS(0);
         var painter = new WindowPainter();
 
-        building.Join();
+        if (building is null) Build();
+        else building.Join();
         using var backendLifetime = gameServicesBackend;
         buildFailed?.Throw();
         var context = built!;

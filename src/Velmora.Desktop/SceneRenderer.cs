@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Velmora.Engine;
 using Velmora.Engine.Rendering;
+using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using EColor = Velmora.Engine.Color;
 using ETexture = Velmora.Engine.Imaging.Texture;
@@ -12,14 +13,6 @@ namespace Velmora.Desktop;
 /// <summary>Draws a game's scene onto the logical portrait canvas with raylib primitives.</summary>
 sealed class SceneRenderer : IDisposable
 {
-    static readonly EColor PrimaryFace = EColor.FromHex("2BD4C4"), PrimaryLip = EColor.FromHex("1A9E92");
-    static readonly EColor PrimaryHover = EColor.FromHex("5CE3D6"), PrimaryPressed = EColor.FromHex("22B9AB");
-    static readonly EColor SecondaryFace = EColor.FromHex("3C4291"), SecondaryLip = EColor.FromHex("20245C");
-    static readonly EColor SecondaryHover = EColor.FromHex("4A51A6"), SecondaryPressed = EColor.FromHex("353B85");
-    static readonly EColor DisabledFace = EColor.FromHex("272B60"), DisabledBorder = EColor.FromHex("353A78"), DisabledText = EColor.FromHex("7D83B8");
-    static readonly EColor Accent = EColor.FromHex("2BD4C4"), Chip = EColor.FromHex("1E2260"), Sheet = EColor.FromHex("333983");
-    static readonly EColor Placeholder = EColor.FromHex("8A8FB8"), Caret = EColor.FromHex("0F7F75");
-
     /// <summary>Bytes of pictures kept in the window beyond those of the frame being drawn; the ones drawn longest ago go first.</summary>
     const long TextureBudget = 1 << 20;
 
@@ -43,6 +36,21 @@ sealed class SceneRenderer : IDisposable
     PixelRect? area, itemScissor, scissor;
 
     public SceneRenderer(Fonts fonts) => this.fonts = fonts;
+
+    UiStyle style = null!;
+
+    /// <summary>The colours every widget is painted in: the game's style table (set before the first frame is drawn).</summary>
+    public UiStyle Style
+    {
+        get => style;
+        set
+        {
+            style = value;
+            shadows.Tint = C(value.Shadow);
+        }
+    }
+
+    EColor DisabledText => style.DisabledText;
 
     /// <summary>Where the canvas lies in the window; clipping rectangles are given to the window in its own pixels.</summary>
     RectF view = new(0, 0, UiSystem.CanvasWidth, UiSystem.CanvasHeight);
@@ -356,8 +364,6 @@ sealed class SceneRenderer : IDisposable
     static EColor Lerp(EColor a, EColor b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
 
-    static EColor Lighten(EColor c, float t) => Lerp(c, EColor.White, t);
-
     void Shadow(RectF r, float radius) => shadows.Draw(r, radius, view.Width / UiSystem.CanvasWidth, new Vector2(view.X, view.Y));
 
     void DrawImage(ImageItem img, RectF r)
@@ -450,56 +456,21 @@ sealed class SceneRenderer : IDisposable
 
     // ---- text ----
 
-    /// <summary>A label as drawn: its font and size, and each line with where it starts and how wide it is.</summary>
-    readonly record struct LabelLayout(Font Font, float Size, List<(string Text, Vector2 At, float Width)> Lines);
+    /// <summary>Texts are measured as the game's layout measures them, so what fits there fits here.</summary>
+    static TextMetrics Metrics => Fonts.Metrics;
 
-    LabelLayout LayOut(LabelItem l, RectF r)
-    {
-        float size = l.FontSize;
-        var font = fonts.Pick(l.Bold, size);
-        List<string> lines;
-        if (l.Wrap) lines = Wrap(font, l.Text, size, r.Width);
-        else
-        {
-            lines = l.Text.Split('\n').ToList();
-            if (l.ShrinkToFit)
-            {
-                float widest = lines.Max(x => Raylib.MeasureTextEx(font, x, size, 0).X);
-                if (widest > r.Width && widest > 0) size = Math.Max(18, size * r.Width / widest);
-                font = fonts.Pick(l.Bold, size);
-            }
-        }
-        float lineH = size * 1.18f;
-        float total = lineH * lines.Count;
-        float y = l.VerticalAlign switch
-        {
-            VAlign.Top => r.Y,
-            VAlign.Bottom => r.Bottom - total,
-            _ => r.Y + (r.Height - total) / 2,
-        };
-        var placed = new List<(string, Vector2, float)>(lines.Count);
-        foreach (var line in lines)
-        {
-            var m = Raylib.MeasureTextEx(font, line, size, 0);
-            float x = l.Align switch
-            {
-                HAlign.Left => r.X,
-                HAlign.Right => r.Right - m.X,
-                _ => r.X + (r.Width - m.X) / 2,
-            };
-            placed.Add((line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), m.X));
-            y += lineH;
-        }
-        return new LabelLayout(font, size, placed);
-    }
+    static LaidOutText LayOut(LabelItem l, RectF r) =>
+        TextLayout.LayOut(Metrics, l.Text, r, l.FontSize, l.Bold, l.Wrap, l.ShrinkToFit, l.Align, l.VerticalAlign);
 
     void DrawLabel(LabelItem l, RectF r, EColor color)
     {
         if (string.IsNullOrEmpty(l.Text) || color.A == 0) return;
-        var (font, size, lines) = LayOut(l, r);
-        foreach (var (line, at, width) in lines)
+        var laid = LayOut(l, r);
+        float size = laid.Size;
+        var font = fonts.Pick(l.Bold, size);
+        foreach (var (line, at, width) in laid.Lines)
         {
-            Raylib.DrawTextEx(font, line, at, size, 0, C(color));
+            Raylib.DrawTextEx(font, line, new Vector2(at.X, at.Y), size, 0, C(color));
             if (l.Underline && width > 0)
             {
                 float thick = MathF.Max(1, MathF.Round(size * 0.06f));
@@ -508,14 +479,14 @@ sealed class SceneRenderer : IDisposable
         }
     }
 
-    static List<string> Wrap(Font font, string text, float size, float width) =>
-        TextWrap.Lines(text, width, s => Raylib.MeasureTextEx(font, s, size, 0).X);
+    static List<string> Wrap(string text, float size, bool bold, float width) =>
+        TextWrap.Lines(text, width, s => Metrics.Width(s, size, bold));
 
     void Text(string s, RectF r, float size, bool bold, EColor color, HAlign align)
     {
         var font = fonts.Pick(bold, size);
-        var m = Raylib.MeasureTextEx(font, s, size, 0);
-        float x = align switch { HAlign.Left => r.X, HAlign.Right => r.Right - m.X, _ => r.X + (r.Width - m.X) / 2 };
+        float m = Metrics.Width(s, size, bold);
+        float x = align switch { HAlign.Left => r.X, HAlign.Right => r.Right - m, _ => r.X + (r.Width - m) / 2 };
         Raylib.DrawTextEx(font, s, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size) / 2)), size, 0, C(color));
     }
 
@@ -540,22 +511,22 @@ sealed class SceneRenderer : IDisposable
         if (!b.Interactable)
         {
             var low = r with { Y = r.Y + Lip / 2, Height = r.Height - Lip / 2 };
-            RoundRect(low, radius, DisabledFace);
-            RoundBorder(low, radius, 3, DisabledBorder);
+            RoundRect(low, radius, style.DisabledFace);
+            RoundBorder(low, radius, 3, style.DisabledBorder);
             return;
         }
         var face = r with { Height = r.Height - Lip };
         if (b.Pressed)
         {
             var sunk = face with { Y = face.Y + 8 };
-            RoundRect(r with { Y = r.Y + 8, Height = r.Height - 8 }, radius, primary ? PrimaryLip : SecondaryLip);
-            RoundRect(sunk, radius, primary ? PrimaryPressed : SecondaryPressed);
+            RoundRect(r with { Y = r.Y + 8, Height = r.Height - 8 }, radius, primary ? style.PrimaryLip : style.SecondaryLip);
+            RoundRect(sunk, radius, primary ? style.PrimaryPressed : style.SecondaryPressed);
             return;
         }
         if (primary) Shadow(face, radius);
-        RoundRect(r, radius, primary ? PrimaryLip : SecondaryLip);
-        var top = b.Hovered ? (primary ? PrimaryHover : SecondaryHover) : (primary ? PrimaryFace : SecondaryFace);
-        Gradient(face, radius, Lighten(top, primary ? 0.16f : 0.08f), top);
+        RoundRect(r, radius, primary ? style.PrimaryLip : style.SecondaryLip);
+        var top = b.Hovered ? (primary ? style.PrimaryHover : style.SecondaryHover) : (primary ? style.PrimaryFace : style.SecondaryFace);
+        Gradient(face, radius, Lerp(top, style.FaceHighlight, primary ? 0.16f : 0.08f), top);
     }
 
     void DrawToggle(ToggleItem t, RectF r)
@@ -567,34 +538,34 @@ sealed class SceneRenderer : IDisposable
             case ToggleStyle.Switch:
             {
                 var track = new RectF(r.Right - 150, r.Y + (r.Height - 76) / 2, 150, 76);
-                RoundRect(track, 38, off ? DisabledFace : on ? Accent : Chip);
+                RoundRect(track, 38, off ? style.DisabledFace : on ? style.Accent : style.Chip);
                 float kx = on ? track.Right - 38 : track.X + 38;
-                Raylib.DrawCircleV(new Vector2(kx, track.Y + 38), 30, C(on ? EColor.FromHex("0B1B3A") : EColor.FromHex("A3A9DD")));
+                Raylib.DrawCircleV(new Vector2(kx, track.Y + 38), 30, C(on ? style.OnAccent : style.Muted));
                 break;
             }
             case ToggleStyle.Radio:
             {
                 float s = Math.Min(r.Height, 72);
                 var c = new Vector2(r.X + r.Height / 2, r.Y + r.Height / 2);
-                Raylib.DrawRing(c, s / 2 - 5, s / 2, 0, 360, 40, C(on ? Accent : EColor.FromHex("A3A9DD")));
-                if (on) Raylib.DrawCircleV(c, s / 2 - 14, C(Accent));
+                Raylib.DrawRing(c, s / 2 - 5, s / 2, 0, 360, 40, C(on ? style.Accent : style.Muted));
+                if (on) Raylib.DrawCircleV(c, s / 2 - 14, C(style.Accent));
                 break;
             }
             case ToggleStyle.Chip:
-                RoundRect(r, r.Height / 2, off ? DisabledFace : on ? Accent : Chip);
-                if (!on) RoundBorder(r, r.Height / 2, 2, EColor.FromHex("3D4390"));
+                RoundRect(r, r.Height / 2, off ? style.DisabledFace : on ? style.Accent : style.Chip);
+                if (!on) RoundBorder(r, r.Height / 2, 2, style.Border);
                 break;
             case ToggleStyle.Tile:
-                RoundRect(r, 36, on ? EColor.FromHex("1E2260") : EColor.FromHex("2C3174"));
-                RoundBorder(r, 36, on ? 6 : 2, on ? Accent : EColor.FromHex("3D4390"));
+                RoundRect(r, 36, on ? style.Chip : style.Card);
+                RoundBorder(r, 36, on ? 6 : 2, on ? style.Accent : style.Border);
                 break;
             default:
             {
                 float s = Math.Min(r.Height, 72);
                 var box = new RectF(r.X + (r.Height - s) / 2, r.Y + (r.Height - s) / 2, s, s);
-                RoundRect(box, 16, on ? Accent : Chip);
-                RoundBorder(box, 16, 3, on ? Accent : EColor.FromHex("A3A9DD"));
-                if (on) DrawIcon(Icons.Check, new RectF(box.X + 10, box.Y + 10, s - 20, s - 20), EColor.FromHex("0B1B3A"), 0);
+                RoundRect(box, 16, on ? style.Accent : style.Chip);
+                RoundBorder(box, 16, 3, on ? style.Accent : style.Muted);
+                if (on) DrawIcon(Icons.Check, new RectF(box.X + 10, box.Y + 10, s - 20, s - 20), style.OnAccent, 0);
                 break;
             }
         }
@@ -603,10 +574,10 @@ sealed class SceneRenderer : IDisposable
     const float FieldRadius = 32, CaretHeight = 68;
 
     /// <summary>The colour of a field's face.</summary>
-    static EColor FieldFill(FieldItem f)
+    EColor FieldFill(FieldItem f)
     {
-        var fill = f.Focused && f.RingColor is null ? EColor.White : f.FieldColor;
-        return f.Interactable ? fill : Lerp(fill, DisabledFace, 0.35f);
+        var fill = f.Focused && f.RingColor is null ? style.FieldFocused : f.FieldColor ?? style.Field;
+        return f.Interactable ? fill : Lerp(fill, style.DisabledFace, 0.35f);
     }
 
     /// <summary>Where a field's text may be drawn: its text area, with room for the caret after the last letter.</summary>
@@ -625,17 +596,18 @@ sealed class SceneRenderer : IDisposable
     void DrawField(FieldItem f, RectF r)
     {
         bool focused = f.Focused;
+        var textColor = f.TextColor ?? style.FieldText;
         if (focused && f.RingColor is null)
-            RoundRect(new RectF(r.X - 10, r.Y - 10, r.Width + 20, r.Height + 20), 42, Accent.WithAlpha(61));
+            RoundRect(new RectF(r.X - 10, r.Y - 10, r.Width + 20, r.Height + 20), 42, style.Accent.WithAlpha(61));
         RoundRect(r, FieldRadius, FieldFill(f));
         if (f.RingColor is { } ring) RoundBorder(r, FieldRadius, 4, ring);
-        else if (focused) RoundBorder(r, FieldRadius, 5, Accent);
+        else if (focused) RoundBorder(r, FieldRadius, 5, style.Accent);
 
         var textArea = TextArea(f, r);
         bool empty = f.Text.Length == 0;
         string shown = empty ? f.Placeholder : f.Text;
         var font = fonts.Pick(!empty, f.FontSize);
-        float width = Raylib.MeasureTextEx(font, shown, f.FontSize, 0).X;
+        float width = Metrics.Width(shown, f.FontSize, !empty);
         // Long text scrolls so its end (and the caret) stays in view.
         float x = textArea.X;
         if (width > textArea.Width) x = textArea.Right - width;
@@ -645,18 +617,18 @@ sealed class SceneRenderer : IDisposable
         Scissor(itemScissor is { } outer ? textClip.Intersect(outer) : textClip);
         if (shown.Length > 0)
             Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - f.FontSize) / 2)), f.FontSize, 0,
-                C(empty ? Placeholder : f.TextColor));
+                C(empty ? style.Placeholder : textColor));
         if (f.CaretShown)
         {
             float cx = empty ? (f.Align == HAlign.Center ? textArea.X + textArea.Width / 2 : textArea.X) : x + width + 4;
-            Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + (r.Height - CaretHeight) / 2, 5, CaretHeight), C(Caret));
+            Raylib.DrawRectangleRec(new Rectangle(cx, r.Y + (r.Height - CaretHeight) / 2, 5, CaretHeight), C(style.Caret));
         }
         Scissor(itemScissor);
         if (f.StatusIcon is { } icon)
         {
             float s = 56;
             var ir = new RectF(r.Right - f.RightInset - 40 - s, r.Y + (r.Height - s) / 2, s, s);
-            var col = f.RingColor ?? f.TextColor;
+            var col = f.RingColor ?? textColor;
             Raylib.DrawCircleV(new Vector2(ir.X + s / 2, ir.Y + s / 2), s / 2, C(col.WithAlpha(50)));
             DrawIcon(icon, new RectF(ir.X + 8, ir.Y + 8, s - 16, s - 16), col, 0);
         }
@@ -664,33 +636,32 @@ sealed class SceneRenderer : IDisposable
 
     void DrawDropdownBox(DropdownItem d, RectF r)
     {
-        RoundRect(r, 32, d.Interactable ? Chip : DisabledFace);
-        RoundBorder(r, 32, d.Expanded ? 4 : 2, d.Expanded ? Accent : EColor.FromHex("3D4390"));
-        Text(d.SelectedText, new RectF(r.X + 40, r.Y, r.Width - 140, r.Height), d.FontSize, false, EColor.White, HAlign.Left);
+        RoundRect(r, 32, d.Interactable ? style.Chip : style.DisabledFace);
+        RoundBorder(r, 32, d.Expanded ? 4 : 2, d.Expanded ? style.Accent : style.Border);
+        Text(d.SelectedText, new RectF(r.X + 40, r.Y, r.Width - 140, r.Height), d.FontSize, false, style.Text, HAlign.Left);
         var c = new Vector2(r.Right - 60, r.Y + r.Height / 2);
-        IconPainter.Triangle(new Vector2(c.X - 18, c.Y - 8), new Vector2(c.X, c.Y + 12), new Vector2(c.X + 18, c.Y - 8), C(EColor.FromHex("C5CAF2")));
+        IconPainter.Triangle(new Vector2(c.X - 18, c.Y - 8), new Vector2(c.X, c.Y + 12), new Vector2(c.X + 18, c.Y - 8), C(style.LabelText));
     }
 
     void DrawDropdownList(DropdownListItem d)
     {
         Shadow(d.Rect, 32);
-        RoundRect(d.Rect, 32, Sheet);
+        RoundRect(d.Rect, 32, style.Sheet);
     }
 
     void DrawDropdownOption(DropdownOptionItem o)
     {
-        if (o.Selected) RoundRect(o.Rect, 28, Chip);
+        if (o.Selected) RoundRect(o.Rect, 28, style.Chip);
         Text(o.Text, new RectF(o.Rect.X + 40, o.Rect.Y, o.Rect.Width - 80, o.Rect.Height), o.FontSize, o.Selected,
-            o.Selected ? Accent : EColor.White, HAlign.Left);
+            o.Selected ? style.Accent : style.Text, HAlign.Left);
     }
 
     /// <summary>A tooltip's bubble: above its anchor, or below it when there is no room above; and its lines.</summary>
     (RectF Box, List<string> Lines) TooltipBox(TooltipItem tip, RectF anchor)
     {
-        var font = fonts.Regular;
         float size = TooltipSize;
-        var lines = Wrap(font, tip.Text, size, 640);
-        float w = Math.Min(700, lines.Max(l => Raylib.MeasureTextEx(font, l, size, 0).X) + 48);
+        var lines = Wrap(tip.Text, size, false, 640);
+        float w = Math.Min(700, lines.Max(l => Metrics.Width(l, size, false)) + 48);
         float h = lines.Count * size * 1.2f + 32;
         float x = Math.Clamp(anchor.X + anchor.Width / 2 - w / 2, 16, UiSystem.CanvasWidth - w - 16);
         float y = anchor.Y - h - 16;
@@ -705,26 +676,26 @@ sealed class SceneRenderer : IDisposable
         if (tip.Text.Length == 0) return;
         var (box, lines) = TooltipBox(tip, anchor);
         Shadow(box, 24);
-        RoundRect(box, 24, EColor.FromHex("0B1B3A"));
-        RoundBorder(box, 24, 2, Accent);
+        RoundRect(box, 24, style.Tooltip);
+        RoundBorder(box, 24, 2, style.Accent);
         float ly = box.Y + 16;
         foreach (var l in lines)
         {
-            Raylib.DrawTextEx(fonts.Regular, l, new Vector2(box.X + 24, ly), TooltipSize, 0, RColor.White);
+            Raylib.DrawTextEx(fonts.Regular, l, new Vector2(box.X + 24, ly), TooltipSize, 0, C(style.Text));
             ly += TooltipSize * 1.2f;
         }
     }
 
-    static void DrawScrollBar(ClipEnd list, RectF r)
+    void DrawScrollBar(ClipEnd list, RectF r)
     {
         if (list.MaxOffset <= 0) return;
         float frac = r.Height / list.ContentHeight;
         float h = Math.Max(60, r.Height * frac);
         float y = r.Y + (r.Height - h) * (list.Offset / list.MaxOffset);
-        RoundRect(new RectF(r.Right - 10, y, 6, h), 3, EColor.FromHex("A3A9DD").WithAlpha(120));
+        RoundRect(new RectF(r.Right - 10, y, 6, h), 3, style.ScrollBar);
     }
 
-    static void DrawIcon(string name, RectF r, EColor color, float rotation) => IconPainter.Draw(name, r, C(color), rotation);
+    void DrawIcon(string name, RectF r, EColor color, float rotation) => IconPainter.Draw(name, r, C(color), rotation, style);
 
     public void Dispose()
     {

@@ -16,7 +16,22 @@ sealed class ShadowPainter : IDisposable
     const int Layers = 4;
     const float Spread = 26, Step = 6, Drop = 22;
     const byte LayerAlpha = 14;
-    static readonly RColor Tint = new(0, 0, 20, 255);
+    RColor tint;
+
+    /// <summary>The shadow's colour (the style table's); the layers' strength is their own.</summary>
+    public RColor Tint
+    {
+        get => tint;
+        set
+        {
+            if (value.R == tint.R && value.G == tint.G && value.B == tint.B && value.A == tint.A) return;
+            tint = value;
+            Clear();
+        }
+    }
+
+    /// <summary>The tint that draws a texture as it is.</summary>
+    static readonly RColor AsItIs = new(255, 255, 255, 255);
 
     readonly record struct Key(float Radius, float Width, float Height, float Scale, Phase X, Phase Y);
 
@@ -51,7 +66,7 @@ sealed class ShadowPainter : IDisposable
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < cols; i++)
                 Raylib.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
-                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, RColor.White);
+                    new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, AsItIs);
     }
 
     /// <summary>The canvas rectangle a shadow covers (to the window pixels around it): spread around and dropped below what casts it.</summary>
@@ -101,7 +116,7 @@ sealed class ShadowPainter : IDisposable
     /// The layers of a shadow, one texel per window pixel: each texel's shade is that of as many layers laid over
     /// each other as cover the centre of its pixel.
     /// </summary>
-    static Texture2D Render(Axis x, Axis y, float radius, float scale)
+    Texture2D Render(Axis x, Axis y, float radius, float scale)
     {
         Span<byte> shade = stackalloc byte[Layers + 1];
         double keep = 1;
@@ -112,7 +127,7 @@ sealed class ShadowPainter : IDisposable
         }
         int tw = x.TextureLength, th = y.TextureLength;
         float w = x.VirtualLength / scale, h = y.VirtualLength / scale;
-        var img = Raylib.GenImageColor(tw, th, new RColor(0, 0, 0, 0));
+        var img = Raylib.GenImageColor(tw, th, default);
         unsafe
         {
             var px = (byte*)img.Data;
@@ -129,7 +144,7 @@ sealed class ShadowPainter : IDisposable
                         if (Inside(cx - inset, cy - inset, w - 2 * inset, h - 2 * inset, radius + (Spread - k * Step) / 2)) n++;
                     }
                     var p = px + (j * tw + i) * 4;
-                    p[0] = Tint.R; p[1] = Tint.G; p[2] = Tint.B; p[3] = shade[n];
+                    p[0] = tint.R; p[1] = tint.G; p[2] = tint.B; p[3] = shade[n];
                 }
             }
         }

@@ -26,8 +26,6 @@ namespace Velmora.Desktop;
 /// </summary>
 sealed partial class WindowPainter : IDisposable
 {
-    static readonly RColor Bars = new(8, 9, 28, 255);
-
     /// <summary>Past this share of the window, the whole frame is drawn in one go rather than part by part.</summary>
     const float WholeFrameShare = 0.6f;
 
@@ -57,6 +55,9 @@ sealed partial class WindowPainter : IDisposable
         changed = renderer.Changed;
     }
 
+    /// <summary>The colour of the window around the canvas.</summary>
+    static RColor Bars(UiStyle style) => new(style.Letterbox.R, style.Letterbox.G, style.Letterbox.B, style.Letterbox.A);
+
     /// <summary>Frames drawn so far (the others showed the picture already there).</summary>
     public long DrawnFrames => drawing.DrawnFrames;
 
@@ -77,7 +78,11 @@ sealed partial class WindowPainter : IDisposable
         bool lost = exposure?.TakeExposed() ?? false;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool resized = kept.Id == 0 || kept.Texture.Width != w || kept.Texture.Height != h;
-        bool must = whole || lost || resized || !anyShown || view != lastView || focused != wasFocused || (wasMinimized && !minimized);
+        // The game's style table colours every widget; another table draws the whole frame again.
+        var style = ctx.Ui.Style ?? throw new InvalidOperationException("The game set no style table (UiSystem.Style) to draw with.");
+        bool restyled = style != renderer.Style;
+        if (restyled) renderer.Style = style;
+        bool must = whole || restyled || lost || resized || !anyShown || view != lastView || focused != wasFocused || (wasMinimized && !minimized);
         wasFocused = focused;
         wasMinimized = minimized;
         lastView = view;
@@ -135,7 +140,7 @@ sealed partial class WindowPainter : IDisposable
         Raylib.BeginMode2D(camera);
         if (parts.Count == 0) DrawWhole(view, w, h);
         else
-            foreach (var p in parts) renderer.Draw(shown, view, p, Bars);
+            foreach (var p in parts) renderer.Draw(shown, view, p, Bars(style));
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
         if (!subBufferLooked)
@@ -153,7 +158,7 @@ sealed partial class WindowPainter : IDisposable
         WholeFrames++;
         // Clearing costs as much as a full-window fill; skip it when the canvas paints every pixel anyway.
         bool filled = shown.CoversCanvas && view.X <= 0 && view.Y <= 0 && view.Width >= w && view.Height >= h;
-        renderer.Draw(shown, view, null, filled ? null : Bars);
+        renderer.Draw(shown, view, null, filled ? null : Bars(renderer.Style));
     }
 
     /// <summary>

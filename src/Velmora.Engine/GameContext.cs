@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 
 namespace Velmora.Engine;
@@ -25,6 +26,7 @@ public sealed class GameContext
         Platform = options.Platform ?? new PlatformServices();
         Random = options.Seed is int seed ? new Random(seed) : new Random();
         Name = options.Name;
+        Text = options.Text ?? TextMetrics.System;
         Scene = new Scene(this);
         Ui = new UiSystem(this);
         Input = new InputState(() => Scene.Running, () => Time.FrameCount);
@@ -48,6 +50,9 @@ public sealed class GameContext
     public GameLog Log { get; }
     public PlatformServices Platform { get; }
     public CultureInfo Culture { get; }
+
+    /// <summary>How wide texts are in the type the window draws with, for layout and the checks of it.</summary>
+    public TextMetrics Text { get; }
 
     /// <summary>This game's own random source (seeded in tests).</summary>
     public Random Random { get; }
@@ -120,6 +125,9 @@ public sealed class GameContextOptions
     public PlatformServices? Platform { get; init; }
     public CultureInfo? Culture { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>The text metrics; those of the system's font files when null.</summary>
+    public TextMetrics? Text { get; init; }
 }
 
 /// <summary>Single instances of one game, keyed by type.</summary>

@@ -205,7 +205,8 @@ public sealed class TestGame : IDisposable
         var o = Get(name);
         if (o.GetComponent<Label>() is { } l) return l.Color;
         if (o.GetComponent<Image>() is { } i) return i.Color;
-        if (o.GetComponent<InputField>() is { } f) return f.TextColor;
+        if (o.GetComponent<InputField>() is { } f)
+            return f.TextColor ?? Context.Ui.Style?.FieldText ?? throw new DriverException($"\"{name}\" takes its colour from a style table the game did not set.");
         throw new DriverException($"\"{name}\" has no colour.");
     }
 

@@ -36,8 +36,9 @@ public sealed record ContentEnd : DrawItem
 
 public sealed record ToggleItem(RectF Rect, ToggleStyle Style, bool On, bool Interactable) : DrawItem;
 
+/// <summary>An input field; a fill or text colour of null is the style table's.</summary>
 public sealed record FieldItem(
-    RectF Rect, string Text, string Placeholder, float FontSize, Color FieldColor, Color TextColor, Color? RingColor,
+    RectF Rect, string Text, string Placeholder, float FontSize, Color? FieldColor, Color? TextColor, Color? RingColor,
     HAlign Align, string? StatusIcon, float RightInset, bool Focused, bool Interactable, bool CaretShown) : DrawItem;
 
 public sealed record DropdownItem(RectF Rect, string SelectedText, float FontSize, bool Interactable, bool Expanded) : DrawItem;

@@ -25,6 +25,9 @@ public sealed class UiSystem
 
     public InputField? Focused { get; private set; }
 
+    /// <summary>The colours the window paints widgets in; the game sets it before it builds its scene.</summary>
+    public UiStyle? Style { get; set; }
+
     /// <summary>The open drop-down, whose option list lies above everything else.</summary>
     public Dropdown? OpenDropdown { get; private set; }
 

@@ -31,7 +31,7 @@ public sealed class Label : Graphic
     /// <summary>Breaks long text into lines that fit the width.</summary>
     public bool Wrap { get; set; }
 
-    /// <summary>Shrinks the font until a one-line text fits the width.</summary>
+    /// <summary>Shrinks the font until a one-line text fits the width, or, with <see cref="Wrap"/>, until the lines fit the height and no word is broken.</summary>
     public bool ShrinkToFit { get; set; }
 }
 
@@ -204,8 +204,13 @@ public sealed class InputField : Selectable
 
     public bool IsFocused { get; internal set; }
     public float FontSize { get; set; } = 52;
-    public Color FieldColor { get; set; } = Color.FromHex("F3F4FB");
-    public Color TextColor { get; set; } = Color.Black;
+
+    /// <summary>The fill; the style table's idle field colour when null.</summary>
+    public Color? FieldColor { get; set; }
+
+    /// <summary>The colour of the typed text; the style table's field text colour when null.</summary>
+    public Color? TextColor { get; set; }
+
     public Color? RingColor { get; set; }
     public HAlign Align { get; set; } = HAlign.Left;
 
@@ -307,29 +312,24 @@ public sealed class ScrollList : Component
         if (Content is null) return;
         bool atBottom = StickToBottom && offset >= MaxOffset - 1;
         float width = Owner.Rect.Width;
-        float y = Padding;
+        var rows = new Flow(new RectF(0, 0, width, 0), FlowDirection.Down, Spacing, Padding);
+        int cols = Layout == ScrollLayout.Grid ? Math.Max(1, Columns) : 1;
+        float gap = cols > 1 ? (width - 2 * Padding - cols * CellSize.X) / (cols - 1) : 0;
         int col = 0;
-        float rowH = 0;
+        RectF row = default;
         foreach (var child in Content.Children)
         {
             if (!child.ActiveSelf) continue;
             if (Layout == ScrollLayout.Grid)
             {
-                int cols = Math.Max(1, Columns);
-                float gap = cols > 1 ? (width - 2 * Padding - cols * CellSize.X) / (cols - 1) : 0;
-                child.Rect = new RectF(Padding + col * (CellSize.X + gap), y, CellSize.X, CellSize.Y);
-                rowH = CellSize.Y;
-                if (++col == cols) { col = 0; y += rowH + Spacing; rowH = 0; }
+                // A grid fills a row of cells, then flows on to the next row.
+                if (col == 0) row = rows.Next(CellSize.Y);
+                child.Rect = new RectF(row.X + col * (CellSize.X + gap), row.Y, CellSize.X, CellSize.Y);
+                col = (col + 1) % cols;
             }
-            else
-            {
-                float h = child.Rect.Height > 0 ? child.Rect.Height : CellSize.Y;
-                child.Rect = new RectF(Padding, y, width - 2 * Padding, h);
-                y += h + Spacing;
-            }
+            else child.Rect = rows.Next(child.Rect.Height > 0 ? child.Rect.Height : CellSize.Y);
         }
-        if (col != 0) y += rowH + Spacing;
-        ContentHeight = Math.Max(0, y - Spacing + Padding);
+        ContentHeight = rows.Extent;
         if (atBottom) offset = MaxOffset;
         offset = Math.Clamp(offset, 0, MaxOffset);
         Content.Rect = new RectF(0, -offset, width, Math.Max(ContentHeight, Owner.Rect.Height));

@@ -148,11 +148,11 @@ public static class OnlineScene
     static GameObject BuildMessagePopup(GameObject canvas)
     {
         const float height = 640;
-        var card = Shell.ShellUi.PopupCard(canvas, AppMessges.PanelName, height, out var panel);
-        Shell.ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Info);
+        var card = UiKit.PopupCard(canvas, AppMessges.PanelName, height, out var panel);
+        UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Info);
         var text = UiKit.Label(card, "txtMessage", new RectF(48, 100, Theme.Column - 96, height - 100 - 48 - Theme.ButtonHeight - 32), "", Theme.Body, wrap: true);
         var popup = panel.AddComponent<AppMessges>(p => p.txtMessage = text);
-        var ok = Shell.ShellUi.CardButton(card, "btnOk", height - 48 - Theme.ButtonHeight, "OK", popup.OnOkClick, ButtonStyle.Primary);
+        var ok = UiKit.CardButton(card, "btnOk", height - 48 - Theme.ButtonHeight, "OK", popup.OnOkClick, ButtonStyle.Primary);
         // The back key over the popup is its OK: it never acts on the screen beneath while the popup stays.
         panel.AddComponent<Sheet>(s => s.CloseButton = ok);
         return panel;

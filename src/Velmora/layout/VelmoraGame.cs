@@ -20,6 +20,8 @@ public static class VelmoraGame
         using (context.Enter())
         {
             context.Instances.Set(setup ?? new GameSetup());
+            // The window paints every widget in the theme's colours.
+            context.Ui.Style = Theme.Style;
             Build(context);
         }
         host.Load();

@@ -1,5 +1,3 @@
-using Velmora.Engine.UI;
-using Velmora.Foundation;
 using Velmora.WordGame;
 
 namespace Velmora.Layout;
@@ -37,12 +35,5 @@ public static class WordGameScene
         {
             if (scene.Has("pnl_Leave")) alpha.leave = scene["pnl_Leave"];
         });
-    }
-
-    /// <summary>A button's click: the click sound first, then the handler.</summary>
-    public static void Bind(Button button, Action handler)
-    {
-        button.OnClick.AddListener(() => Master.instance?.OnButtonClick());
-        button.OnClick.AddListener(handler);
     }
 }

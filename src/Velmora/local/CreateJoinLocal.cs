@@ -114,7 +114,7 @@ public sealed class CreateJoinLocal : Component, INetworkListener
     public static GameObject Build(GameObject lobbyPanel)
     {
         const float height = 800;
-        var card = ShellUi.PopupCard(lobbyPanel, PanelName, height, out var panel);
+        var card = UiKit.PopupCard(lobbyPanel, PanelName, height, out var panel);
         var screen = panel.AddComponent<CreateJoinLocal>(s => s.CreateLocal = panel);
         screen.txtMainText = UiKit.Label(card, "txtLocalMainText", new RectF(48, 48, Theme.Column - 96, 110), "", Theme.Body, bold: true);
         UiKit.Label(card, "NetworkNameLabel", new RectF(48, 190, Theme.Column - 96, 56), "Network name", Theme.LabelSize, bold: true,
@@ -123,7 +123,7 @@ public sealed class CreateJoinLocal : Component, INetworkListener
         screen.txtNetworkNameHint = UiKit.Label(card, "txtNetworkNameHint", new RectF(48, 412, Theme.Column - 96, height - 48 - Theme.ButtonHeight - 24 - 412),
             NameRule, Theme.Small, color: Theme.Muted, align: HAlign.Left, wrap: true);
         screen.txtNetworkNameHint.VerticalAlign = VAlign.Top;
-        var (_, action) = ShellUi.CardPair(card, height - 48 - Theme.ButtonHeight,
+        var (_, action) = UiKit.CardPair(card, height - 48 - Theme.ButtonHeight,
             ("btnLocalCancel", "Cancel", screen.OnCancelClick, ButtonStyle.Secondary),
             ("btnLocalAction", "", screen.OnButtonClick, ButtonStyle.Primary));
         screen.txtButtonText = action.Owner.FindChild("Text")!.GetComponent<Label>();

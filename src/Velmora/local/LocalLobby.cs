@@ -193,31 +193,36 @@ public sealed class LocalLobby : Component
         var panel = UiKit.Panel(canvas, PanelName);
         var lobby = panel.AddComponent<LocalLobby>();
 
-        ShellUi.Bind(UiKit.IconButton(panel, "btnLocalMenu", new Vec2(124, 128), Icons.Gear), lobby.OnMenuClick);
-        lobby.txtTotalPts = UiKit.Chip(panel, "LocalPoints", new RectF(Theme.CanvasWidth - Theme.Margin - 360, 84, 360, 88),
+        UiKit.Bind(UiKit.IconButton(panel, "btnLocalMenu", new Vec2(124, 128), Icons.Gear), lobby.OnMenuClick);
+        lobby.txtTotalPts = UiKit.Chip(panel, "LocalPoints", Anchor.In(Theme.Screen, 360, 88, AnchorPoint.TopRight, Theme.Margin, 84),
             Icons.Coin, Theme.Gold, "txtLocalTotalPts", "00000000", HAlign.Right);
-        UiKit.Label(panel, "Title", new RectF(Theme.Margin, 250, Theme.Column, 120), "Local play", Theme.TitleSize * 0.8f, bold: true);
-        UiKit.Label(panel, "Subtitle", new RectF(Theme.Margin, 370, Theme.Column, 70), "Play with phones nearby over Bluetooth LE",
-            Theme.Small, color: Theme.LabelText);
 
-        var card = UiKit.Card(panel, "Profile", new RectF(Theme.Margin, 480, Theme.Column, 640));
+        var page = Stack.Page(250, gap: 0);
+        UiKit.Label(panel, "Title", page.Next(120), "Local play", Theme.TitleSize * 0.8f, bold: true);
+        UiKit.Label(panel, "Subtitle", page.Next(70), "Play with phones nearby over Bluetooth LE", Theme.Small, color: Theme.LabelText);
+        page.Space(40);
+
+        // The profile card: the avatar button with its hint, then the nickname.
+        var card = UiKit.Card(panel, "Profile", page.Next(640));
+        var profile = Stack.InCard(top: 40, gap: 8);
         const float avatar = 260;
-        var avatarButton = UiKit.IconButton(card, "btnLocalAvatar", new Vec2(Theme.Column / 2, 40 + avatar / 2), Icons.Person, avatar);
-        ShellUi.Bind(avatarButton, lobby.OnAvatarClick);
-        var picture = UiKit.Picture(avatarButton.Owner, "imgLocalAvatar", new RectF(14, 14, avatar - 28, avatar - 28), null);
+        var avatarButton = UiKit.IconButton(card, "btnLocalAvatar", profile.Next(avatar).Center, Icons.Person, avatar);
+        UiKit.Bind(avatarButton, lobby.OnAvatarClick);
+        var picture = UiKit.Picture(avatarButton.Owner, "imgLocalAvatar", Stack.Inset(Stack.Local(avatarButton.Owner.Rect), 14, 14), null);
         picture.Shape = ImageShape.Circle;
         lobby.displayImage = picture;
-        UiKit.Label(card, "AvatarHint", new RectF(48, 40 + avatar + 8, Theme.Column - 96, 56), "Change avatar", Theme.Small, color: Theme.Muted);
-        UiKit.Label(card, "NicknameLabel", new RectF(48, 392, Theme.Column - 96, 56), "Nickname", Theme.LabelSize, bold: true,
-            color: Theme.LabelText, align: HAlign.Left);
-        var nickname = UiKit.Field(card, "txtLocalNickname", new RectF(48, 456, Theme.Column - 96, Theme.FieldHeight), "Letters and digits");
+        UiKit.Label(card, "AvatarHint", profile.Next(56), "Change avatar", Theme.Small, color: Theme.Muted);
+        profile.Space(20);
+        UiKit.Label(card, "NicknameLabel", profile.Next(56), "Nickname", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Left);
+        var nickname = UiKit.Field(card, "txtLocalNickname", profile.Next(Theme.FieldHeight), "Letters and digits");
         nickname.OnEndEdit.AddListener(lobby.OnEndEdit);
         lobby.txtNickname = nickname;
 
-        ShellUi.Bind(UiKit.Button(panel, "btnLocalHost", new RectF(Theme.Margin, 1220, Theme.Column, 150), "Host a game",
-            ButtonStyle.Primary, Icons.Signal), lobby.OnServerClick);
-        ShellUi.Bind(UiKit.Button(panel, "btnLocalJoin", new RectF(Theme.Margin, 1414, Theme.Column, Theme.ButtonHeight), "Join a game",
-            ButtonStyle.Secondary, Icons.People), lobby.OnClientClick);
+        // The two ways to play nearby, hosting first.
+        page.Space(100);
+        UiKit.Bind(UiKit.Button(panel, "btnLocalHost", page.Next(150), "Host a game", ButtonStyle.Primary, Icons.Signal), lobby.OnServerClick);
+        page.Space(44);
+        UiKit.Bind(UiKit.Button(panel, "btnLocalJoin", page.Next(Theme.ButtonHeight), "Join a game", ButtonStyle.Secondary, Icons.People), lobby.OnClientClick);
         return panel;
     }
 }

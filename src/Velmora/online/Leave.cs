@@ -49,11 +49,11 @@ public sealed class Leave : Component
     /// <summary>The dialog: a dimmed screen with the question and the two answers.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = ShellUi.PopupCard(canvas, PanelName, 520, out var panel);
+        var card = UiKit.PopupCard(canvas, PanelName, 520, out var panel);
         var question = UiKit.Label(card, "txtLeaveMessage", new RectF(48, 90, Theme.Column - 96, 200), Question, Theme.Body, bold: true, wrap: true);
         var leave = panel.AddComponent<Leave>(l => l.message = question);
-        ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Back);
-        ShellUi.CardPair(card, 520 - 48 - Theme.ButtonHeight,
+        UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Back);
+        UiKit.CardPair(card, 520 - 48 - Theme.ButtonHeight,
             ("btnStay", "Stay", leave.OnStayClick, ButtonStyle.Secondary),
             ("btnLeaveRoom", "Leave", leave.OnLeaveClick, ButtonStyle.Primary));
         return panel;

@@ -247,13 +247,13 @@ public sealed class Lobby : Component
     {
         var panel = UiKit.Panel(canvas, PanelName);
         var lobby = panel.AddComponent<Lobby>();
-        ShellUi.Bind(UiKit.IconButton(panel, "btnLobbyMenu", new Vec2(124, 128), Icons.Menu), lobby.OnMenuClick);
+        UiKit.Bind(UiKit.IconButton(panel, "btnLobbyMenu", new Vec2(124, 128), Icons.Menu), lobby.OnMenuClick);
         UiKit.Label(panel, "txtLobbyTitle", new RectF(200, 68, Theme.CanvasWidth - 400, 120), "Online play", Theme.TitleSize * 0.8f, bold: true);
 
         var page = Stack.Page(260);
         var profile = UiKit.Card(panel, "Profile", page.Next(420));
         var (avatarBox, details) = (new RectF(48, 70, 280, 280), new RectF(48 + 280 + 48, 60, Theme.Column - 96 - 280 - 48, 300));
-        var avatar = ShellUi.Bind(UiKit.IconButton(profile, "btnAvatar", avatarBox.Center, Icons.Person, avatarBox.Width), lobby.OnAvatarClick);
+        var avatar = UiKit.Bind(UiKit.IconButton(profile, "btnAvatar", avatarBox.Center, Icons.Person, avatarBox.Width), lobby.OnAvatarClick);
         avatar.Owner.FindChild("Icon")!.SetActive(false);
         lobby.displayImage = UiKit.Picture(avatar.Owner, "imgAvatar", Stack.Inset(Stack.Local(avatarBox), 16, 16), null);
         lobby.displayImage.Shape = ImageShape.Circle;
@@ -273,9 +273,9 @@ public sealed class Lobby : Component
 
         // The three ways to play, stacked like the main menu's modes.
         var modes = new Stack(Theme.Margin + 56, page.Y + 90, Theme.Column - 112, 44);
-        ShellUi.Bind(UiKit.Button(panel, "btnPlayNow", modes.Next(150), "Quick match", ButtonStyle.Primary, Icons.Play), lobby.OnPlayNowClick);
-        ShellUi.Bind(UiKit.Button(panel, "btnMakeRoom", modes.Next(Theme.ButtonHeight), "Create a room", ButtonStyle.Secondary, Icons.Plus), lobby.OnMakeRoomClick);
-        ShellUi.Bind(UiKit.Button(panel, "btnFindRoom", modes.Next(Theme.ButtonHeight), "Join with a code", ButtonStyle.Secondary, Icons.People), lobby.OnFindRoomClick);
+        UiKit.Bind(UiKit.Button(panel, "btnPlayNow", modes.Next(150), "Quick match", ButtonStyle.Primary, Icons.Play), lobby.OnPlayNowClick);
+        UiKit.Bind(UiKit.Button(panel, "btnMakeRoom", modes.Next(Theme.ButtonHeight), "Create a room", ButtonStyle.Secondary, Icons.Plus), lobby.OnMakeRoomClick);
+        UiKit.Bind(UiKit.Button(panel, "btnFindRoom", modes.Next(Theme.ButtonHeight), "Join with a code", ButtonStyle.Secondary, Icons.People), lobby.OnFindRoomClick);
 
         (string name, string label, string icon, Action click)[] services =
         [
@@ -288,7 +288,7 @@ public sealed class Lobby : Component
         for (int i = 0; i < services.Length; i++)
         {
             var (name, label, icon, click) = services[i];
-            var b = ShellUi.Bind(UiKit.IconButton(panel, name, new Vec2(slots[i].Center.X, slots[i].Y + 64), icon, 128), click);
+            var b = UiKit.Bind(UiKit.IconButton(panel, name, new Vec2(slots[i].Center.X, slots[i].Y + 64), icon, 128), click);
             if (name == "btnReward") lobby.rewardButton = b;
             UiKit.Label(panel, name + "Label", new RectF(slots[i].X, slots[i].Y + 140, slots[i].Width, 60), label, Theme.Small, color: Theme.LabelText);
         }

@@ -113,14 +113,14 @@ public sealed class LobbyMenu : Component
             ("btnMainMenu", "Main menu", Icons.Home, m => m.OnMainMenuClick),
         ];
         float height = 180 + rows.Length * (Theme.ButtonHeight + 18) + 30;
-        var card = ShellUi.PopupCard(canvas, PanelName, height, out var panel, top: 200);
+        var card = UiKit.PopupCard(canvas, PanelName, height, out var panel, top: 200);
         var menu = panel.AddComponent<LobbyMenu>();
         UiKit.Label(card, "txtLobbyMenuTitle", new RectF(48, 40, Theme.Column - 240, 112), "Menu", Theme.Body, bold: true, align: HAlign.Left);
-        ShellUi.Bind(UiKit.IconButton(card, "btnLobbyMenuClose", new Vec2(Theme.Column - 96, 96), Icons.Close, 112), menu.OnCloseClick);
+        UiKit.Bind(UiKit.IconButton(card, "btnLobbyMenuClose", new Vec2(Theme.Column - 96, 96), Icons.Close, 112), menu.OnCloseClick);
         var stack = Stack.InCard(top: 180, gap: 18);
         foreach (var (name, text, icon, click) in rows)
         {
-            var b = ShellUi.Bind(UiKit.Button(card, name, stack.Next(Theme.ButtonHeight), text, ButtonStyle.Secondary, icon, Theme.Row), click(menu));
+            var b = UiKit.Bind(UiKit.Button(card, name, stack.Next(Theme.ButtonHeight), text, ButtonStyle.Secondary, icon, Theme.Row), click(menu));
             if (name == "btnLobbySignIn") menu.txtSignIn = b.Owner.FindChild("Text")!.GetComponent<Label>();
         }
         return panel;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
-using Velmora.Layout;
 using Velmora.Shell;
 using Velmora.WordGame;
 
@@ -14,7 +13,7 @@ namespace Velmora.Online;
 /// answer and the ready message, and fills the results panel; at the end of a game it saves and reports the score and
 /// shows the interstitial advertisement. The online game drives it through <see cref="IGameUpdateListener"/>.
 /// </summary>
-public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
+public sealed partial class MPGamePlayStart : RoundScreen, IGameUpdateListener
 {
     public const string PanelName = "pnl_MPGamePlay";
     public const string TiebreakerTitle = "Tiebreaker";
@@ -27,14 +26,7 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
 
     /// <summary>The result-details panel over the results.</summary>
     public GameObject? details;
-    public GameObject? hint1, hint2, hint3, hint4;
-    public InputField? cat1, cat2, cat3, cat4;
-    public InputField? Cat1Col, Cat2Col, Cat3Col, Cat4Col;
-    public Label? lblCat1, lblCat2, lblCat3, lblCat4;
-    public Label? txtRound, txtTotalPts, txtCurrPts, txtLetter, txtTiebreaker, txtCredit, txtGameTimer;
-    public Color defaultColor = new(0, 0, 0, 255);
-    public Color validColor = new(65, 234, 21, 255);
-    public Color invalidColor = new(255, 0, 0, 255);
+    public Label? txtRound, txtTiebreaker, txtGameTimer;
     public Color ownNameColor = new(255, 235, 4, 255);
     public List<Image> Trophies = new();
     public List<Label> PartNames = new();
@@ -49,19 +41,12 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     public int activeCategory = -1;
     public bool answerInTime = true;
     public bool isGameOver;
-    public int hintPoints;
     public float maxTimeForTiebreaker = 30f;
 
     public static MPGamePlayStart? instance => GameContext.Current.Instances.Get<MPGamePlayStart>();
 
-    static GameUtils Utils => GameUtils.Instance;
     static PanelManager Panels => PanelManager.Instance;
     static MPGame? Game => MPGame.instance;
-
-    InputField? Field(int slot) => slot switch { 0 => cat1, 1 => cat2, 2 => cat3, _ => cat4 };
-    InputField? ColourText(int slot) => slot switch { 0 => Cat1Col, 1 => Cat2Col, 2 => Cat3Col, _ => Cat4Col };
-    GameObject? HintButton(int slot) => slot switch { 0 => hint1, 1 => hint2, 2 => hint3, _ => hint4 };
-    Label? CategoryLabel(int slot) => slot switch { 0 => lblCat1, 1 => lblCat2, 2 => lblCat3, _ => lblCat4 };
 
     void SetAnswer(int slot, string answer)
     {
@@ -81,29 +66,15 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
         if (Game is { } game) game.updateListener = this;
         // The screen answers the back key while it (or the results over it) is the current panel.
         Panels.currentPanel = Owner;
+        SetText(txtTotalPts, Game?.State.GetTotalPointsFromDisk() ?? "");
         ShowCategoryLabels();
         ShowHintPoints();
-    }
-
-    void ShowCategoryLabels()
-    {
-        SetText(txtTotalPts, Game?.State.GetTotalPointsFromDisk() ?? "");
-        for (int slot = 0; slot < 4; slot++)
-        {
-            var name = Utils.GetPrefString(Keys[slot]);
-            SetText(CategoryLabel(slot), name.Length > 0 ? name[..^1] : "");
-        }
     }
 
     void ShowHintPoints()
     {
         hintPoints = Game?.State.GetHintPoints() ?? 0;
-        SetText(txtCredit, Utils.PadNumber(hintPoints, 4, '0'));
-    }
-
-    static void SetText(Label? label, string text)
-    {
-        if (label is not null) label.Text = text;
+        ShowHintCredit();
     }
 
     // ---- what the online game tells the screen ----
@@ -157,50 +128,23 @@ public sealed partial class MPGamePlayStart : Component, IGameUpdateListener
     public void onCat3Changed(string text) => OnChanged(2, text);
     public void onCat4Changed(string text) => OnChanged(3, text);
 
-    void OnChanged(int slot, string text)
-    {
-        ShowVerdict(slot, defaultColor);
-        HintButton(slot)?.SetActive(hintPoints > 0 && (text ?? "").Trim().ToLowerInvariant().Length > 0);
-    }
-
-    public void OnCat1EndEdit(string text) => OnEndEdit(0, text);
-    public void OnCat2EndEdit(string text) => OnEndEdit(1, text);
-    public void OnCat3EndEdit(string text) => OnEndEdit(2, text);
-    public void OnCat4EndEdit(string text) => OnEndEdit(3, text);
-
     /// <summary>The typed word, normalised, becomes the category's answer when it starts with the letter and is in the list.</summary>
-    void OnEndEdit(int slot, string text)
+    protected override void OnEndEdit(int slot, string text)
     {
         var entry = Utils.RemoveAllSpace((text ?? "").Trim().Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
         if (Game?.State is { } state) state.QueryWord(state.ValidateEntry(entry), Keys[slot]);
         HintButton(slot)?.SetActive(hintPoints > 0 && entry.Length > 0);
     }
 
-    public void Hint1Click() => Hint(0);
-    public void Hint2Click() => Hint(1);
-    public void Hint3Click() => Hint(2);
-    public void Hint4Click() => Hint(3);
-
     /// <summary>A hint costs a point and shows whether the word as typed is in the list; it does not change the answer.</summary>
-    void Hint(int slot)
+    protected override void Hint(int slot)
     {
         if (hintPoints > 0) hintPoints -= 1;
         var probe = Utils.RemoveAllSpace((Field(slot)?.Text ?? "").Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
         ShowVerdict(slot, Game?.State.WordSearch(probe, Keys[slot]) == true ? validColor : invalidColor);
-        SetText(txtCredit, Utils.PadNumber(hintPoints, 4, '0'));
+        ShowHintCredit();
         Game?.State.SetHintPoints(hintPoints);
         HintButton(slot)?.SetActive(false);
-    }
-
-    /// <summary>The field's look for a verdict colour: found, not found, or the plain look while typing.</summary>
-    void ShowVerdict(int slot, Color colour)
-    {
-        if (ColourText(slot) is not { } field) return;
-        field.TextColor = colour;
-        bool valid = colour == validColor, invalid = colour == invalidColor;
-        field.FieldColor = valid ? Theme.ValidFill : invalid ? Theme.InvalidFill : Theme.Field;
-        field.RingColor = valid || invalid ? colour : null;
-        field.StatusIcon = valid ? Icons.Check : invalid ? Icons.Cross : null;
     }
 
     // ---- Go ----

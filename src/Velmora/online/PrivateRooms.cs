@@ -108,17 +108,17 @@ public sealed class CreateJoinRoom : Component
     /// <summary>The panel: a card with the heading, the sub-heading, the field and the two buttons.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = ShellUi.PopupCard(canvas, PanelName, 760, out var panel);
+        var card = UiKit.PopupCard(canvas, PanelName, 760, out var panel);
         var c = panel.AddComponent<CreateJoinRoom>();
-        ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.People);
+        UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.People);
         var stack = Stack.InCard(top: 110, gap: 24);
         c.txtMainText = UiKit.Label(card, "txtMainText", stack.Next(90), "", Theme.Body, bold: true);
         c.txtSubText = UiKit.Label(card, "txtSubText", stack.Next(120), "", Theme.Row, color: Theme.LabelText, wrap: true);
         c.txtRoomCode = UiKit.Field(card, "txtCodeField", stack.Next(Theme.FieldHeight));
         c.txtRoomCode.OnValueChanged.AddListener(c.OnValueChanged);
         var buttons = Stack.Split(new RectF(48, 760 - 48 - Theme.ButtonHeight, Theme.Column - 96, Theme.ButtonHeight), 2);
-        c.btnCancel = ShellUi.Bind(UiKit.Button(card, "btnCancel", buttons[0], "Cancel"), c.OnCancelButton);
-        c.btnCreateJoin = ShellUi.Bind(UiKit.Button(card, "btnCreateJoin", buttons[1], "", ButtonStyle.Primary), c.OnCreateJoinButton);
+        c.btnCancel = UiKit.Bind(UiKit.Button(card, "btnCancel", buttons[0], "Cancel"), c.OnCancelButton);
+        c.btnCreateJoin = UiKit.Bind(UiKit.Button(card, "btnCreateJoin", buttons[1], "", ButtonStyle.Primary), c.OnCreateJoinButton);
         c.txtButtonText = c.btnCreateJoin.Owner.FindChild("Text")!.GetComponent<Label>();
         return panel;
     }

@@ -52,9 +52,9 @@ public sealed partial class DisplayResults
             d.detailsButton = detailsButton.Owner;
             d.infoCard = info;
         });
-        ShellUi.Bind(detailsButton, results.OnDetailsClick);
-        ShellUi.Bind(leave, screen.OnLeaveGameClick);
-        ShellUi.Bind(go, screen.onContinueClick);
+        UiKit.Bind(detailsButton, results.OnDetailsClick);
+        UiKit.Bind(leave, screen.OnLeaveGameClick);
+        UiKit.Bind(go, screen.onContinueClick);
         panel.AddComponent<ResultsInfoCard>(c =>
         {
             c.results = results;
@@ -169,7 +169,8 @@ public sealed partial class ResultsDetails
         var sub = UiKit.Label(sheet, "txtDetailsTitle", new RectF(Theme.Margin + 8, 44, 700, 100), "", Theme.Body, bold: true, align: HAlign.Left);
         var close = UiKit.IconButton(sheet, "btnDetailsClose", new Vec2(Theme.CanvasWidth - 124, 94), Icons.Close);
 
-        const float tabH = 100, tabPad = 10;
+        // Tabs as tall as a finger needs, in a bar of the same height as before.
+        const float tabH = 110, tabPad = 5;
         var tabBar = sheet.AddChild("DetailTabs", new RectF(Theme.Margin, 164, Theme.Column, tabH + 2 * tabPad));
         tabBar.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = (tabH + 2 * tabPad) / 2; i.RaycastTarget = false; });
         var tabRects = Stack.Split(new RectF(tabPad, tabPad, Theme.Column - 2 * tabPad, tabH), 4, 0);
@@ -179,7 +180,7 @@ public sealed partial class ResultsDetails
         for (int i = 0; i < 4; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            var tab = ShellUi.Bind(UiKit.Button(tabBar, "btnDetailTab" + n, tabRects[i], "", ButtonStyle.None, textSize: Theme.LabelSize), clicks[i]);
+            var tab = UiKit.Bind(UiKit.Button(tabBar, "btnDetailTab" + n, tabRects[i], "", ButtonStyle.None, textSize: Theme.LabelSize), clicks[i]);
             details.Tabs.Add(tab);
             details.CategoryLabel.Add(tab.Owner.FindChild("Text")!.GetComponent<Label>()!);
         }
@@ -190,7 +191,7 @@ public sealed partial class ResultsDetails
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
             var rect = list.Next(DetailRowHeight);
             var row = sheet.AddChild("DetailRow" + n, rect);
-            row.AddComponent<Image>(img => { img.Color = Color.FromHex("2A2F74"); img.Shape = ImageShape.RoundedRectangle; img.CornerRadius = 24; img.RaycastTarget = false; });
+            row.AddComponent<Image>(img => { img.Color = Theme.DetailRow; img.Shape = ImageShape.RoundedRectangle; img.CornerRadius = 24; img.RaycastTarget = false; });
             // Names of up to 20 characters and long answers shrink to their column rather than run into the next one.
             var cols = Stack.Columns(new RectF(32, 0, rect.Width - 64, rect.Height), 16, 330, 0, 56, 150);
             var player = UiKit.Label(row, "txtDetailName" + n, cols[0], "", Theme.Row - 4, bold: true, align: HAlign.Left);
@@ -207,7 +208,7 @@ public sealed partial class ResultsDetails
             row.AddComponent<DetailRowLook>(l => { l.answer = details.Answers[^1]; l.points = details.Scores[^1]; });
             row.SetActive(false);
         }
-        ShellUi.Bind(close, details.OnCloseClick);
+        UiKit.Bind(close, details.OnCloseClick);
         return panel;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Engine.Text;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Layout;
@@ -13,6 +14,9 @@ public sealed partial class Room
 {
     /// <summary>Longest text of one chat line, after the sender's name.</summary>
     public const int ChatTextLength = 30;
+
+    /// <summary>A chat bubble's height for one line of text, and what each further line adds.</summary>
+    const float ChatLineHeight = 96, ChatLineStep = 54;
 
     /// <summary>The colour of the lines other players sent: a dark grey that reads well on their light bubble (about 7:1).</summary>
     public static readonly Color ReceivedChatColour = new(84, 84, 84, 255);
@@ -71,7 +75,10 @@ public sealed partial class Room
     {
         if (chatContent is null) return;
         bool own = colour == SentChatColour;
-        float height = line.Length > 38 ? 150 : 96;
+        // A bubble of one line, or taller by a line's height for each line the text wraps onto.
+        var text = new RectF(32, 0, Theme.Column - 64, 0);
+        int lines = TextLayout.LayOut(Context.Text, line, text, Theme.LabelSize, bold: !own, wrap: true, shrink: false).Lines.Count;
+        float height = ChatLineHeight + (lines - 1) * ChatLineStep;
         var row = chatContent.AddChild("ChatLine", new RectF(0, 0, Theme.Column, height));
         row.AddComponent<Image>(i =>
         {
@@ -80,7 +87,7 @@ public sealed partial class Room
             i.CornerRadius = 28;
             i.RaycastTarget = false;
         });
-        UiKit.Label(row, "Text", new RectF(32, 0, Theme.Column - 64, height), line, Theme.LabelSize, bold: !own, color: colour,
+        UiKit.Label(row, "Text", text with { Height = height }, line, Theme.LabelSize, bold: !own, color: colour,
             align: own ? HAlign.Right : HAlign.Left, wrap: true);
         SetText(txtLastChatLine, line);
     }
@@ -119,7 +126,7 @@ public sealed partial class Room
     static void BuildChat(Room room, GameObject panel, RectF place)
     {
         var rect = Stack.Centre(place, Theme.Column, Theme.ButtonHeight);
-        var open = ShellUi.Bind(UiKit.Button(panel, "btnChat", rect, "", ButtonStyle.Secondary), room.OnChatClick);
+        var open = UiKit.Bind(UiKit.Button(panel, "btnChat", rect, "", ButtonStyle.Secondary), room.OnChatClick);
         var parts = Stack.Columns(new RectF(40, 0, rect.Width - 80, rect.Height), 28, 60, 0, 76);
         open.Owner.AddChild("Icon", Stack.Centre(parts[0], 60, 60)).AddComponent<Icon>(i => { i.Name = Icons.Chat; i.Color = Theme.Text; });
         var last = open.Owner.FindChild("Text")!.GetComponent<Label>()!;
@@ -144,7 +151,7 @@ public sealed partial class Room
         var header = Stack.Columns(new RectF(Theme.Margin + 8, 44, Theme.Column - 8, 100), 24, 0, 200, Theme.IconButton);
         UiKit.Label(sheet, "txtChatTitle", header[0], "Chat", Theme.Body, bold: true, align: HAlign.Left);
         room.txtChatCounter = UiKit.Label(sheet, "txtChatCounter", header[1], "", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Right);
-        ShellUi.Bind(UiKit.IconButton(sheet, "btnChatClose", header[2].Center, Icons.Close), room.OnChatCloseClick);
+        UiKit.Bind(UiKit.IconButton(sheet, "btnChatClose", header[2].Center, Icons.Close), room.OnChatCloseClick);
 
         var view = sheet.AddChild("ChatLines", new RectF(Theme.Margin, 176, Theme.Column, inputTop - top - 176 - 32));
         var content = view.AddChild("Content");
@@ -154,7 +161,7 @@ public sealed partial class Room
         room.message = UiKit.Field(sheet, "txtChatMessage", input[0], "Say something", limit: 60);
         // Enter in the field sends, as the send button does.
         room.message.OnSubmit.AddListener(_ => room.OnSendClick());
-        ShellUi.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
+        UiKit.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
 
         // The back key over the open chat closes it first.
         sheetPanel.AddComponent<Sheet>();

@@ -65,7 +65,7 @@ public sealed class RoomListing : MultiplayerCallbacks
         if (shownRows == rows.Count)
         {
             var made = roomDetail(roomDetailsPanel);
-            ShellUi.Bind(made.join, JoinFromList);
+            UiKit.Bind(made.join, JoinFromList);
             rows.Add(made);
         }
         var (row, name, count, join) = rows[shownRows++];
@@ -94,7 +94,8 @@ public sealed class RoomListing : MultiplayerCallbacks
     {
         var row = UiKit.Card(parent, "RoomRow", new RectF(0, 0, Theme.Column - 64, RowHeight), Theme.Chip);
         var parts = Stack.Columns(new RectF(36, 0, Theme.Column - 64 - 72, RowHeight), 24, 0, 120, 220);
-        var name = UiKit.Label(row, "txtRoomName", parts[0], "", Theme.Row, bold: true, align: HAlign.Left);
+        // A long room name takes more lines, smaller, rather than run under the count.
+        var name = UiKit.Label(row, "txtRoomName", parts[0], "", Theme.Row, bold: true, align: HAlign.Left, wrap: true);
         name.ShrinkToFit = true;
         var count = UiKit.Label(row, "txtRoomCount", parts[1], "", Theme.Row, color: Theme.LabelText);
         var join = UiKit.Button(row, "btnJoinRoom", Stack.Centre(parts[2], parts[2].Width, 110), "Join", ButtonStyle.Primary, textSize: Theme.Row);
@@ -107,7 +108,7 @@ public sealed class RoomListing : MultiplayerCallbacks
         var panel = UiKit.Panel(canvas, PanelName);
         var list = panel.AddComponent<RoomListing>();
         UiKit.Label(panel, "Title", new RectF(200, 68, Theme.CanvasWidth - 400, 120), "Rooms", Theme.TitleSize * 0.8f, bold: true);
-        ShellUi.Bind(UiKit.IconButton(panel, "btnRoomListClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), list.OnCloseClick);
+        UiKit.Bind(UiKit.IconButton(panel, "btnRoomListClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), list.OnCloseClick);
         var page = Stack.Page(260);
         UiKit.Label(panel, "txtRoomListHint", page.Next(80), "Open games in your region", Theme.Row, color: Theme.LabelText);
         // The list ends above the banner advertisement at the foot of the screen.

@@ -11,6 +11,9 @@ public sealed partial class Room
 {
     public const float RowHeight = 150;
 
+    /// <summary>A player's ring, which a finger presses: the smallest touch size.</summary>
+    const float PlayerButton = 110;
+
     /// <summary>Where the leave and start buttons begin: above the banner advertisement at the foot of the screen.</summary>
     public const float ActionsTop = 1640;
 
@@ -36,15 +39,17 @@ public sealed partial class Room
         room.gameCode = code;
         room.gameCodeTitle = UiKit.Label(code, "txtGameCodeTitle", new RectF(48, 28, 500, 60), "Game code", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Left).Owner;
         room.txtRoomCode = UiKit.Label(code, "txtRoomCode", new RectF(48, 96, 600, 110), "", 84, bold: true, color: Theme.Accent, align: HAlign.Left);
-        room.shareButton = ShellUi.Bind(UiKit.IconButton(panel, "btnShareRoom", new Vec2(band.Right - 110, band.Y + band.Height / 2), Icons.Share, 128), room.OnShareClick).Owner;
+        room.shareButton = UiKit.Bind(UiKit.IconButton(panel, "btnShareRoom", new Vec2(band.Right - 110, band.Y + band.Height / 2), Icons.Share, 128), room.OnShareClick).Owner;
 
         var tiles = Stack.Split(band, 2);
         room.playersInRoom = StatTile(panel, "PlayersInRoom", tiles[0], out room.txtPlayersInRoomDesc, out room.playerCountDisplay);
         room.timer = StatTile(panel, "Timer", tiles[1], out room.txtTimerDesc, out room.timerToStartDisplay);
 
-        var players = UiKit.Card(panel, "Players", page.Next(rows * RowHeight + (rows - 1) * 14 + 56));
-        var list = Stack.InCard(top: 28, padding: 28, gap: 14);
-        for (int i = 0; i < rows; i++) AddRow(room, players, list.Next(RowHeight), i);
+        // The players' card is as tall as its rows and their padding.
+        var list = new Flow(Stack.Local(page.Area), FlowDirection.Down, spacing: 14, padding: 28);
+        var seats = Enumerable.Range(0, rows).Select(_ => list.Next(RowHeight)).ToList();
+        var players = UiKit.Card(panel, "Players", page.Next(list.Extent));
+        for (int i = 0; i < rows; i++) AddRow(room, players, seats[i], i);
 
         var roundsRow = Stack.Columns(page.Next(Theme.ButtonHeight), Theme.Gutter, 0, 460);
         UiKit.Label(panel, "lblRounds", roundsRow[0], "Rounds", Theme.Body, bold: true, align: HAlign.Left);
@@ -56,10 +61,10 @@ public sealed partial class Room
         var chatPlace = page.Next(ActionsTop - Theme.Gutter - page.Y);
 
         var bottom = new RectF(Theme.Margin, ActionsTop, Theme.Column, 150);
-        room.cancelButton = ShellUi.Bind(UiKit.Button(panel, "btnCancelRoom", bottom, "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
+        room.cancelButton = UiKit.Bind(UiKit.Button(panel, "btnCancelRoom", bottom, "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
         var pair = Stack.Split(bottom, 2);
-        room.leaveButton = ShellUi.Bind(UiKit.Button(panel, "btnLeaveCustomRoom", pair[0], "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
-        room.btnStart = ShellUi.Bind(UiKit.Button(panel, "btnStart", pair[1], StartText, ButtonStyle.Primary), room.CustomStart);
+        room.leaveButton = UiKit.Bind(UiKit.Button(panel, "btnLeaveCustomRoom", pair[0], "Leave", ButtonStyle.Secondary, Icons.Back), room.CustomCancel).Owner;
+        room.btnStart = UiKit.Bind(UiKit.Button(panel, "btnStart", pair[1], StartText, ButtonStyle.Primary), room.CustomStart);
         room.btnStart.Interactable = false;
         room.startButton = room.btnStart.Owner;
         room.startButtonText = room.btnStart.Owner.FindChild("Text")!.GetComponent<Label>();
@@ -90,12 +95,12 @@ public sealed partial class Room
         UiKit.Label(seat, "txtOpenSeat", Stack.Local(rect), "Waiting for a player", Theme.LabelSize, color: Theme.Muted);
         var row = card.AddChild("PlayerRow" + n, rect);
         row.AddComponent<Image>(i => { i.Color = Theme.Sheet; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 32; i.RaycastTarget = false; });
-        var parts = Stack.Columns(new RectF(16, 0, rect.Width - 48, rect.Height), 28, 108, 0, 240);
-        var ringBox = Stack.Centre(parts[0], 108, 108);
+        var parts = Stack.Columns(new RectF(16, 0, rect.Width - 48, rect.Height), 28, PlayerButton, 0, 240);
+        var ringBox = Stack.Centre(parts[0], PlayerButton, PlayerButton);
         var ring = row.AddChild("btnPlayer" + n, ringBox);
         ring.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = room.notReadyColour; });
         var button = ring.AddComponent<Button>(b => b.Style = ButtonStyle.None);
-        var picture = UiKit.Picture(ring, "imgPlayer" + n, new RectF(8, 8, 92, 92), null);
+        var picture = UiKit.Picture(ring, "imgPlayer" + n, Stack.Centre(Stack.Local(ringBox), 92, 92), null);
         picture.Shape = ImageShape.Circle;
         var name = UiKit.Label(row, "txtPlayerName" + n, parts[1], "", Theme.Row, bold: true, align: HAlign.Left);
         name.ShrinkToFit = true;

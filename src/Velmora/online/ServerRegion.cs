@@ -120,7 +120,7 @@ public sealed class ServerRegion : Component
     {
         var panel = UiKit.Panel(canvas, PanelName);
         var screen = panel.AddComponent<ServerRegion>();
-        ShellUi.Header(panel, "Server region", screen.OnBackClick, "btnRegionBack");
+        UiKit.Header(panel, "Server region", screen.OnBackClick, "btnRegionBack");
         var page = Stack.Page(260);
         screen.txtConnStatus = UiKit.Label(panel, "txtConnStatus", page.Next(120), "", Theme.Row, color: Theme.LabelText, wrap: true);
         var group = panel.AddComponent<ToggleGroup>();
@@ -133,7 +133,7 @@ public sealed class ServerRegion : Component
             screen.Regions.Add(t);
         }
         var notice = UiKit.Card(panel, "NoInternetNotice", page.Next(200), Theme.Chip);
-        ShellUi.Badge(notice, new Vec2(100, 100), Icons.Signal, 96);
+        UiKit.Badge(notice, new Vec2(100, 100), Icons.Signal, 96);
         UiKit.Label(notice, "txtNoInternetNotice", new RectF(180, 0, Theme.Column - 220, 200), "No internet connection: the region cannot be changed now.",
             Theme.Row, color: Theme.LabelText, wrap: true, align: HAlign.Left);
         notice.SetActive(false);

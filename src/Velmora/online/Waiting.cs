@@ -31,7 +31,7 @@ public sealed class Waiting : Component
     /// <summary>The panel: a dimmed screen with a card holding a turning ring and the title.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = ShellUi.PopupCard(canvas, PanelName, 460, out var panel);
+        var card = UiKit.PopupCard(canvas, PanelName, 460, out var panel);
         var title = UiKit.Label(card, "txtWaitingTitle", new RectF(48, 300, Theme.Column - 96, 110), "", Theme.Body, bold: true);
         panel.AddComponent<Waiting>(w => w.txtTitle = title);
         var spinner = card.AddChild("Spinner", new RectF(Theme.Column / 2 - 90, 80, 180, 180));

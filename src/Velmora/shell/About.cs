@@ -54,7 +54,7 @@ public sealed class About : Component
     {
         var panel = UiKit.Panel(canvas, "pnl_About");
         var a = panel.AddComponent<About>();
-        ShellUi.Header(panel, "About", a.onBackClick, "btnAboutBack");
+        UiKit.Header(panel, "About", a.onBackClick, "btnAboutBack");
 
         var card = UiKit.Card(panel, "Info", new RectF(Theme.Margin, 260, Theme.Column, 300));
         UiKit.Label(card, "txtName", new RectF(0, 50, Theme.Column, 110), "Velmora", Theme.TitleSize, bold: true);

@@ -70,25 +70,30 @@ public sealed class AdvertisementOverlay : PlatformOverlay
     {
         var o = overlays.GetComponent<AdvertisementOverlay>() ?? overlays.AddComponent<AdvertisementOverlay>();
 
-        var banner = overlays.AddChild("AdBanner", new RectF(0, Theme.CanvasHeight - 96, Theme.CanvasWidth, 96));
+        var banner = overlays.AddChild("AdBanner", Anchor.In(Theme.Screen, Theme.CanvasWidth, 96, AnchorPoint.Bottom));
         banner.AddComponent<Image>(i => { i.Color = Theme.Chip; i.BorderColor = Theme.CardBorder; i.BorderWidth = 2; i.RaycastTarget = false; });
-        UiKit.Label(banner, "txtAd", new RectF(40, 0, 300, 96), "Advertisement", Theme.Small, bold: true, color: Theme.Muted, align: HAlign.Left);
-        UiKit.Label(banner, "txtAdLine", new RectF(340, 0, Theme.CanvasWidth - 380, 96), "Velmora: play with friends online", Theme.Small, color: Theme.LabelText, align: HAlign.Right);
+        var line = Stack.Columns(Stack.Inset(Stack.Local(banner.Rect), 40, 0), 0, 300, 0);
+        UiKit.Label(banner, "txtAd", line[0], "Advertisement", Theme.Small, bold: true, color: Theme.Muted, align: HAlign.Left);
+        UiKit.Label(banner, "txtAdLine", line[1], "Velmora: play with friends online", Theme.Small, color: Theme.LabelText, align: HAlign.Right);
         banner.SetActive(false);
         o.banner = banner;
 
         var panel = UiKit.Panel(overlays, "pnl_Advertisement");
-        UiKit.Label(panel, "txtTitle", new RectF(0, 120, Theme.CanvasWidth, 110), "Advertisement", Theme.TitleSize * 0.8f, bold: true);
-        var card = UiKit.Card(panel, "Card", new RectF(Theme.Margin, 320, Theme.Column, 900));
-        var spinner = card.AddChild("Spinner", new RectF(Theme.Column / 2 - 130, 100, 260, 260));
+        UiKit.Label(panel, "txtTitle", Anchor.In(Theme.Screen, Theme.CanvasWidth, 110, AnchorPoint.Top, 0, 120), "Advertisement", Theme.TitleSize * 0.8f, bold: true);
+        // The card with the spinning film badge and its texts, then Close.
+        var page = Stack.Page(320, gap: 80);
+        var card = UiKit.Card(panel, "Card", page.Next(900));
+        var spinner = card.AddChild("Spinner", Anchor.In(Stack.Local(card.Rect), 260, 260, AnchorPoint.Top, 0, 100));
         spinner.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent.WithAlpha(90); i.Fill = FillMethod.Radial360; i.RaycastTarget = false; });
         spinner.AddComponent<QzRotate>();
         spinner.AddComponent<QzFillAmount>();
-        ShellUi.Badge(card, new Vec2(Theme.Column / 2, 230), Icons.Film, 160);
-        UiKit.Label(card, "txtHeadline", new RectF(48, 420, Theme.Column - 96, 100), "Velmora", Theme.TitleSize, bold: true);
-        o.txtKind = UiKit.Label(card, "txtKind", new RectF(48, 540, Theme.Column - 96, 140), "", Theme.Row, color: Theme.LabelText, wrap: true);
-        o.txtCountdown = UiKit.Label(card, "txtCountdown", new RectF(48, 720, Theme.Column - 96, 100), "", Theme.Body, bold: true, color: Theme.Accent);
-        ShellUi.Bind(UiKit.Button(panel, "btnAdClose", new RectF(Theme.Margin, 1300, Theme.Column, Theme.ButtonHeight), "Close", ButtonStyle.Primary, Icons.Close), o.OnCloseClick);
+        UiKit.Badge(card, spinner.Rect.Center, Icons.Film, 160);
+        var texts = Stack.InCard(top: 420, gap: 20);
+        UiKit.Label(card, "txtHeadline", texts.Next(100), "Velmora", Theme.TitleSize, bold: true);
+        o.txtKind = UiKit.Label(card, "txtKind", texts.Next(140), "", Theme.Row, color: Theme.LabelText, wrap: true);
+        texts.Space(20);
+        o.txtCountdown = UiKit.Label(card, "txtCountdown", texts.Next(100), "", Theme.Body, bold: true, color: Theme.Accent);
+        UiKit.Bind(UiKit.Button(panel, "btnAdClose", page.Next(Theme.ButtonHeight), "Close", ButtonStyle.Primary, Icons.Close), o.OnCloseClick);
         o.panel = panel;
     }
 }

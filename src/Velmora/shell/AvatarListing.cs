@@ -39,10 +39,10 @@ public sealed class AvatarListing : Component
     /// <summary>The panel "pnl_Avatar": a card with a 4-column grid of avatar buttons avatar_1 to avatar_20.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = ShellUi.PopupCard(canvas, "pnl_Avatar", 1320, out var panel, top: 240);
+        var card = UiKit.PopupCard(canvas, "pnl_Avatar", 1320, out var panel, top: 240);
         var a = panel.AddComponent<AvatarListing>();
         UiKit.Label(card, "txtAvatarTitle", new RectF(48, 40, Theme.Column - 240, 112), "Choose your avatar", Theme.Body, bold: true, align: HAlign.Left);
-        ShellUi.Bind(UiKit.IconButton(card, "btnAvatarClose", new Vec2(Theme.Column - 96, 96), Icons.Close, 112), a.OnCloseClick);
+        UiKit.Bind(UiKit.IconButton(card, "btnAvatarClose", new Vec2(Theme.Column - 96, 96), Icons.Close, 112), a.OnCloseClick);
 
         var grid = card.AddChild("Grid", new RectF(40, 190, Theme.Column - 80, 1090));
         var content = grid.AddChild("Content");

@@ -39,7 +39,7 @@ public sealed class Credits : Component
     {
         var panel = UiKit.Panel(canvas, "pnl_Credits");
         var c = panel.AddComponent<Credits>();
-        ShellUi.Header(panel, "Credits", c.onBackClick, "btnCreditsBack");
+        UiKit.Header(panel, "Credits", c.onBackClick, "btnCreditsBack");
 
         var list = UiKit.Card(panel, "Links", new RectF(Theme.Margin, 260, Theme.Column, 640));
         (string name, string text, string icon, Action click)[] rows =

@@ -15,11 +15,11 @@ public sealed class Exit : Component
     /// <summary>The panel "pnl_Exit": a card with the question and Yes / No.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = ShellUi.PopupCard(canvas, "pnl_Exit", 520, out var panel);
+        var card = UiKit.PopupCard(canvas, "pnl_Exit", 520, out var panel);
         var e = panel.AddComponent<Exit>();
-        ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Power);
+        UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Power);
         UiKit.Label(card, "txtQuestion", new RectF(48, 110, Theme.Column - 96, 180), "Do you want to quit Velmora?", Theme.Body, bold: true, wrap: true);
-        ShellUi.CardPair(card, 520 - 48 - Theme.ButtonHeight,
+        UiKit.CardPair(card, 520 - 48 - Theme.ButtonHeight,
             ("btnExitNo", "No", e.OnNoClick, ButtonStyle.Secondary),
             ("btnExitYes", "Yes", e.OnYesClick, ButtonStyle.Primary));
         return panel;

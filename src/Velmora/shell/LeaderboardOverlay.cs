@@ -65,8 +65,8 @@ public sealed class LeaderboardOverlay : PlatformOverlay
     {
         var o = overlays.AddComponent<LeaderboardOverlay>();
         var panel = UiKit.Panel(overlays, "pnl_Leaderboard");
-        ShellUi.Bind(UiKit.IconButton(panel, "btnLeaderboardClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), o.OnCloseClick);
-        ShellUi.Badge(panel, new Vec2(Theme.CanvasWidth / 2, 300), Icons.Trophy, 150);
+        UiKit.Bind(UiKit.IconButton(panel, "btnLeaderboardClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), o.OnCloseClick);
+        UiKit.Badge(panel, new Vec2(Theme.CanvasWidth / 2, 300), Icons.Trophy, 150);
         UiKit.Label(panel, "txtLeaderboardTitle", new RectF(0, 400, Theme.CanvasWidth, 110), "Leaderboard", Theme.TitleSize, bold: true);
         var card = UiKit.Card(panel, "Board", new RectF(Theme.Margin, 560, Theme.Column, 40 + Rows * 112 + 40));
         for (int i = 0; i < Rows; i++)

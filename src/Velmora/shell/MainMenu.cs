@@ -221,7 +221,7 @@ public sealed class MainMenu : Component
         var panel = UiKit.Panel(canvas, "pnl_MainMenu");
         var menu = panel.AddComponent<MainMenu>();
 
-        ShellUi.Bind(UiKit.IconButton(panel, "btnPower", new Vec2(960, 128), Icons.Power), menu.OnPowerClick);
+        UiKit.Bind(UiKit.IconButton(panel, "btnPower", new Vec2(960, 128), Icons.Power), menu.OnPowerClick);
 
         const string title = "VELMORA";
         float tile = 118, gap = 14, x0 = (Theme.CanvasWidth - (title.Length * tile + (title.Length - 1) * gap)) / 2;
@@ -233,10 +233,10 @@ public sealed class MainMenu : Component
         }
 
         float y = 800;
-        ShellUi.Bind(UiKit.Button(panel, "btnOnline", new RectF(Theme.Margin + 56, y, Theme.Column - 112, 150), "Online play", ButtonStyle.Primary, Icons.Globe), menu.OnMPClick);
-        ShellUi.Bind(UiKit.Button(panel, "btnLocal", new RectF(Theme.Margin + 56, y + 194, Theme.Column - 112, 140), "Local play", ButtonStyle.Secondary, Icons.People), menu.OnLocalPlayClick);
+        UiKit.Bind(UiKit.Button(panel, "btnOnline", new RectF(Theme.Margin + 56, y, Theme.Column - 112, 150), "Online play", ButtonStyle.Primary, Icons.Globe), menu.OnMPClick);
+        UiKit.Bind(UiKit.Button(panel, "btnLocal", new RectF(Theme.Margin + 56, y + 194, Theme.Column - 112, 140), "Local play", ButtonStyle.Secondary, Icons.People), menu.OnLocalPlayClick);
         var timer = UiKit.Button(panel, "btnTimeTrial", new RectF(Theme.Margin + 56, y + 388, Theme.Column - 112, 140), "Time trial", ButtonStyle.Secondary, Icons.Stopwatch);
-        ShellUi.Bind(timer, menu.OnTimerClick);
+        UiKit.Bind(timer, menu.OnTimerClick);
         var blinker = timer.Owner.AddChild("Blinker", new RectF(Theme.Column - 112 - 17, -17, 34, 34));
         menu.txtBlink = blinker.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent; i.BorderColor = Theme.BackgroundBottom; i.BorderWidth = 4; i.RaycastTarget = false; });
         menu.timeTrialButton = timer.Owner;
@@ -251,7 +251,7 @@ public sealed class MainMenu : Component
         for (int i = 0; i < 4; i++)
         {
             float cx = 150 + i * 260;
-            ShellUi.Bind(UiKit.IconButton(panel, names[i], new Vec2(cx, 1600), icons[i], 128), handlers[i]);
+            UiKit.Bind(UiKit.IconButton(panel, names[i], new Vec2(cx, 1600), icons[i], 128), handlers[i]);
             UiKit.Label(panel, labels[i] + "Label", new RectF(cx - 120, 1684, 240, 60), labels[i], Theme.Small, color: Theme.LabelText);
         }
         return panel;

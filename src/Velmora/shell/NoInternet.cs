@@ -54,12 +54,12 @@ public sealed class NoInternet : Component
     /// <summary>The panel "pnl_NoInternet": a card with the notice, Refresh and Close.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = ShellUi.PopupCard(canvas, "pnl_NoInternet", 600, out var panel);
+        var card = UiKit.PopupCard(canvas, "pnl_NoInternet", 600, out var panel);
         var n = panel.AddComponent<NoInternet>(x => x.currPanel = panel);
-        ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Signal);
+        UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Signal);
         n.txtTitle = UiKit.Label(card, "txtTitle", new RectF(48, 100, Theme.Column - 96, 90), Title, Theme.Body, bold: true);
         n.txtBody = UiKit.Label(card, "txtBody", new RectF(48, 190, Theme.Column - 96, 180), Body, Theme.Row, color: Theme.LabelText, wrap: true);
-        (n.btnRefresh, _) = ShellUi.CardPair(card, 600 - 48 - Theme.ButtonHeight,
+        (n.btnRefresh, _) = UiKit.CardPair(card, 600 - 48 - Theme.ButtonHeight,
             ("btnNoInternetRefresh", "Refresh", n.OnRefreshClick, ButtonStyle.Secondary),
             ("btnNoInternetClose", "Close", n.OnCloseClick, ButtonStyle.Primary));
         return panel;

@@ -35,12 +35,12 @@ public sealed class RatePromptOverlay : PlatformOverlay
     public static void Build(GameObject overlays)
     {
         var o = overlays.AddComponent<RatePromptOverlay>();
-        var card = ShellUi.PopupCard(overlays, "pnl_RatePrompt", 740, out var panel);
-        ShellUi.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Star);
+        var card = UiKit.PopupCard(overlays, "pnl_RatePrompt", 740, out var panel);
+        UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Star);
         UiKit.Label(card, "txtRateTitle", new RectF(48, 100, Theme.Column - 96, 100), "Enjoying Velmora?", Theme.Body, bold: true);
         UiKit.Label(card, "txtRateBody", new RectF(48, 200, Theme.Column - 96, 150), "If you like the game, please take a moment to rate it.", Theme.Row, color: Theme.LabelText, wrap: true);
-        ShellUi.CardButton(card, "btnRateNow", 400, "Rate now", o.OnRateClick, ButtonStyle.Primary, Icons.Star);
-        ShellUi.CardPair(card, 400 + Theme.ButtonHeight + 44,
+        UiKit.CardButton(card, "btnRateNow", 400, "Rate now", o.OnRateClick, ButtonStyle.Primary, Icons.Star);
+        UiKit.CardPair(card, 400 + Theme.ButtonHeight + 44,
             ("btnRateLater", "Later", o.OnLaterClick, ButtonStyle.Secondary),
             ("btnRateNever", "Never", o.OnNeverClick, ButtonStyle.Secondary));
         o.panel = panel;

@@ -129,7 +129,7 @@ public sealed class Settings : Component
     {
         var panel = UiKit.Panel(canvas, "pnl_Settings");
         var s = panel.AddComponent<Settings>();
-        ShellUi.Header(panel, "Settings", s.OnBackClick, "btnSettingsBack");
+        UiKit.Header(panel, "Settings", s.OnBackClick, "btnSettingsBack");
 
         var list = UiKit.Card(panel, "Options", new RectF(Theme.Margin, 260, Theme.Column, 1160));
         (string name, string text, string icon, Action click)[] rows =
@@ -144,7 +144,7 @@ public sealed class Settings : Component
         ];
         for (int i = 0; i < rows.Length; i++)
         {
-            var b = ShellUi.CardButton(list, rows[i].name, 40 + i * 158, rows[i].text, rows[i].click, icon: rows[i].icon);
+            var b = UiKit.CardButton(list, rows[i].name, 40 + i * 158, rows[i].text, rows[i].click, icon: rows[i].icon);
             var label = b.Owner.FindChild("Text")!.GetComponent<Label>()!;
             if (i == 0) s.txtMusic = label;
             if (i == 1) s.txtSound = label;

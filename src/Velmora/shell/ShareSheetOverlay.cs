@@ -65,14 +65,14 @@ public sealed class ShareSheetOverlay : PlatformOverlay
         o.txtTitle = UiKit.Label(sheet, "txtShareTitle", new RectF(Theme.Margin, 70, Theme.Column - 140, 100), "Share", Theme.Body, bold: true, align: HAlign.Left);
         // A long title (the lobby's invitation) keeps clear of the close button, and a long subject takes two lines.
         o.txtTitle.ShrinkToFit = true;
-        ShellUi.Bind(UiKit.IconButton(sheet, "btnShareClose", new Vec2(Theme.CanvasWidth - Theme.Margin - 56, 120), Icons.Close, 112), o.OnCloseClick);
+        UiKit.Bind(UiKit.IconButton(sheet, "btnShareClose", new Vec2(Theme.CanvasWidth - Theme.Margin - 56, 120), Icons.Close, 112), o.OnCloseClick);
         o.txtSubject = UiKit.Label(sheet, "txtShareSubject", new RectF(Theme.Margin, 176, Theme.Column, 100), "", Theme.LabelSize, bold: true, color: Theme.LabelText, align: HAlign.Left, wrap: true);
         var box = UiKit.Card(sheet, "TextBox", new RectF(Theme.Margin, 280, Theme.Column, 360), Theme.Chip);
         o.txtText = UiKit.Label(box, "txtShareText", new RectF(32, 24, Theme.Column - 64, 312), "", Theme.Row, align: HAlign.Left, wrap: true);
         o.txtText.VerticalAlign = VAlign.Top;
         o.txtCopied = UiKit.Label(sheet, "txtCopied", new RectF(Theme.Margin, 660, Theme.Column, 60), "Copied to the clipboard", Theme.Small, color: Theme.Accent);
         o.txtCopied.Owner.SetActive(false);
-        ShellUi.Bind(UiKit.Button(sheet, "btnShareCopy", new RectF(Theme.Margin, 740, Theme.Column, Theme.ButtonHeight), "Copy", ButtonStyle.Primary, Icons.Copy), o.OnCopyClick);
+        UiKit.Bind(UiKit.Button(sheet, "btnShareCopy", new RectF(Theme.Margin, 740, Theme.Column, Theme.ButtonHeight), "Copy", ButtonStyle.Primary, Icons.Copy), o.OnCopyClick);
         o.panel = panel;
     }
 }

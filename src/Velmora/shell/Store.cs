@@ -217,35 +217,37 @@ public sealed class Store : Component
     {
         var panel = UiKit.Panel(canvas, "pnl_Store");
         var s = panel.AddComponent<Store>(x => { x.shop = panel; x.packPrices = prices; });
-        ShellUi.Header(panel, "Store", s.OnBackClick, "btnStoreBack");
+        UiKit.Header(panel, "Store", s.OnBackClick, "btnStoreBack");
 
-        float chipW = (Theme.Column - Theme.Gutter) / 2;
-        s.txtTotalPts = Chip(panel, "Points", new RectF(Theme.Margin, 250, chipW, 110), Icons.Coin, Theme.Gold);
-        s.txtTotalHintPts = Chip(panel, "HintPoints", new RectF(Theme.Margin + chipW + Theme.Gutter, 250, chipW, 110), Icons.Bulb, Theme.Accent);
-
-        // The tab bar: two touch-sized tabs on a pill.
+        // The points and the hint points side by side, then the tab bar: two touch-sized tabs on a pill.
+        var page = Stack.Page(250, gap: 40);
+        var chips = page.Row(110, 2);
+        s.txtTotalPts = Chip(panel, "Points", chips[0], Icons.Coin, Theme.Gold);
+        s.txtTotalHintPts = Chip(panel, "HintPoints", chips[1], Icons.Bulb, Theme.Accent);
         const float tabH = 120, tabPad = 12;
-        var tabs = panel.AddChild("Tabs", new RectF(Theme.Margin, 400, Theme.Column, tabH + 2 * tabPad));
+        var tabs = panel.AddChild("Tabs", page.Next(tabH + 2 * tabPad));
         tabs.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = (tabH + 2 * tabPad) / 2; i.RaycastTarget = false; });
-        float tabW = (Theme.Column - 2 * tabPad) / 2;
-        s.storeTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabStore", new RectF(tabPad, tabPad, tabW, tabH), "Store items", ButtonStyle.Primary, textSize: Theme.Row), s.StoreClick);
-        s.packTabButton = ShellUi.Bind(UiKit.Button(tabs, "btnTabPacks", new RectF(tabPad + tabW, tabPad, tabW, tabH), "Alpha packs", ButtonStyle.Secondary, textSize: Theme.Row), s.AlphapackClick);
-        float top = tabs.Rect.Bottom + 40;
+        var tabRects = Stack.Split(Stack.Inset(Stack.Local(tabs.Rect), tabPad, tabPad), 2, 0);
+        s.storeTabButton = UiKit.Bind(UiKit.Button(tabs, "btnTabStore", tabRects[0], "Store items", ButtonStyle.Primary, textSize: Theme.Row), s.StoreClick);
+        s.packTabButton = UiKit.Bind(UiKit.Button(tabs, "btnTabPacks", tabRects[1], "Alpha packs", ButtonStyle.Secondary, textSize: Theme.Row), s.AlphapackClick);
+        float top = page.Y;
 
         // Store items: the unlock offer online, the store's own notice offline.
         var items = panel.AddChild("StoreItems", new RectF(0, top, Theme.CanvasWidth, 1200));
-        const float tileH = 680, bodyTop = 320, bodyH = 130;
-        var tile = UiKit.Card(items, "UnlockTimeTrial", new RectF(Theme.Margin, 0, Theme.Column, tileH));
-        ShellUi.Badge(tile, new Vec2(Theme.Column / 2, 130), Icons.Stopwatch, 150)
+        var tile = UiKit.Card(items, "UnlockTimeTrial", Stack.Page(0).Next(680));
+        var inTile = Stack.Local(tile.Rect);
+        UiKit.Badge(tile, Anchor.In(inTile, 150, 150, AnchorPoint.Top, 0, 55).Center, Icons.Stopwatch, 150)
             .AddComponent<QzScaleTween>(t => { t.delay = 0.3f; t.scaleSize = new Vec2(1.08f, 1.08f); t.animatTime = 0.8f; });
-        UiKit.Label(tile, "txtUnlockTitle", new RectF(48, 230, Theme.Column - 96, 90), "Unlock Time trial", Theme.Body, bold: true);
-        UiKit.Label(tile, "txtUnlockBody", new RectF(48, bodyTop, Theme.Column - 96, bodyH), "Watch an advertisement to unlock the time trial for good.", Theme.LabelSize, color: Theme.LabelText, wrap: true);
-        // The button sits below the two lines of the offer, with a gap.
-        s.rewardAdButton = ShellUi.CardButton(tile, "btnWatchAd", tileH - 48 - Theme.ButtonHeight, "Watch ad", s.OnUnlockTimeTrialButtonClicked, ButtonStyle.Primary, Icons.Film);
+        var offer = Stack.InCard(top: 230, gap: 0);
+        UiKit.Label(tile, "txtUnlockTitle", offer.Next(90), "Unlock Time trial", Theme.Body, bold: true);
+        UiKit.Label(tile, "txtUnlockBody", offer.Next(130), "Watch an advertisement to unlock the time trial for good.", Theme.LabelSize, color: Theme.LabelText, wrap: true);
+        // The button stands at the foot of the tile, below the two lines of the offer with a gap.
+        s.rewardAdButton = UiKit.CardButton(tile, "btnWatchAd", Anchor.In(inTile, 0, Theme.ButtonHeight, AnchorPoint.Bottom, 0, 48).Y,
+            "Watch ad", s.OnUnlockTimeTrialButtonClicked, ButtonStyle.Primary, Icons.Film);
         s.unlockTimeTrial = tile;
-        var offline = UiKit.Card(items, "StoreNoInternet", new RectF(Theme.Margin, 0, Theme.Column, 300));
-        ShellUi.Badge(offline, new Vec2(Theme.Column / 2, 100), Icons.Signal, 110);
-        UiKit.Label(offline, "txtStoreOffline", new RectF(48, 170, Theme.Column - 96, 100), "No internet connection", Theme.Row, bold: true, color: Theme.LabelText);
+        var offline = UiKit.Card(items, "StoreNoInternet", Stack.Page(0).Next(300));
+        UiKit.Badge(offline, Anchor.In(Stack.Local(offline.Rect), 110, 110, AnchorPoint.Top, 0, 45).Center, Icons.Signal, 110);
+        UiKit.Label(offline, "txtStoreOffline", Stack.InCard(top: 170).Next(100), "No internet connection", Theme.Row, bold: true, color: Theme.LabelText);
         offline.SetActive(false);
         s.noInternet = offline;
         s.store = items;
@@ -258,8 +260,9 @@ public sealed class Store : Component
         packsTab.SetActive(false);
         s.alphapack = packsTab;
 
-        var banner = UiKit.Card(panel, "Notify", new RectF(Theme.Margin, 1700, Theme.Column, 130), Theme.Accent);
-        s.txtNotify = UiKit.Label(banner, "txtNotify", new RectF(24, 0, Theme.Column - 48, 130), "", Theme.Row, bold: true, color: Theme.OnAccent);
+        // The notice of an unlock lies at the foot, above the banner advertisement.
+        var banner = UiKit.Card(panel, "Notify", Anchor.In(Theme.Screen, Theme.Column, 130, AnchorPoint.Bottom, 0, 90), Theme.Accent);
+        s.txtNotify = UiKit.Label(banner, "txtNotify", Stack.Inset(Stack.Local(banner.Rect), 24, 0), "", Theme.Row, bold: true, color: Theme.OnAccent);
         banner.SetActive(false);
         s.notify = banner;
         return panel;
@@ -269,8 +272,9 @@ public sealed class Store : Component
     {
         var chip = panel.AddChild(name, rect);
         chip.AddComponent<Image>(i => { i.Color = Theme.Chip; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = rect.Height / 2; i.RaycastTarget = false; });
-        chip.AddChild("Icon", new RectF(32, 25, 60, 60)).AddComponent<Icon>(i => { i.Name = icon; i.Color = iconColor; });
-        return UiKit.Label(chip, "txt" + name, new RectF(110, 0, rect.Width - 140, rect.Height), "00000000", Theme.Body, bold: true, align: HAlign.Right);
+        var parts = Stack.Columns(new RectF(32, 0, rect.Width - 62, rect.Height), 18, 60, 0);
+        chip.AddChild("Icon", Stack.Centre(parts[0], 60, 60)).AddComponent<Icon>(i => { i.Name = icon; i.Color = iconColor; });
+        return UiKit.Label(chip, "txt" + name, parts[1], "00000000", Theme.Body, bold: true, align: HAlign.Right);
     }
 
     static void PackTile(Store s, GameObject content, int i)
@@ -281,19 +285,25 @@ public sealed class Store : Component
         button.OnClick.AddListener(() => Master.instance?.OnButtonClick());
         button.OnClick.AddListener(() => s.OnAphapackButtonClick(button));
         var preview = GameContext.Current.Assets.LoadTexture(key + "/a");
-        var pic = UiKit.Picture(o, "Preview", new RectF(Theme.Half / 2 - 120, 40, 240, 240), preview);
+        // Top to bottom: the preview, the pack's name, and its price after a coin; the active mark in the corner.
+        var tile = new Stack(0, 40, Theme.Half, 20);
+        var shown = Stack.Centre(tile.Next(240), 240, 240);
+        var pic = UiKit.Picture(o, "Preview", shown, preview);
         if (preview is null)
         {
             pic.Color = Theme.TileTop;
             pic.Shape = ImageShape.RoundedRectangle;
             pic.CornerRadius = 38;
-            UiKit.Label(pic.Owner, "Letter", new RectF(0, 0, 240, 240), "A", 130, bold: true, color: Theme.TileInk);
+            UiKit.Label(pic.Owner, "Letter", Stack.Local(pic.Owner.Rect), "A", 130, bold: true, color: Theme.TileInk);
         }
-        UiKit.Label(o, "txtPackName", new RectF(0, 300, Theme.Half, 70), "Pack " + (i + 1).ToString(CultureInfo.CurrentCulture), Theme.LabelSize, bold: true);
-        var coin = o.AddChild("Coin", new RectF(Theme.Half / 2 - 120, 392, 56, 56));
+        UiKit.Label(o, "txtPackName", tile.Next(70), "Pack " + (i + 1).ToString(CultureInfo.CurrentCulture), Theme.LabelSize, bold: true);
+        tile.Space(-10);
+        // The price starts under the preview's left edge.
+        var price = Stack.Columns(tile.Next(80) with { X = shown.X, Width = 264 }, 8, 56, 200);
+        var coin = o.AddChild("Coin", Stack.Centre(price[0], 56, 56));
         coin.AddComponent<Icon>(c => { c.Name = Icons.Coin; c.Color = Theme.Gold; });
-        var cost = UiKit.Label(o, "txtCost", new RectF(Theme.Half / 2 - 56, 380, 200, 80), "", Theme.Row, bold: true, align: HAlign.Left);
-        var marker = ShellUi.Badge(o, new Vec2(Theme.Half - 50, 50), Icons.Check, 72);
+        var cost = UiKit.Label(o, "txtCost", price[1], "", Theme.Row, bold: true, align: HAlign.Left);
+        var marker = UiKit.Badge(o, Anchor.In(Stack.Local(o.Rect), 72, 72, AnchorPoint.TopRight, 14, 14).Center, Icons.Check, 72);
         marker.Name = "Active";
         marker.SetActive(false);
         s.Alphacoin.Add(coin);

@@ -220,13 +220,13 @@ public sealed class AlphaSelect : Component
             a.backButton = back.Owner;
             a.imgBox = picture;
         });
-        WordGameScene.Bind(back, picker.OnBackClick);
-        WordGameScene.Bind(leaveRoom, picker.OnLeaveRoomClick);
-        WordGameScene.Bind(refresh, picker.OnRefreshClick);
-        WordGameScene.Bind(tap, picker.OnImgClick);
-        WordGameScene.Bind(fast, picker.OnFastClick);
-        WordGameScene.Bind(slow, picker.OnSlowClick);
-        WordGameScene.Bind(go, picker.OnGoClick);
+        UiKit.Bind(back, picker.OnBackClick);
+        UiKit.Bind(leaveRoom, picker.OnLeaveRoomClick);
+        UiKit.Bind(refresh, picker.OnRefreshClick);
+        UiKit.Bind(tap, picker.OnImgClick);
+        UiKit.Bind(fast, picker.OnFastClick);
+        UiKit.Bind(slow, picker.OnSlowClick);
+        UiKit.Bind(go, picker.OnGoClick);
         return panel;
     }
 }

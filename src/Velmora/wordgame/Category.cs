@@ -158,9 +158,9 @@ public sealed class Category : Component
             c.btnCancel = cancel;
         });
         foreach (var t in toggles) t.OnValueChanged.AddListener(category.OnToggleChanged);
-        WordGameScene.Bind(back, category.OnBackClick);
-        WordGameScene.Bind(cancel, category.OnCancelClick);
-        WordGameScene.Bind(save, category.OnSaveClick);
+        UiKit.Bind(back, category.OnBackClick);
+        UiKit.Bind(cancel, category.OnCancelClick);
+        UiKit.Bind(save, category.OnSaveClick);
         return panel;
     }
 }

@@ -98,10 +98,10 @@ public sealed class Pause : Component
             x.title = heading;
             x.subTitle = sub;
         });
-        WordGameScene.Bind(resume, p.OnResumeClick);
-        WordGameScene.Bind(replay, p.OnReplayClick);
-        WordGameScene.Bind(home, p.OnHomeClick);
-        WordGameScene.Bind(share, p.OnShareClick);
+        UiKit.Bind(resume, p.OnResumeClick);
+        UiKit.Bind(replay, p.OnReplayClick);
+        UiKit.Bind(home, p.OnHomeClick);
+        UiKit.Bind(share, p.OnShareClick);
         return panel;
     }
 }

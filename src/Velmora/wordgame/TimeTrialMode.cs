@@ -42,10 +42,10 @@ public sealed class TimeTrialMode : Component
         var five = UiKit.Button(card, "btnFiveMins", new RectF(96, 660, Theme.Column - 192, Theme.ButtonHeight), "5 minutes", icon: Icons.Stopwatch);
 
         var mode = panel.AddComponent<TimeTrialMode>(m => m.timeTrialMode = panel);
-        WordGameScene.Bind(one, mode.OnOneMinuteClick);
-        WordGameScene.Bind(three, mode.OnThreeMinsClick);
-        WordGameScene.Bind(five, mode.OnFiveMinsClick);
-        WordGameScene.Bind(close, mode.OnCloseClick);
+        UiKit.Bind(one, mode.OnOneMinuteClick);
+        UiKit.Bind(three, mode.OnThreeMinsClick);
+        UiKit.Bind(five, mode.OnFiveMinsClick);
+        UiKit.Bind(close, mode.OnCloseClick);
         return panel;
     }
 }

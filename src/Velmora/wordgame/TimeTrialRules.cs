@@ -47,7 +47,7 @@ public sealed class TimeTrialRules : Component
             r.showToggle = toggle;
         });
         toggle.OnValueChanged.AddListener(rules.OnToggleChanged);
-        WordGameScene.Bind(ok, rules.OnOKButtonClick);
+        UiKit.Bind(ok, rules.OnOKButtonClick);
         return panel;
     }
 }

@@ -54,9 +54,9 @@ public sealed class UnlockTimeTrialMode : Component
         var skip = UiKit.Button(card, "btnSkip", new RectF(48 + 412 + 32, 560, 412, Theme.ButtonHeight), "Skip");
 
         var unlock = panel.AddComponent<UnlockTimeTrialMode>(u => u.popupMessage = panel);
-        WordGameScene.Bind(back, unlock.GoBack);
-        WordGameScene.Bind(watch, unlock.OnWatchClick);
-        WordGameScene.Bind(skip, unlock.OnSkipClick);
+        UiKit.Bind(back, unlock.GoBack);
+        UiKit.Bind(watch, unlock.OnWatchClick);
+        UiKit.Bind(skip, unlock.OnSkipClick);
         return panel;
     }
 }

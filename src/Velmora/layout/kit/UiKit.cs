@@ -1,9 +1,13 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Foundation;
 
 namespace Velmora.Layout;
 
-/// <summary>Small builders for the common pieces of a panel, so a panel's layout reads top to bottom.</summary>
+/// <summary>
+/// Small builders for the common pieces of a panel (panels, cards, labels, buttons bound to their handlers, fields,
+/// toggles, chips, tiles, the screen header, popup cards and links), so a panel's layout reads top to bottom.
+/// </summary>
 public static class UiKit
 {
     /// <summary>A full-canvas panel, hidden unless <paramref name="active"/>; its background catches clicks so nothing beneath gets them.</summary>
@@ -62,10 +66,10 @@ public static class UiKit
         lbl.ShrinkToFit = true;
         if (icon is not null)
         {
-            // Symbol and text are centred together, by the text's usual width in the bold face;
+            // Symbol and text are centred together, by the text's width as drawn in the bold face;
             // the text may use all the room to the right of the symbol before it shrinks.
-            float usual = Math.Min(rect.Width - iconSize - 80, text.Length * textSize * 0.62f);
-            float x0 = Math.Max(32, (rect.Width - (iconSize + 24 + usual)) / 2);
+            float width = Math.Min(rect.Width - iconSize - 80, o.Context.Text.Width(text, textSize, bold: true));
+            float x0 = Math.Max(32, (rect.Width - (iconSize + 24 + width)) / 2);
             var io = o.AddChild("Icon", new RectF(x0, (rect.Height - iconSize) / 2, iconSize, iconSize));
             io.AddComponent<Icon>(i => { i.Name = icon; i.Color = ink; });
             float left = x0 + iconSize + 24;
@@ -144,7 +148,7 @@ public static class UiKit
         o.AddComponent<Image>(i =>
         {
             i.Color = accent ? Theme.Accent : Theme.TileTop;
-            i.GradientEnd = accent ? Color.FromHex("22B9AB") : Theme.TileBottom;
+            i.GradientEnd = accent ? Theme.AccentPressed : Theme.TileBottom;
             i.Shape = ImageShape.RoundedRectangle;
             i.CornerRadius = rect.Width * 0.16f;
             i.Shadow = true;
@@ -152,5 +156,63 @@ public static class UiKit
         });
         Label(o, "Letter", new RectF(0, 0, rect.Width, rect.Height), letter, rect.Height * 0.52f, bold: true, color: accent ? Theme.OnAccent : Theme.TileInk);
         return o;
+    }
+
+    /// <summary>Binds a button to the click sound and then its handler.</summary>
+    public static Button Bind(Button button, Action handler)
+    {
+        button.OnClick.AddListener(() => Master.instance?.OnButtonClick());
+        button.OnClick.AddListener(handler);
+        return button;
+    }
+
+    /// <summary>A round back button in the top-left corner and the screen's title beside it.</summary>
+    public static Button Header(GameObject panel, string title, Action back, string backName)
+    {
+        var b = Bind(UiKit.IconButton(panel, backName, new Vec2(124, 128), Icons.Back), back);
+        UiKit.Label(panel, "Title", new RectF(200, 68, Theme.CanvasWidth - 400, 120), title, Theme.TitleSize * 0.8f, bold: true);
+        return b;
+    }
+
+    /// <summary>A dimmed popup panel holding one centred card of the given height; returns the card.</summary>
+    public static GameObject PopupCard(GameObject parent, string name, float height, out GameObject panel, float top = -1)
+    {
+        panel = UiKit.Panel(parent, name, opaque: false);
+        float y = top >= 0 ? top : (Theme.CanvasHeight - height) / 2;
+        return UiKit.Card(panel, "Card", new RectF(Theme.Margin, y, Theme.Column, height), Theme.Sheet);
+    }
+
+    /// <summary>A round accent badge with a symbol, centred on a point (decoration, takes no clicks).</summary>
+    public static GameObject Badge(GameObject parent, Vec2 centre, string icon, float size = 128)
+    {
+        var o = parent.AddChild("Badge", new RectF(centre.X - size / 2, centre.Y - size / 2, size, size));
+        o.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Theme.Accent; i.Shadow = true; i.RaycastTarget = false; });
+        float s = size * 0.5f;
+        o.AddChild("Icon", new RectF((size - s) / 2, (size - s) / 2, s, s)).AddComponent<Icon>(i => { i.Name = icon; i.Color = Theme.OnAccent; });
+        return o;
+    }
+
+    /// <summary>A full-width button inside a card (card padding 48).</summary>
+    public static Button CardButton(GameObject card, string name, float y, string text, Action handler,
+        ButtonStyle style = ButtonStyle.Secondary, string? icon = null) =>
+        Bind(UiKit.Button(card, name, new RectF(48, y, Theme.Column - 96, Theme.ButtonHeight), text, style, icon), handler);
+
+    /// <summary>Two buttons side by side inside a card.</summary>
+    public static (Button left, Button right) CardPair(GameObject card, float y,
+        (string name, string text, Action handler, ButtonStyle style) left, (string name, string text, Action handler, ButtonStyle style) right)
+    {
+        float w = (Theme.Column - 96 - Theme.Gutter) / 2;
+        var l = Bind(UiKit.Button(card, left.name, new RectF(48, y, w, Theme.ButtonHeight), left.text, left.style), left.handler);
+        var r = Bind(UiKit.Button(card, right.name, new RectF(48 + w + Theme.Gutter, y, w, Theme.ButtonHeight), right.text, right.style), right.handler);
+        return (l, r);
+    }
+
+    /// <summary>A text link: a flat button whose label turns the pressed colour while it is held.</summary>
+    public static (Button button, Label label) Link(GameObject parent, string name, RectF rect, string text, Action handler,
+        string? icon = null)
+    {
+        var b = Bind(UiKit.Button(parent, name, rect, text, ButtonStyle.Link, icon, textSize: Theme.Row), handler);
+        var label = b.Owner.FindChild("Text")!.GetComponent<Label>()!;
+        return (b, label);
     }
 }
