@@ -15,7 +15,7 @@ Console.WriteLine($"room relay: clients={o.Clients} rooms of {o.RoomSize}, perio
     $"settings=[{string.Join(" ", o.ServerSettings)}] environment=[{string.Join(" ", o.ServerEnvironment)}]" +
     (o.SlowReader ? $", slow reader ({(o.SlowReaderReads ? "reading, for comparison" : "never reads")}) flooded with {o.FloodRate} big messages/s of {o.FloodBytes} bytes" : ""));
 
-using var server = ServerProcess.Start(o);
+using var server = ServerProcess.StartService(o.ServerDll, o.ServerSettings, o.ServerEnvironment, o.ServerGc, o.ConcurrentGc, o.SpinLimit, o.ShareSerialization);
 var totals = new Totals();
 var clients = Enumerable.Range(0, o.Clients).Select(i => new RelayClient(i, o, totals)).ToArray();
 using var stopKeepAlive = new CancellationTokenSource();
