@@ -4,7 +4,7 @@
 //   dotnet run -c Release --project bench/Velmora.OnlineBench
 //   dotnet run -c Release --project bench/Velmora.OnlineBench -- --room-list [ROOMS]   (the window's room list, 2,000 rooms)
 //   dotnet run -c Release --project bench/Velmora.OnlineBench -- --pace [PLAYERS] [ROUNDS]  (what a whole game sends per member)
-//   dotnet run -c Release --project bench/Velmora.OnlineBench -- --service-cost [--rooms N] [--rounds N] [--passes N]
+//   dotnet run -c Release --project bench/Velmora.OnlineBench -- --service-cost [--rooms N] [--rounds N] [--passes N] [--think S]
 //       (the service's CPU for 4N phones going online and into N rooms, beside that of the N whole games)
 using System.Diagnostics;
 using Velmora.Online;

@@ -18,6 +18,7 @@ static class ServiceCostBench
         var rooms = 100;
         var rounds = 4;
         var passes = 2;
+        var think = 0.0;
         string? dll = null;
         var settings = new List<string>();
         var environment = new List<string>();
@@ -27,6 +28,7 @@ static class ServiceCostBench
             {
                 case "--rooms": rooms = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--think": think = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--passes": passes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--server-dll": dll = args[i + 1]; break;
                 case "--set": settings.Add(args[i + 1]); break;
@@ -36,7 +38,8 @@ static class ServiceCostBench
         }
         // Every phone of this process comes from one address; real ones come from as many as there are households.
         using var service = ServerProcess.StartService(dll, ["MaxConnectionsPerSource=0", "MaxUngreetedPerSource=0", .. settings], environment);
-        Console.WriteLine($"service cost: {rooms} rooms of 4 phones, {rounds} rounds, {passes} passes, " +
+        Console.WriteLine($"service cost: {rooms} rooms of 4 phones, {rounds} rounds, " +
+            (think > 0 ? $"{think:F0} s of thought in each round" : "every round played at once") + $", {passes} passes, " +
             $"service at {service.Address} [{string.Join(" ", settings)}]");
         var address = service.Address.AbsoluteUri;
         for (var pass = 1; pass <= passes; pass++)
@@ -49,7 +52,7 @@ static class ServiceCostBench
             {
                 Phase(service, "phones started (they have not gone online yet)", tables, t => t.Start());
                 var setUp = Phase(service, "lobby and room set-up", tables, t => t.SetUp());
-                var games = Phase(service, "the games", tables, t => t.Play(rounds));
+                var games = Phase(service, "the games", tables, t => t.Play(rounds, think));
                 Console.WriteLine($"  set-up / games: {setUp / games:F2} (service CPU {setUp:F2} s against {games:F2} s); per phone {setUp * 1000 / (rooms * 4):F1} ms " +
                     $"of set-up, per game {games * 1000 / rooms:F0} ms; service peak RSS {service.PeakRssMiB():F0} MiB");
             }
@@ -136,8 +139,10 @@ static class ServiceCostBench
             world.WaitForPlayers(phones.Length, phones);
         }
 
-        /// <summary>A whole game: the rounds chosen, the start, every round dealt, answered and stopped, to the final results.</summary>
-        public void Play(int rounds)
+        /// <summary>A whole game: the rounds chosen, the start, every round dealt, answered and stopped, to the final results. With
+        /// <paramref name="think"/> the players take that many seconds over each round's answers, as people do: the phones'
+        /// connections are held (their clients keep pinging) but the games take no frames meanwhile.</summary>
+        public void Play(int rounds, double think = 0)
         {
             phones[0].SelectOption("ddMaxRounds", Array.IndexOf(Velmora.Online.Room.RoundChoices, rounds));
             world.WaitFor(() => phones.All(p => p.Room().GetMaxRounds() == rounds), rounds + " rounds everywhere");
@@ -147,7 +152,13 @@ static class ServiceCostBench
             {
                 var letter = Letters[(round - 1) % Letters.Length];
                 var answers = phones.Select((_, p) => Lists.Select(l => (string?)WordLists.Starting(l, letter)[p % 3]).ToArray()).ToArray();
-                world.PlayRound(letter, phones, answers);
+                world.DealLetter(letter, phones);
+                Thread.Sleep(TimeSpan.FromSeconds(think));
+                for (var p = 0; p < phones.Length; p++)
+                {
+                    phones[p].TypeAnswers(answers[p]);
+                }
+                world.StopRound(phones);
                 if (round < rounds)
                 {
                     world.ContinueAll(phones);
