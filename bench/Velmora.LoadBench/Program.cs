@@ -19,18 +19,28 @@ Console.WriteLine($"room relay: clients={o.Clients} rooms of {o.RoomSize}, perio
     $"settings=[{string.Join(" ", o.ServerSettings)}] environment=[{string.Join(" ", o.ServerEnvironment)}]" +
     (o.SlowReader ? $", slow reader ({(o.SlowReaderReads ? "reading, for comparison" : "never reads")}) flooded with {o.FloodRate} big messages/s of {o.FloodBytes} bytes" : ""));
 
-var runs = new List<RelayRun>();
-foreach (var raw in o.Target switch { "raw" => [true], "both" => [true, false], _ => new[] { false } })
+var runs = new List<(string Name, RelayRun Run)>();
+var targets = o.Target switch
 {
-    Console.WriteLine(raw ? "-- the raw WebSocket relay" : "-- the service");
-    runs.Add(await RunAsync(o, raw));
+    "raw" => new (string, bool, string?)[] { ("the raw relay", true, null) },
+    "both" when o.BeforeDll is not null => [("the raw relay", true, null), ("the service before", false, o.BeforeDll), ("the service", false, o.ServerDll)],
+    "both" => [("the raw relay", true, null), ("the service", false, o.ServerDll)],
+    _ => [("the service", false, o.ServerDll)],
+};
+foreach (var (name, raw, dll) in targets)
+{
+    Console.WriteLine($"-- {name}{(dll is null ? "" : $" ({dll})")}");
+    runs.Add((name, await RunAsync(o with { ServerDll = dll }, raw)));
 }
-if (runs.Count == 2)
+if (runs.Count > 1)
 {
-    var (rawRun, service) = (runs[0], runs[1]);
-    Console.WriteLine($"side by side: the service {service.Cores:F3} cores, the raw relay {rawRun.Cores:F3} cores: {service.Cores / rawRun.Cores:F2}x; " +
-        $"CPU per delivery {service.MicrosPerDelivery:F1} us against {rawRun.MicrosPerDelivery:F1} us; p99 {service.P99Ms:F2} ms against {rawRun.P99Ms:F2} ms; " +
-        $"peak RSS {service.PeakRssMiB:F0} MiB against {rawRun.PeakRssMiB:F0} MiB; {(service.Complete && rawRun.Complete ? "nothing lost in either" : "SOMETHING LOST")}");
+    var rawRun = runs[0].Run;
+    foreach (var (name, service) in runs.Skip(1))
+    {
+        Console.WriteLine($"side by side: {name} {service.Cores:F3} cores, the raw relay {rawRun.Cores:F3} cores: {service.Cores / rawRun.Cores:F2}x; " +
+            $"CPU per delivery {service.MicrosPerDelivery:F1} us against {rawRun.MicrosPerDelivery:F1} us; p99 {service.P99Ms:F2} ms against {rawRun.P99Ms:F2} ms; " +
+            $"peak RSS {service.PeakRssMiB:F0} MiB against {rawRun.PeakRssMiB:F0} MiB; {(service.Complete && rawRun.Complete ? "nothing lost in either" : "SOMETHING LOST")}");
+    }
 }
 return 0;
 

@@ -106,7 +106,14 @@ internal static class HubWebSockets
             }
             foreach (var (action, state) in due)
             {
-                action(state);
+                try
+                {
+                    action(state);
+                }
+                catch (Exception)
+                {
+                    // A connection's tick that fails leaves the others and the timer going; the connection's own time-out ends it.
+                }
             }
         }
 
@@ -149,7 +156,9 @@ internal static class HubWebSockets
                         break;
                     }
                     writer.Advance(result.Count);
-                    if (result.EndOfMessage && (await writer.FlushAsync().ConfigureAwait(false)).IsCompleted)
+                    // Each part goes to the hub as it comes, so that the hub's limit on a message's size holds for one that
+                    // never ends as well.
+                    if ((await writer.FlushAsync().ConfigureAwait(false)).IsCompleted)
                     {
                         break;
                     }
