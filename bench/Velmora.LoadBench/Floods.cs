@@ -55,7 +55,7 @@ internal static class Floods
             }
         }
         ThreadPool.SetMinThreads(256, 256);
-        using var server = ServerProcess.Start(new BenchOptions { ServerDll = dll, ServerSettings = settings });
+        using var server = ServerProcess.StartService(dll, settings, []);
         Console.WriteLine($"flood {scenario} against {dll ?? "this service"} at {server.Address} [{string.Join(" ", settings)}]");
         switch (scenario)
         {

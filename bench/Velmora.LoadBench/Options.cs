@@ -22,6 +22,14 @@ internal sealed record BenchOptions
 
     public string? ServerDll { get; init; }
 
+    /// <summary>With <see cref="Target"/> "both": another build of the service, run between the raw relay and this one, so
+    /// that a change is measured before and after in one run.</summary>
+    public string? BeforeDll { get; init; }
+
+    /// <summary>What relays the calls: "service" (the multiplayer service), "raw" (the bench's raw WebSocket relay) or "both",
+    /// the raw relay first, each in a fresh process, with a line that sets them side by side.</summary>
+    public string Target { get; init; } = "service";
+
     /// <summary>Further service settings, "Name=value" (section Velmora), and environment variables for the service process.</summary>
     public IReadOnlyList<string> ServerSettings { get; init; } = [];
     public IReadOnlyList<string> ServerEnvironment { get; init; } = [];
@@ -68,6 +76,8 @@ internal sealed record BenchOptions
                 "--concurrent-gc" => o with { ConcurrentGc = B() },
                 "--spin" => o with { SpinLimit = N() },
                 "--server-dll" => o with { ServerDll = v },
+                "--before-dll" => o with { BeforeDll = v },
+                "--target" => v is "service" or "raw" or "both" ? o with { Target = v } : throw new ArgumentException("--target must be service, raw or both"),
                 "--seed" => o with { Seed = N() },
                 "--warmup" => o with { WarmUpSeconds = N() },
                 "--timeline" => o with { Timeline = B() },

@@ -66,7 +66,8 @@ internal sealed class LatencyHistogram
     }
 }
 
-/// <summary>One simulated player with its own connection: it relays calls to all and checks what comes back.</summary>
+/// <summary>One simulated player with its own connection: it relays calls to all and checks what comes back. Its link is the
+/// service's hub, or the bench's raw relay.</summary>
 internal sealed class RelayClient
 {
     public const string Method = "Relay";
@@ -79,17 +80,19 @@ internal sealed class RelayClient
     private readonly BenchOptions options;
     private readonly Totals totals;
     private readonly int[] lastSeq;
-    private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private HubConnection? hub;
+    private readonly IRelayLink link;
     private long lastSentTicks;
 
-    public RelayClient(int index, BenchOptions options, Totals totals)
+    public RelayClient(int index, BenchOptions options, Totals totals, bool raw = false)
     {
         this.index = index;
         this.options = options;
         this.totals = totals;
         room = index / options.RoomSize;
         lastSeq = Enumerable.Repeat(-1, options.RoomSize).ToArray();
+        // Four players to an address, as households are: one address may hold only so many connections.
+        var from = new System.Net.IPAddress([127, 0, (byte)(64 + index / 4 / 250), (byte)(1 + index / 4 % 250)]);
+        link = raw ? new RawLink(from, $"room-{room}", Receive) : new HubLink(from, options, RoomName, IsCreator, Receive);
     }
 
     public string RoomName => $"room-{room}";
@@ -97,39 +100,20 @@ internal sealed class RelayClient
 
     public async Task ConnectAsync(Uri address)
     {
-        // Four players to an address, as households are: one address may hold only so many connections.
-        hub = SignalRTransport.BuildConnection(address, new SignalRTransportOptions
-        {
-            UseMessagePack = options.MessagePack,
-            LocalAddress = new System.Net.IPAddress([127, 0, (byte)(64 + index / 4 / 250), (byte)(1 + index / 4 % 250)]),
-        });
-        hub.On<int, string, string, byte, byte[]>(HubNames.OnCall, OnCall);
-        hub.On<RoomSnapshot>(HubNames.OnJoinedRoom, _ => joined.TrySetResult());
-        hub.On<byte, short, string>(HubNames.OnFailed, (op, code, message) => joined.TrySetException(new InvalidOperationException($"{(Operation)op} failed {code}: {message}")));
-        await hub.StartAsync();
-        await hub.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", $"bench{index}");
+        await link.ConnectAsync(address, $"bench{index}");
         Touch();
     }
 
     /// <summary>Creates or joins the client's room and waits for the confirmation.</summary>
     public async Task EnterAsync()
     {
-        if (IsCreator)
-        {
-            await hub!.SendAsync(HubNames.CreateRoom, RoomName, options.RoomSize, false, true, true);
-        }
-        else
-        {
-            await hub!.SendAsync(HubNames.JoinRoom, RoomName);
-        }
-        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await link.EnterAsync();
         Touch();
     }
 
     /// <summary>Sends one call to all every period from a random offset, against target times, until the end.</summary>
     public async Task SendLoopAsync(long startTicks, long endTicks, Random random, bool warmUp = false)
     {
-        var method = warmUp ? WarmUpMethod : Method;
         var period = Stopwatch.Frequency * options.PeriodMs / 1000;
         var target = startTicks + (long)(random.NextDouble() * period);
         var payload = new byte[Header + options.PayloadBytes];
@@ -144,7 +128,7 @@ internal sealed class RelayClient
             }
             BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), seq);
             BinaryPrimitives.WriteInt64LittleEndian(payload.AsSpan(8), Stopwatch.GetTimestamp());
-            await hub!.SendAsync(HubNames.Call, (byte)RpcTarget.All, 0, method, (byte)RpcKind.Bytes, payload);
+            await link.SendAsync(payload, warmUp);
             if (!warmUp)
             {
                 Interlocked.Increment(ref totals.Sent);
@@ -163,7 +147,7 @@ internal sealed class RelayClient
             {
                 if (Stopwatch.GetElapsedTime(Interlocked.Read(ref lastSentTicks)) >= MultiplayerDefaults.KeepAliveInterval)
                 {
-                    await hub!.SendAsync(HubNames.Ping, stop);
+                    await link.PingAsync(stop);
                     Touch();
                 }
             }
@@ -173,31 +157,26 @@ internal sealed class RelayClient
         }
     }
 
-    public async Task CloseAsync()
-    {
-        if (hub is not null)
-        {
-            await hub.DisposeAsync();
-        }
-    }
+    public Task CloseAsync() => link.CloseAsync();
 
     private void Touch() => Interlocked.Exchange(ref lastSentTicks, Stopwatch.GetTimestamp());
 
-    private void OnCall(int actor, string senderId, string method, byte kind, byte[] payload)
+    /// <summary>Counts one delivery: its order among the sender's calls, and the round trip of the client's own.</summary>
+    private void Receive(bool warmUp, ReadOnlySpan<byte> payload)
     {
         var now = Stopwatch.GetTimestamp();
-        if (method == WarmUpMethod)
+        if (warmUp)
         {
             return;
         }
         Interlocked.Increment(ref totals.Received);
-        if (payload.Length < Header || method != Method)
+        if (payload.Length < Header)
         {
             Interlocked.Increment(ref totals.Malformed);
             return;
         }
         var sender = BinaryPrimitives.ReadInt32LittleEndian(payload);
-        var seq = BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4));
+        var seq = BinaryPrimitives.ReadInt32LittleEndian(payload[4..]);
         if (sender / options.RoomSize != room)
         {
             Interlocked.Increment(ref totals.Foreign);
@@ -224,7 +203,7 @@ internal sealed class RelayClient
         }
         if (sender == index)
         {
-            var sent = BinaryPrimitives.ReadInt64LittleEndian(payload.AsSpan(8));
+            var sent = BinaryPrimitives.ReadInt64LittleEndian(payload[8..]);
             var micros = (now - sent) * 1_000_000 / Stopwatch.Frequency;
             totals.RoundTrips.Add(micros);
             var second = (sent - totals.PhaseStart) / Stopwatch.Frequency;
@@ -232,6 +211,148 @@ internal sealed class RelayClient
             {
                 totals.BySecond[second].Add(micros);
             }
+        }
+    }
+}
+
+/// <summary>What a relay client's calls travel over; deliveries go to the receiver it was made with (warm-up or not, payload).</summary>
+internal interface IRelayLink
+{
+    Task ConnectAsync(Uri address, string nickname);
+    Task EnterAsync();
+    Task SendAsync(byte[] payload, bool warmUp);
+    Task PingAsync(CancellationToken stop);
+    Task CloseAsync();
+}
+
+internal delegate void RelayReceiver(bool warmUp, ReadOnlySpan<byte> payload);
+
+/// <summary>The service's hub: a hello, the room created (by its first member) or joined by name, calls to all.</summary>
+internal sealed class HubLink(System.Net.IPAddress from, BenchOptions options, string roomName, bool isCreator, RelayReceiver receive) : IRelayLink
+{
+    private readonly TaskCompletionSource joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private HubConnection? hub;
+
+    public async Task ConnectAsync(Uri address, string nickname)
+    {
+        hub = SignalRTransport.BuildConnection(address, new SignalRTransportOptions { UseMessagePack = options.MessagePack, LocalAddress = from });
+        hub.On<int, string, string, byte, byte[]>(HubNames.OnCall, (_, _, method, _, payload) =>
+        {
+            if (method is RelayClient.Method or RelayClient.WarmUpMethod)
+            {
+                receive(method == RelayClient.WarmUpMethod, payload);
+            }
+            else
+            {
+                receive(false, []);
+            }
+        });
+        hub.On<RoomSnapshot>(HubNames.OnJoinedRoom, _ => joined.TrySetResult());
+        hub.On<byte, short, string>(HubNames.OnFailed, (op, code, message) => joined.TrySetException(new InvalidOperationException($"{(Operation)op} failed {code}: {message}")));
+        await hub.StartAsync();
+        await hub.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", nickname);
+    }
+
+    public async Task EnterAsync()
+    {
+        if (isCreator)
+        {
+            await hub!.SendAsync(HubNames.CreateRoom, roomName, options.RoomSize, false, true, true);
+        }
+        else
+        {
+            await hub!.SendAsync(HubNames.JoinRoom, roomName);
+        }
+        await joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    public Task SendAsync(byte[] payload, bool warmUp) =>
+        hub!.SendAsync(HubNames.Call, (byte)RpcTarget.All, 0, warmUp ? RelayClient.WarmUpMethod : RelayClient.Method, (byte)RpcKind.Bytes, payload);
+
+    public Task PingAsync(CancellationToken stop) => hub!.SendAsync(HubNames.Ping, stop);
+
+    public async Task CloseAsync()
+    {
+        if (hub is not null)
+        {
+            await hub.DisposeAsync();
+        }
+    }
+}
+
+/// <summary>A bare WebSocket to the bench's raw relay (see <see cref="RawRelay"/>): the room is named when it connects, and
+/// each binary message is a mark (1 for the warm-up) and the payload.</summary>
+internal sealed class RawLink(System.Net.IPAddress from, string roomName, RelayReceiver receive) : IRelayLink
+{
+    private System.Net.WebSockets.WebSocket? socket;
+    private Task? reading;
+    private byte[] frame = [];
+
+    public async Task ConnectAsync(Uri address, string nickname)
+    {
+        var uri = new Uri(address, $"relay?room={roomName}");
+        socket = await new WebSocketOpener { LocalAddress = from }.OpenAsync(new Microsoft.AspNetCore.Http.Connections.Client.WebSocketConnectionContext(uri, new()), CancellationToken.None);
+        reading = ReadAsync(socket);
+    }
+
+    public Task EnterAsync() => Task.CompletedTask;
+
+    public Task SendAsync(byte[] payload, bool warmUp)
+    {
+        if (frame.Length != payload.Length + 1)
+        {
+            frame = new byte[payload.Length + 1];
+        }
+        frame[0] = warmUp ? (byte)1 : (byte)0;
+        payload.CopyTo(frame, 1);
+        return socket!.SendAsync(frame.AsMemory(), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None).AsTask();
+    }
+
+    /// <summary>The raw relay keeps no one for pinging; a quiet client stays.</summary>
+    public Task PingAsync(CancellationToken stop) => Task.CompletedTask;
+
+    public async Task CloseAsync()
+    {
+        if (socket is null)
+        {
+            return;
+        }
+        try
+        {
+            await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException)
+        {
+        }
+        socket.Abort();
+        await (reading ?? Task.CompletedTask);
+        socket.Dispose();
+    }
+
+    private async Task ReadAsync(System.Net.WebSockets.WebSocket webSocket)
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                var length = 0;
+                System.Net.WebSockets.ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await webSocket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                    length += result.Count;
+                }
+                while (!result.EndOfMessage && length < buffer.Length);
+                if (result.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
+                {
+                    return;
+                }
+                receive(length > 0 && buffer[0] == 1, buffer.AsSpan(1, Math.Max(0, length - 1)));
+            }
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
         }
     }
 }

@@ -4,10 +4,13 @@ using System.Text.RegularExpressions;
 
 namespace Velmora.LoadBench;
 
-/// <summary>The standalone service in its own process, on a free loopback port, with its /proc figures.</summary>
+/// <summary>A service in its own process on a free loopback port (the multiplayer service, or the bench's raw relay), with its
+/// /proc figures. It owns a data folder of its own in the temp folder, removed when the process ends, also when it never
+/// came to listen.</summary>
 internal sealed partial class ServerProcess : IDisposable
 {
     private static readonly double TicksPerSecond = 100.0;
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private readonly Process process;
     private readonly string dataFolder;
 
@@ -24,9 +27,41 @@ internal sealed partial class ServerProcess : IDisposable
     [GeneratedRegex(@"listening on (http://\S+)")]
     private static partial Regex ListeningLine();
 
-    public static ServerProcess Start(BenchOptions o)
+    /// <summary>The multiplayer service (this repository's Release build, or <paramref name="dll"/>) with these settings
+    /// ("Name=value", section Velmora) and environment variables ("NAME=value").</summary>
+    public static ServerProcess StartService(string? dll, IEnumerable<string> settings, IEnumerable<string> environment, bool serverGc = false,
+        bool concurrentGc = true, int? spinLimit = null, bool shareSerialization = true)
     {
-        var dll = o.ServerDll ?? FindServerDll();
+        var arguments = new List<string> { "--bind", "127.0.0.1", "--port", "0", "--Velmora:ShareSerialization", shareSerialization.ToString() };
+        foreach (var setting in settings)
+        {
+            var (name, value) = Split(setting);
+            arguments.Add($"--Velmora:{name}");
+            arguments.Add(value);
+        }
+        var variables = new Dictionary<string, string>
+        {
+            ["DOTNET_gcServer"] = serverGc ? "1" : "0",
+            ["DOTNET_gcConcurrent"] = concurrentGc ? "1" : "0",
+            ["Logging__LogLevel__Default"] = "Warning",
+        };
+        if (spinLimit is { } spin)
+        {
+            variables["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin.ToString(CultureInfo.InvariantCulture);
+        }
+        foreach (var variable in environment)
+        {
+            var (name, value) = Split(variable);
+            variables[name] = value;
+        }
+        return Start(dll ?? FindServerDll(), arguments, variables, "--data");
+    }
+
+    /// <summary>Runs <c>dotnet DLL ARGUMENTS</c> and waits for its "listening on http://..." line. With <paramref name="dataOption"/>
+    /// the process is given a fresh data folder after that option. A process that ends, or says nothing of where it listens
+    /// within the start limit, is ended and its data folder removed.</summary>
+    public static ServerProcess Start(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string? dataOption = null)
+    {
         var data = Path.Combine(Path.GetTempPath(), "velmora-bench", Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet")
         {
@@ -34,45 +69,59 @@ internal sealed partial class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--port", "0", "--data", data, "--Velmora:ShareSerialization", o.ShareSerialization.ToString() })
+        info.ArgumentList.Add(dll);
+        if (dataOption is not null)
+        {
+            info.ArgumentList.Add(dataOption);
+            info.ArgumentList.Add(data);
+        }
+        foreach (var a in arguments)
         {
             info.ArgumentList.Add(a);
         }
-        foreach (var setting in o.ServerSettings)
+        foreach (var (name, value) in environment)
         {
-            var (name, value) = Split(setting);
-            info.ArgumentList.Add($"--Velmora:{name}");
-            info.ArgumentList.Add(value);
-        }
-        foreach (var variable in o.ServerEnvironment)
-        {
-            var (name, value) = Split(variable);
             info.Environment[name] = value;
         }
-        info.Environment["DOTNET_gcServer"] = o.ServerGc ? "1" : "0";
-        info.Environment["DOTNET_gcConcurrent"] = o.ConcurrentGc ? "1" : "0";
-        info.Environment["Logging__LogLevel__Default"] = "Warning";
-        if (o.SpinLimit is { } spin)
+        Process? process = null;
+        try
         {
-            info.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin.ToString(CultureInfo.InvariantCulture);
+            process = Process.Start(info) ?? throw new InvalidOperationException($"{dll} did not start.");
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
+            process.BeginErrorReadLine();
+            var address = ReadAddress(process.StandardOutput, dll);
+            var output = process.StandardOutput;
+            _ = Task.Run(() => { while (output.ReadLine() is not null) { } });
+            return new ServerProcess(process, address, data);
         }
-        var process = Process.Start(info) ?? throw new InvalidOperationException("The service did not start.");
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"[server] {e.Data}"); };
-        process.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
+        catch
         {
-            var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The service ended before it listened.");
-            var m = ListeningLine().Match(line);
-            if (m.Success)
+            End(process);
+            RemoveFolder(data);
+            throw;
+        }
+    }
+
+    /// <summary>The address of the process's "listening on" line, read within the start limit.</summary>
+    private static Uri ReadAddress(StreamReader output, string dll)
+    {
+        using var limit = new CancellationTokenSource(StartLimit);
+        try
+        {
+            while (true)
             {
-                var output = process.StandardOutput;
-                _ = Task.Run(() => { while (output.ReadLine() is not null) { } });
-                return new ServerProcess(process, new Uri(m.Groups[1].Value), data);
+                var line = output.ReadLineAsync(limit.Token).AsTask().GetAwaiter().GetResult()
+                    ?? throw new InvalidOperationException($"{Path.GetFileName(dll)} ended before it listened.");
+                if (ListeningLine().Match(line) is { Success: true } m)
+                {
+                    return new Uri(m.Groups[1].Value);
+                }
             }
         }
-        process.Kill();
-        throw new TimeoutException("The service did not report its address.");
+        catch (OperationCanceledException)
+        {
+            throw new TimeoutException($"{Path.GetFileName(dll)} did not say where it listens within {StartLimit.TotalSeconds:F0} s.");
+        }
     }
 
     private static (string Name, string Value) Split(string pair)
@@ -81,10 +130,14 @@ internal sealed partial class ServerProcess : IDisposable
         return at > 0 ? (pair[..at], pair[(at + 1)..]) : throw new ArgumentException($"Expected Name=value, got '{pair}'.");
     }
 
-    /// <summary>User plus system CPU seconds of the service so far.</summary>
-    public double CpuSeconds() => UserSystemSeconds().User + UserSystemSeconds().System;
+    /// <summary>User plus system CPU seconds of the process so far.</summary>
+    public double CpuSeconds()
+    {
+        var (user, system) = UserSystemSeconds();
+        return user + system;
+    }
 
-    /// <summary>User and system CPU seconds of the service so far, from /proc.</summary>
+    /// <summary>User and system CPU seconds of the process so far, from /proc.</summary>
     public (double User, double System) UserSystemSeconds()
     {
         var stat = File.ReadAllText($"/proc/{Pid}/stat");
@@ -126,6 +179,16 @@ internal sealed partial class ServerProcess : IDisposable
 
     public void Dispose()
     {
+        End(process);
+        RemoveFolder(dataFolder);
+    }
+
+    private static void End(Process? process)
+    {
+        if (process is null)
+        {
+            return;
+        }
         try
         {
             process.Kill(entireProcessTree: true);
@@ -135,15 +198,24 @@ internal sealed partial class ServerProcess : IDisposable
         {
         }
         process.Dispose();
+    }
+
+    private static void RemoveFolder(string folder)
+    {
         try
         {
-            Directory.Delete(dataFolder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
-        catch (IOException)
+        catch (DirectoryNotFoundException)
         {
         }
-        catch (UnauthorizedAccessException)
+        catch (IOException e)
         {
+            Console.Error.WriteLine($"Could not remove the service's data folder {folder}: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"Could not remove the service's data folder {folder}: {e.Message}");
         }
     }
 }

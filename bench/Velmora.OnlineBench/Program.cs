@@ -4,6 +4,8 @@
 //   dotnet run -c Release --project bench/Velmora.OnlineBench
 //   dotnet run -c Release --project bench/Velmora.OnlineBench -- --room-list [ROOMS]   (the window's room list, 2,000 rooms)
 //   dotnet run -c Release --project bench/Velmora.OnlineBench -- --pace [PLAYERS] [ROUNDS]  (what a whole game sends per member)
+//   dotnet run -c Release --project bench/Velmora.OnlineBench -- --service-cost [--rooms N] [--rounds N] [--passes N] [--think S]
+//       (the service's CPU for 4N phones going online and into N rooms, beside that of the N whole games)
 using System.Diagnostics;
 using Velmora.Online;
 using Velmora.TestKit;
@@ -12,6 +14,11 @@ using Velmora.WordGame;
 if (args.Length > 0 && args[0] == "--pace")
 {
     PaceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4);
+    return;
+}
+if (args.Length > 0 && args[0] == "--service-cost")
+{
+    ServiceCostBench.Run(args[1..]);
     return;
 }
 if (args.Length > 0 && args[0] == "--room-list")

@@ -53,6 +53,12 @@ public sealed class ServerOptions
     /// blocks: the hub only takes short room locks, and the game services' disk work runs on the thread pool.</summary>
     public bool InlineScheduling { get; set; } = true;
 
+    /// <summary>Serve the hub's WebSockets with pipes of their own that hand requests to the hub, and events to the socket, on
+    /// the thread that read or wrote them, instead of through SignalR's HTTP connection layer, which hands each over to the
+    /// thread pool. The hub, its protocols, handshake, keep-alive and time-outs are SignalR's either way; with it, the
+    /// endpoint takes WebSockets without negotiation only (as the game connects).</summary>
+    public bool InlineHubPipes { get; set; } = true;
+
     /// <summary>Largest message a client may send; larger ones end its connection.</summary>
     public long MaxMessageBytes { get; set; } = 512 * 1024;
 

@@ -96,7 +96,14 @@ public static class ServiceHost
         app.UseWebSockets();
         // Any answer tells the game that the service is reachable; the second line says how the game services are.
         app.MapGet(HubNames.HealthPath, (ScoreStore store) => Results.Text($"{(store.IsWorking ? "ok" : "degraded")}\ngame services: {store.Describe()}\n"));
-        app.MapHub<RoomHub>(HubNames.Path);
+        if (options.InlineHubPipes)
+        {
+            HubWebSockets.Map(app, HubNames.Path);
+        }
+        else
+        {
+            app.MapHub<RoomHub>(HubNames.Path);
+        }
         GameServicesEndpoints.Map(app);
         return app;
     }

@@ -1093,3 +1093,13 @@ public sealed class SignalRJsonContractTests : ContractTests
 {
     protected override async Task<TestWorld> CreateWorldAsync(Action<Velmora.Server.ServerOptions>? settings = null) => await SignalRWorld.StartAsync(settings, useMessagePack: false);
 }
+
+/// <summary>The same contract when the hub is served through SignalR's own HTTP connection layer (the service's other way).</summary>
+public sealed class SignalRConnectionLayerContractTests : ContractTests
+{
+    protected override async Task<TestWorld> CreateWorldAsync(Action<Velmora.Server.ServerOptions>? settings = null) => await SignalRWorld.StartAsync(o =>
+    {
+        o.InlineHubPipes = false;
+        settings?.Invoke(o);
+    });
+}

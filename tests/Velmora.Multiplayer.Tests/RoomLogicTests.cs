@@ -292,6 +292,56 @@ public sealed class RoomLogicTests
     }
 
     [Fact]
+    public void A_lobby_member_gets_a_room_list_only_when_it_differs_from_the_one_it_has()
+    {
+        var (service, clock) = NewService();
+        var (watcher, watcherPeer) = Open(service);
+        watcher.Region.JoinLobby(watcher);
+        void Later()
+        {
+            clock.Advance(ListInterval);
+            service.Pump();
+        }
+
+        // Private rooms made, filled and left change no row of the list: the lobby hears nothing of them.
+        for (var i = 0; i < 5; i++)
+        {
+            var (host, _) = Open(service);
+            host.Region.CreateRoom(host, $"private{i}", new RoomOptions { IsVisible = false });
+            Later();
+            var (guest, _) = Open(service);
+            guest.Region.JoinRoom(guest, $"private{i}");
+            Later();
+            guest.Region.LeaveRoom(guest);
+            Later();
+        }
+        Assert.Equal([0], watcherPeer.Of<RoomListEvent>().Select(l => l.Rooms.Length));
+
+        // A listed room is a change; a newcomer gets the very list the others have (encoded once for all of them).
+        var (listed, _) = Open(service);
+        listed.Region.CreateRoom(listed, "listed", new RoomOptions());
+        Later();
+        var (newcomer, newcomerPeer) = Open(service);
+        newcomer.Region.JoinLobby(newcomer);
+        Assert.Same(watcherPeer.Of<RoomListEvent>().Last(), newcomerPeer.Of<RoomListEvent>().Single());
+        Assert.Equal("listed", newcomerPeer.Of<RoomListEvent>().Single().Rooms.Single().Name);
+
+        // A room listed and gone again between two lists changes nothing for those who have the list as it is again.
+        var (back, backPeer) = Open(service);
+        back.Region.JoinLobby(back);
+        listed.Region.LeaveRoom(listed);
+        Assert.Equal([0, 1, 0], watcherPeer.Of<RoomListEvent>().Select(l => l.Rooms.Length));
+        back.Region.CreateRoom(back, "own", new RoomOptions());
+        back.Region.LeaveRoom(back);
+        back.Region.JoinLobby(back);
+        Later();
+        Assert.Equal([0, 1, 0], watcherPeer.Of<RoomListEvent>().Select(l => l.Rooms.Length));
+        Assert.Equal([1, 0], newcomerPeer.Of<RoomListEvent>().Select(l => l.Rooms.Length));
+        Assert.Equal([1, 0, 0], backPeer.Of<RoomListEvent>().Select(l => l.Rooms.Length));
+        Assert.Same(watcherPeer.Of<RoomListEvent>().Last(), backPeer.Of<RoomListEvent>().Last());
+    }
+
+    [Fact]
     public void A_member_toggling_room_flags_without_pause_changes_them_a_few_times_is_then_refused_and_dropped_and_the_lobby_hears_a_few_lists_a_second()
     {
         var (service, clock) = NewService();

@@ -172,6 +172,33 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Contains(MultiplayerDefaults.AppVersion, e.Message);
     }
 
+    /// <summary>A message larger than the service takes ends its connection, however the hub's WebSockets are served; a client
+    /// within the limit plays on.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_message_past_the_size_limit_ends_its_connection(bool inlineHubPipes)
+    {
+        await using var small = await SignalRWorld.StartAsync(o =>
+        {
+            o.MaxMessageBytes = 32 * 1024;
+            o.InlineHubPipes = inlineHubPipes;
+        });
+        await using var raw = small.RawConnection();
+        var closed = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        raw.Closed += e => { closed.TrySetResult(e); return Task.CompletedTask; };
+        await raw.StartAsync();
+        await raw.InvokeAsync<WelcomeInfo>(HubNames.Hello, MultiplayerDefaults.AppVersion, "us", "big");
+        await raw.SendAsync(HubNames.SetNickname, new string('n', 4 * 1024));
+        Assert.False(closed.Task.IsCompleted);
+        await raw.SendAsync(HubNames.SetNickname, new string('n', 64 * 1024));
+        Assert.Same(closed.Task, await Task.WhenAny(closed.Task, Task.Delay(TimeSpan.FromSeconds(5))));
+
+        var (c, _) = small.Connected("fine");
+        Assert.True(c.CreateRoom("still", new RoomOptions()));
+        small.RunUntil(() => c.InRoom, "room after the big message");
+    }
+
     [Fact]
     public async Task The_embedded_service_starts_only_where_nothing_answers()
     {

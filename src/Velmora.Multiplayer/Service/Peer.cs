@@ -54,6 +54,9 @@ public sealed class Session
     internal int Actor { get; set; }
 
     internal bool InLobby { get; set; }
+
+    /// <summary>The room list the session last got in the lobby, written under the lobby's lock.</summary>
+    internal RoomListEvent? LastRoomList { get; set; }
     internal bool Closed { get; set; }
 
     // This sender's paces, under Gate.

@@ -12,9 +12,10 @@ public sealed class RegionService
     private readonly RefusalLog refusals;
     private readonly Action<Session, string> drop;
 
-    // Under the lobby's lock: when the lobby last got a room list, and whether the rooms changed since.
+    // Under the lobby's lock: when the lobby last got a room list, whether the rooms changed since, and the last list made.
     private long listSentAt = long.MinValue;
     private bool listDue;
+    private RoomListEvent? lastList;
 
     internal RegionService(string code, IRoomDirectory directory, ServiceLimits limits, Func<long> now, RefusalLog refusals, Action<Session, string> drop)
     {
@@ -70,7 +71,9 @@ public sealed class RegionService
                 lobby.Add(session);
                 session.InLobby = true;
                 session.Peer.Send(JoinedLobbyEvent.Instance);
-                session.Peer.Send(new RoomListEvent(ListedRooms()));
+                var list = CurrentList();
+                session.Peer.Send(list);
+                session.LastRoomList = list;
             }
         }
     }
@@ -361,6 +364,7 @@ public sealed class RegionService
         {
             lobby.Remove(session);
             session.InLobby = false;
+            session.LastRoomList = null;
         }
     }
 
@@ -397,16 +401,39 @@ public sealed class RegionService
             return;
         }
         listDue = false;
-        listSentAt = time;
         if (lobby.Count == 0)
         {
             return;
         }
-        var message = new RoomListEvent(ListedRooms());
+        // A change that leaves the list as it was (a private room filling, a room beyond the listed ones) sends nothing: each
+        // member gets the list only when it differs from the one it has.
+        var list = CurrentList();
+        var sent = false;
         foreach (var s in lobby)
         {
-            s.Peer.Send(message);
+            if (!ReferenceEquals(s.LastRoomList, list))
+            {
+                s.Peer.Send(list);
+                s.LastRoomList = list;
+                sent = true;
+            }
         }
+        if (sent)
+        {
+            listSentAt = time;
+        }
+    }
+
+    /// <summary>The room list as it is now: the last one made when its rows are the same (the same instance, so that it is
+    /// encoded once for all), else a new one.</summary>
+    private RoomListEvent CurrentList()
+    {
+        var rows = ListedRooms();
+        if (lastList is null || !rows.AsSpan().SequenceEqual(lastList.Rooms, ReferenceEqualityComparer.Instance))
+        {
+            lastList = new RoomListEvent(rows);
+        }
+        return lastList;
     }
 
     /// <summary>The rooms of a room list: at most <see cref="ServiceLimits.MaxListedRooms"/> of the listed rooms with players,
