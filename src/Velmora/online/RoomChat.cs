@@ -37,7 +37,8 @@ public sealed partial class Room
     public void OnSendClick()
     {
         if (chatCount >= maxChatMessages) return;
-        var text = Utils.Truncate(ChatTextLength, (message?.Text ?? "").Trim());
+        // The line is cleaned as the others' phones will clean it, so the sender sees what they see.
+        var text = Utils.Truncate(ChatTextLength, GameUtils.PrintableText(message?.Text ?? "").Trim());
         var line = (Lobby.instance?.NickName ?? "") + ": " + text;
         AddChatLine(line, SentChatColour);
         SendChatMessage(line);
@@ -158,9 +159,13 @@ public sealed partial class Room
         view.AddComponent<ScrollList>(l => { l.Content = content; l.Spacing = 16; l.StickToBottom = true; });
 
         var input = Stack.Columns(new RectF(Theme.Margin, inputTop - top, Theme.Column, Theme.FieldHeight), 24, 0, Theme.FieldHeight);
-        room.message = UiKit.Field(sheet, "txtChatMessage", input[0], "Say something", limit: 60);
-        // Enter in the field sends, as the send button does.
-        room.message.OnSubmit.AddListener(_ => room.OnSendClick());
+        var field = room.message = UiKit.Field(sheet, "txtChatMessage", input[0], "Say something", limit: 60);
+        // Enter in the field sends, as the send button does, and keeps the field, so the next line can be typed at once.
+        field.OnSubmit.AddListener(_ =>
+        {
+            room.OnSendClick();
+            field.Focus();
+        });
         UiKit.Bind(UiKit.IconButton(sheet, "btnSendChat", input[1].Center, Icons.Send, Theme.FieldHeight, primary: true), room.OnSendClick);
 
         // The back key over the open chat closes it first.

@@ -97,6 +97,26 @@ public class ChatTests : IDisposable
         Assert.Equal(10, Lines(bob).Count);
     }
 
+    [Fact]
+    public void Enter_keeps_the_chat_field_so_the_next_line_goes_out_without_a_click_and_a_sent_line_is_cleaned_as_received_ones()
+    {
+        var (ann, bob, _) = Pair();
+        ann.Click("btnChat");
+        ann.Type("txtChatMessage", "first");
+        Assert.True(ann.Component<InputField>("txtChatMessage").IsFocused);
+        // Typed straight on, with no click on the field.
+        var next = new Velmora.Engine.InputFrame { Text = "second" };
+        next.Keys.Add(Velmora.Engine.Key.Enter);
+        ann.Frame(next);
+        Assert.Equal(["Ann: first", "Ann: second"], Lines(ann).Select(l => l.text));
+
+        // The sender sees its line as the others do: no turn of direction, no line break.
+        ann.Type("txtChatMessage", "\u202Eevil rtl");
+        Assert.Equal("Ann: evil rtl", Lines(ann)[^1].text);
+        w.WaitFor(() => Lines(bob).Count == 3, "Bob gets the lines");
+        Assert.Equal(Lines(ann).Select(l => l.text), Lines(bob).Select(l => l.text));
+    }
+
     /// <summary>What another phone sends, and the chat line it shows as: no line breaks, no turns of direction.</summary>
     public static TheoryData<string, string> Crafted => new()
     {
