@@ -1,13 +1,5 @@
 namespace Velmora.Local;
 
-/// <summary>A service and characteristic of the link; <see cref="Found"/> is set when a host discovers it on a device.</summary>
-public sealed class Characteristic
-{
-    public string ServiceUUID { get; set; } = "";
-    public string CharacteristicUUID { get; set; } = "";
-    public bool Found { get; set; }
-}
-
 /// <summary>A joining phone that the host has listed.</summary>
 public sealed class NetworkDevice
 {
@@ -24,23 +16,4 @@ public sealed class NetworkDevice
     public bool DoDisconnect { get; set; }
 
     public override string ToString() => Name + " (" + Address + ")";
-}
-
-/// <summary>The steps of the host's state machine.</summary>
-public enum States
-{
-    None = 0,
-    StartScan = 1,
-    RestartScan = 2,
-    Connect = 3,
-    Subscribe = 4,
-    Disconnect = 5,
-    Disconnecting = 6,
-}
-
-/// <summary>What the link glue tells the host/join screen.</summary>
-public interface INetworkListener
-{
-    /// <summary>True when the joining phone has started advertising.</summary>
-    void Advertising(bool advertising);
 }

@@ -2,7 +2,6 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Layout;
-using Velmora.Shell;
 
 namespace Velmora.Online;
 
@@ -57,25 +56,5 @@ public sealed class Leave : Component
             ("btnStay", "Stay", leave.OnStayClick, ButtonStyle.Secondary),
             ("btnLeaveRoom", "Leave", leave.OnLeaveClick, ButtonStyle.Primary));
         return panel;
-    }
-}
-
-/// <summary>What leaving an online game resets: the round screen's controls and the online game's state.</summary>
-public static class OnlineGame
-{
-    public static void ResetRound()
-    {
-        if (MPGamePlayStart.instance is { } screen)
-        {
-            screen.ResetControls();
-            screen.ResetTiebreakerObjects();
-            screen.ResetStatusBarObjects();
-            screen.ResetActiveCategory();
-        }
-        if (MPGame.instance is { } game)
-        {
-            game.State.CleanupGameData();
-            game.State.ResetGameState();
-        }
     }
 }

@@ -295,6 +295,3 @@ public sealed class Lobby : Component
         return panel;
     }
 }
-
-/// <summary>The lobby's empty companion component.</summary>
-public sealed class LobbyController : Component;

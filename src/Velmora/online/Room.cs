@@ -8,12 +8,6 @@ using Velmora.Multiplayer;
 
 namespace Velmora.Online;
 
-/// <summary>The hook through which a room controller sets the room panel up once the client has joined a room.</summary>
-public interface IPlayListener
-{
-    void Play();
-}
-
 /// <summary>
 /// The room panel "pnl_Room": one row per player (name, picture, "Host", "Ready" or "Not ready"), the title, and
 /// either the quick-match countdown or the private room's code and start button; the number of rounds; the start of

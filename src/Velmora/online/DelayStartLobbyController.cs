@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Foundation;
 using Velmora.Multiplayer;
 
 namespace Velmora.Online;
@@ -72,38 +71,4 @@ public sealed class DelayStartLobbyController : MultiplayerCallbacks
     }
 
     public override void OnJoinedRoom() => creating = false;
-}
-
-/// <summary>Hands the room that quick match joined to the room panel.</summary>
-public sealed class DelayStartRoomController : RoomHandOver;
-
-/// <summary>
-/// A room controller's hand-over: when the client has joined a room, the join time-out stops, the waiting panel
-/// closes and the room panel is shown and set up.
-/// </summary>
-public abstract class RoomHandOver : MultiplayerCallbacks
-{
-    public GameObject? room;
-    public IPlayListener? playListener;
-
-    public override void OnJoinedRoom()
-    {
-        ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
-        PanelManager.Instance.Hide(Find(Waiting.PanelName));
-        PanelManager.Instance.Show(room);
-        (playListener ?? Room.instance)?.Play();
-    }
-}
-
-/// <summary>What a room entry that failed for good shows: the waiting panel closes and the message popup says why.</summary>
-public static class RoomEntryFailure
-{
-    public static void Tell(string text)
-    {
-        var panels = PanelManager.Instance;
-        ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
-        panels.Hide(GameContext.Current.Scene.Find(Waiting.PanelName));
-        panels.Show(GameContext.Current.Scene.FindIncludingInactive(AppMessges.PanelName));
-        if (AppMessges.instance is { } popup) popup.Message = text;
-    }
 }
