@@ -20,7 +20,7 @@ public static class OnlineDriver
     public static void GoOnline(this OnlineWorld w, TestGame phone)
     {
         phone.Click("btnOnline");
-        w.WaitFor(() => phone.IsVisible("pnl_Lobby") && phone.Client().IsConnectedAndReady, phone.Options.Name + " in the lobby");
+        w.WaitFor(() => phone.IsVisible(Online.Lobby.PanelName) && phone.Client().IsConnectedAndReady, phone.Options.Name + " in the lobby");
         // The lobby fills itself in when it first starts, on the frame after it is shown.
         w.Step();
     }
@@ -64,7 +64,7 @@ public static class OnlineDriver
     }
 
     /// <summary>The room panel shows and the client is in a room.</summary>
-    public static bool InRoomPanel(this TestGame phone) => phone.IsVisible("pnl_Room") && phone.Client().InRoom;
+    public static bool InRoomPanel(this TestGame phone) => phone.IsVisible(Online.Room.PanelName) && phone.Client().InRoom;
 
     /// <summary>Waits until every listed phone's room holds this many players and shows that many rows.</summary>
     public static void WaitForPlayers(this OnlineWorld w, int count, params TestGame[] phones) =>

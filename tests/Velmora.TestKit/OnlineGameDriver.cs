@@ -48,7 +48,7 @@ public static class OnlineGameDriver
     public static void StartPrivateGame(this OnlineWorld w, int rounds, params TestGame[] phones)
     {
         foreach (var p in phones)
-            if (!p.IsVisible("pnl_Lobby")) w.GoOnline(p);
+            if (!p.IsVisible(Lobby.PanelName)) w.GoOnline(p);
         var code = w.CreatePrivateRoom(phones[0], "Game night");
         foreach (var p in phones.Skip(1)) w.JoinPrivateRoom(p, code);
         w.WaitForPlayers(phones.Length, phones);
@@ -61,7 +61,7 @@ public static class OnlineGameDriver
     /// <summary>Waits until every phone is in this round, the dealer's picker up and the others waiting for it.</summary>
     public static void WaitForRoundStart(this OnlineWorld w, int round, params TestGame[] phones) =>
         w.WaitFor(() => phones.All(p => p.Game().round == round && p.Game().isMultiplayerReady && p.IsVisible(MPGamePlayStart.PanelName)
-                                        && (p.IsDealer() ? p.IsVisible(AlphaSelect.PanelName) : p.IsVisible("pnl_Waiting")))
+                                        && (p.IsDealer() ? p.IsVisible(AlphaSelect.PanelName) : p.IsVisible(Waiting.PanelName)))
                         && phones.Any(p => p.IsDealer()),
             "round " + round + " to start");
 
@@ -79,7 +79,7 @@ public static class OnlineGameDriver
         w.WaitFor(() => dealer.PickerShows() == letter.ToString(), "the picker to show " + letter, 200);
         dealer.Click("imgBox");
         dealer.Click("btnGo");
-        w.WaitFor(() => phones.All(p => p.Game().TargetLetter == letter.ToString() && !p.IsVisible("pnl_Waiting")
+        w.WaitFor(() => phones.All(p => p.Game().TargetLetter == letter.ToString() && !p.IsVisible(Waiting.PanelName)
                                         && p.Screen().dealerId == dealer.Id()), "the letter " + letter + " everywhere");
     }
 

@@ -233,7 +233,7 @@ public sealed class ScreenWalk
         Stop(waiter, "leave");
         waiter.Click("btnLeaveRoom");
         var left = waiter == ann ? bob : ann;
-        world.WaitFor(() => left.IsVisible("pnl_AppMessage"), "the message to the one left");
+        world.WaitFor(() => left.IsVisible(AppMessges.PanelName), "the message to the one left");
         world.Settle(30);
         Stop(left, "message-only-one-left");
         left.Click("btnOk");

@@ -185,7 +185,17 @@ public sealed class TestGame : IDisposable
 
     public GameObject? FindAny(string name) => Context.Scene.FindIncludingInactive(name);
 
-    public bool IsVisible(string name) => Context.Scene.Find(name) is not null;
+    /// <summary>
+    /// Whether the object of that name shows. A panel name that no panel of the scene has fails the test: a misspelt
+    /// panel would otherwise read as hidden, and a check that it is hidden would pass for nothing.
+    /// </summary>
+    public bool IsVisible(string name)
+    {
+        if (Context.Scene.Find(name) is not null) return true;
+        if (UiKit.IsPanelName(name) && Context.Scene.FindIncludingInactive(name) is null)
+            throw new DriverException($"The scene has no panel \"{name}\".");
+        return false;
+    }
 
     public T Component<T>(string name) where T : class =>
         (FindAny(name) ?? throw new DriverException($"No object named \"{name}\"."))
@@ -212,7 +222,7 @@ public sealed class TestGame : IDisposable
 
     /// <summary>Names of the panels ("pnl_...") showing now, in scene order.</summary>
     public IReadOnlyList<string> VisiblePanels() =>
-        Context.Scene.AllObjects().Where(o => o.Name.StartsWith("pnl_", StringComparison.Ordinal) && o.ActiveInHierarchy)
+        Context.Scene.AllObjects().Where(o => UiKit.IsPanelName(o.Name) && o.ActiveInHierarchy)
             .Select(o => o.Name).ToList();
 
     // ---- acting ----

@@ -13,7 +13,6 @@ namespace Velmora.Layout;
 public static class LocalScene
 {
     public const string LinkObject = "LocalNetwork";
-    public const string AvatarPanel = "pnl_Avatar";
 
     public static void Build(SceneBuilder scene)
     {
@@ -33,15 +32,15 @@ public static class LocalScene
         var screen = hostJoin.GetComponent<CreateJoinLocal>()!;
         lobby.clientServerJoinRoom = hostJoin;
 
-        // The shared panels belong to the shell and to online play; they bind here when the scene has them.
+        // The shared panels belong to the shell and to online play; they bind here once every builder has added its own.
         scene.Link(() =>
         {
-            lobby.mainMenu = scene["pnl_MainMenu"];
-            lobby.avatarMenu = scene.Optional(AvatarPanel);
-            lobby.lobbyMenu = scene.Optional(LobbyMenu.PanelName);
-            lobby.waiting = scene.Optional(Waiting.PanelName);
+            lobby.mainMenu = scene[MainMenu.PanelName];
+            lobby.avatarMenu = scene[AvatarListing.PanelName];
+            lobby.lobbyMenu = scene[LobbyMenu.PanelName];
+            lobby.waiting = scene[Waiting.PanelName];
             screen.waiting = lobby.waiting;
-            glue.appMessage = scene.Optional("pnl_AppMessage");
+            glue.appMessage = scene[AppMessges.PanelName];
             lobby.appMessage = glue.appMessage;
             // After the popup's own OK, which hides the lobby among the other panels, the lobby comes back.
             glue.appMessage?.FindChild("Card")?.FindChild("btnOk")?.GetComponent<Button>()?.OnClick.AddListener(lobby.AfterMessage);

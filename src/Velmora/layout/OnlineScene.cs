@@ -2,13 +2,16 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Online;
+using Velmora.Shell;
+using Velmora.WordGame;
 
 namespace Velmora.Layout;
 
 /// <summary>
 /// Online play's objects and panels: the connection and the join time-out, the lobby and the room with their
 /// controllers, the online game's object, and the popups (lobby menu, room list, private room, leave, waiting,
-/// message). The objects that the message popup and the leave dialog spare are direct children of "Canvas".
+/// message). The objects that the message popup and the leave dialog spare are direct children of "Canvas" and carry
+/// the mark that spares them.
 /// </summary>
 public static class OnlineScene
 {
@@ -26,13 +29,15 @@ public static class OnlineScene
     public static void BuildScreens(SceneBuilder scene)
     {
         var canvas = scene.Canvas;
-        var network = scene.Add(canvas.AddChild("NetworkController"));
+        // The clean-ups of the message popup and the leave dialog spare these objects, and the lobby and the room;
+        // the return to the main menu hides the lobby and the room.
+        var network = scene.Add(CanvasPanels.Spare(canvas.AddChild("NetworkController"), byReturnToMainMenu: true));
         network.AddComponent<NetworkController>();
-        var timeout = scene.Add(canvas.AddChild("ConnectionTimeout"));
+        var timeout = scene.Add(CanvasPanels.Spare(canvas.AddChild("ConnectionTimeout"), byReturnToMainMenu: true));
         var countdown = timeout.AddComponent<ConnectionTimeout>(t => t.maxWaitTime = JoinTimeoutSeconds);
-        scene.Add(canvas.AddChild("ConnectionTimeOutChecker")).AddComponent<ConnectionTimeOutChecker>();
+        scene.Add(CanvasPanels.Spare(canvas.AddChild("ConnectionTimeOutChecker"), byReturnToMainMenu: true)).AddComponent<ConnectionTimeOutChecker>();
 
-        var lobbyPanel = scene.Add(Lobby.Build(canvas));
+        var lobbyPanel = scene.Add(CanvasPanels.Spare(Lobby.Build(canvas), byReturnToMainMenu: false));
         var lobby = lobbyPanel.GetComponent<Lobby>()!;
         lobby.downloadLinkAndroid = ShellScene.DownloadLink;
         lobbyPanel.AddComponent<LobbyController>();
@@ -43,7 +48,7 @@ public static class OnlineScene
         lobby.customStartLobbyController = Controller<CustomStartRoomLobbyController>(scene, "CustomStartRoomLobbyController", c => c.roomSize = RoomSize);
         lobby.customStartRoomController = Controller<CustomStartRoomController>(scene, "CustomStartRoomController");
 
-        var roomPanel = scene.Add(Room.Build(canvas, RoomSize));
+        var roomPanel = scene.Add(CanvasPanels.Spare(Room.Build(canvas, RoomSize), byReturnToMainMenu: false));
         var room = roomPanel.GetComponent<Room>()!;
         room.minPlayersToStart = MinPlayersToStart;
         room.maxWaitTime = NotFullWaitSeconds;
@@ -54,7 +59,7 @@ public static class OnlineScene
         lobby.customStartRoomController.GetComponent<CustomStartRoomController>()!.room = roomPanel;
 
         // The online game lives here; its round screen is drawn above the room, the letter picker above that.
-        var game = scene.Add(canvas.AddChild("MultiplayerGamePlay", new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight)));
+        var game = scene.Add(CanvasPanels.Spare(canvas.AddChild("MultiplayerGamePlay", new RectF(0, 0, Theme.CanvasWidth, Theme.CanvasHeight)), byReturnToMainMenu: true));
         game.AddComponent<NetworkView>();
         var mpGame = game.AddComponent<MPGame>();
         var roundPanel = scene.Add(MPGamePlayStart.Build(canvas));
@@ -65,21 +70,21 @@ public static class OnlineScene
         {
             var popup = scene[AppMessges.PanelName];
             countdown.AppMessage = popup;
-            lobby.mainMenu = scene["pnl_MainMenu"];
-            lobby.shop = scene["pnl_Store"];
-            lobby.noInternet = scene["pnl_NoInternet"];
-            lobby.avatarMenu = scene["pnl_Avatar"];
+            lobby.mainMenu = scene[MainMenu.PanelName];
+            lobby.shop = scene[Store.PanelName];
+            lobby.noInternet = scene[NoInternet.PanelName];
+            lobby.avatarMenu = scene[AvatarListing.PanelName];
             room.applicationMessage = popup;
             lobby.customStartLobbyController.GetComponent<CustomStartRoomLobbyController>()!.objMessages = popup;
-            var avatars = scene["pnl_Avatar"].GetComponent<Shell.AvatarListing>()!;
+            var avatars = scene[AvatarListing.PanelName].GetComponent<Shell.AvatarListing>()!;
             avatars.displayImage = lobby.displayImage;
             var region = scene[ServerRegion.PanelName].GetComponent<ServerRegion>()!;
-            region.noInternet = scene["pnl_NoInternet"];
+            region.noInternet = scene[NoInternet.PanelName];
             region.message = popup;
             var menu = scene[LobbyMenu.PanelName].GetComponent<LobbyMenu>()!;
-            menu.settings = scene["pnl_Settings"];
-            menu.mainMenu = scene["pnl_MainMenu"];
-            mpGame.alphaSelect = scene["pnl_AlphaSelect"];
+            menu.settings = scene[Settings.PanelName];
+            menu.mainMenu = scene[MainMenu.PanelName];
+            mpGame.alphaSelect = scene[AlphaSelect.PanelName];
         });
     }
 
@@ -95,8 +100,8 @@ public static class OnlineScene
     public static void BuildPopups(SceneBuilder scene)
     {
         var canvas = scene.Canvas;
-        var lobby = scene["pnl_Lobby"].GetComponent<Lobby>()!;
-        var room = scene["pnl_Room"].GetComponent<Room>()!;
+        var lobby = scene[Lobby.PanelName].GetComponent<Lobby>()!;
+        var room = scene[Room.PanelName].GetComponent<Room>()!;
 
         var menuPanel = scene.Add(LobbyMenu.Build(canvas));
         var menu = menuPanel.GetComponent<LobbyMenu>()!;
@@ -136,8 +141,8 @@ public static class OnlineScene
 
         var popup = scene.Add(BuildMessagePopup(canvas));
         var messages = popup.GetComponent<AppMessges>()!;
-        messages.room = scene["pnl_Room"];
-        messages.mainMenu = scene["pnl_MainMenu"];
+        messages.room = scene[Room.PanelName];
+        messages.mainMenu = scene[MainMenu.PanelName];
         messages.MPGamePlay = roundPanel;
         game.message = popup;
 

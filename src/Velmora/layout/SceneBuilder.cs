@@ -26,11 +26,6 @@ public sealed class SceneBuilder(GameContext context, GameObject canvas)
     public GameObject this[string name] =>
         objects.TryGetValue(name, out var o) ? o : throw new InvalidOperationException($"The scene has no object \"{name}\".");
 
-    public bool Has(string name) => objects.ContainsKey(name);
-
-    /// <summary>An object another builder may have added, or null when the scene has none of that name.</summary>
-    public GameObject? Optional(string name) => objects.GetValueOrDefault(name);
-
     /// <summary>Runs once every builder is done.</summary>
     public void Link(Action link) => links.Add(link);
 

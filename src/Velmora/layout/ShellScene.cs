@@ -1,5 +1,7 @@
 using Velmora.Engine;
+using Velmora.Online;
 using Velmora.Shell;
+using Velmora.WordGame;
 
 namespace Velmora.Layout;
 
@@ -26,18 +28,11 @@ public static class ShellScene
     /// <summary>Seconds the store's notice stays.</summary>
     public const float StoreNoticeSeconds = 3f;
 
-    // Panels of the word game and online play that the shell opens, by name, when their builders add them.
-    public const string TimeTrialLengthPanel = "pnl_TimeTrialMode";
-    public const string TimeTrialRulesPanel = "pnl_TimerRules";
-    public const string UnlockPopupPanel = "pnl_UnlockTimeTrial";
-    public const string CategoryPanel = "pnl_Category";
-    public const string RegionPanel = "pnl_Region";
-    public const string WaitingPanel = "pnl_Waiting";
-
     /// <summary>Screens that lie at the bottom of the canvas, the main menu first.</summary>
     public static void BuildScreens(SceneBuilder scene)
     {
-        scene.Add(MainMenu.Build(scene.Canvas));
+        // The clean-ups of the message popup and the leave dialog, and its return to the main menu, spare the menu.
+        scene.Add(CanvasPanels.Spare(MainMenu.Build(scene.Canvas), byReturnToMainMenu: true));
     }
 
     /// <summary>
@@ -74,7 +69,7 @@ public static class ShellScene
         s.websiteURL = HowToPlayPage;
         s.about = about;
 
-        var menu = scene["pnl_MainMenu"].GetComponent<MainMenu>()!;
+        var menu = scene[MainMenu.PanelName].GetComponent<MainMenu>()!;
         menu.facebookPage = LikePage;
         menu.downloadLink = DownloadLink;
         menu.store = store;
@@ -84,19 +79,19 @@ public static class ShellScene
 
         scene.Link(() =>
         {
-            s.category = Optional(scene, CategoryPanel);
-            s.connections = Optional(scene, RegionPanel);
-            menu.lobby = Optional(scene, "pnl_Lobby");
-            menu.appMessage = Optional(scene, "pnl_AppMessage");
-            menu.waiting = Optional(scene, WaitingPanel);
-            menu.timer = Optional(scene, TimeTrialLengthPanel);
-            menu.rules = Optional(scene, TimeTrialRulesPanel);
-            menu.popupMessage = Optional(scene, UnlockPopupPanel);
+            s.category = scene[Category.PanelName];
+            s.connections = scene[ServerRegion.PanelName];
+            menu.lobby = scene[Lobby.PanelName];
+            menu.appMessage = scene[AppMessges.PanelName];
+            menu.waiting = scene[Waiting.PanelName];
+            menu.timer = scene[TimeTrialMode.PanelName];
+            menu.rules = scene[TimeTrialRules.PanelName];
+            menu.popupMessage = scene[UnlockTimeTrialMode.PanelName];
 
             // Settings opens the category and region panels over itself, so they are drawn above it; the no-internet
             // panel and the message popup, which the region panel opens, stay above them.
-            foreach (var name in new[] { CategoryPanel, RegionPanel, "pnl_NoInternet", "pnl_AppMessage" })
-                Optional(scene, name)?.SetAsLastSibling();
+            foreach (var name in new[] { Category.PanelName, ServerRegion.PanelName, NoInternet.PanelName, AppMessges.PanelName })
+                scene[name].SetAsLastSibling();
         });
     }
 
@@ -115,7 +110,7 @@ public static class ShellScene
             x.bannerAdID = "velmora-banner-bottom";
             x.interstitialAdID = "velmora-interstitial";
             x.rewardedAdID = "velmora-rewarded";
-            x.store = scene["pnl_Store"];
+            x.store = scene[Store.PanelName];
         });
         overlays.AddChild("RatePrompt").AddComponent<RatePrompt>();
 
@@ -124,8 +119,6 @@ public static class ShellScene
         ShareSheetOverlay.Build(overlays);
         RatePromptOverlay.Build(overlays);
 
-        scene.Link(() => ads.popupMessage = Optional(scene, UnlockPopupPanel));
+        scene.Link(() => ads.popupMessage = scene[UnlockTimeTrialMode.PanelName]);
     }
-
-    static GameObject? Optional(SceneBuilder scene, string name) => scene.Has(name) ? scene[name] : null;
 }

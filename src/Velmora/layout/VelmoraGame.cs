@@ -2,6 +2,8 @@ using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
+using Velmora.Online;
+using Velmora.Shell;
 
 namespace Velmora.Layout;
 
@@ -61,9 +63,9 @@ public static class VelmoraGame
 
         masterObject.AddComponent<Master>(m =>
         {
-            m.mainMenu = b["pnl_MainMenu"];
-            m.lobby = b["pnl_Lobby"];
-            m.appMessage = b["pnl_AppMessage"];
+            m.mainMenu = b[MainMenu.PanelName];
+            m.lobby = b[Lobby.PanelName];
+            m.appMessage = b[AppMessges.PanelName];
             m.MAX_ALPHA_PACKS = AlphaPacks;
             m.SERVER_TIMEOUT = ServerTimeout;
         });

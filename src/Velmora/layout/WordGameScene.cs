@@ -1,3 +1,4 @@
+using Velmora.Online;
 using Velmora.WordGame;
 
 namespace Velmora.Layout;
@@ -31,9 +32,6 @@ public static class WordGameScene
         screen.buttonPlay = pause.FindChild("btnResume");
         screen.buttonReplay = pause.FindChild("btnReplay");
         pause.GetComponent<Pause>()!.timePicker = duration;
-        scene.Link(() =>
-        {
-            if (scene.Has("pnl_Leave")) alpha.leave = scene["pnl_Leave"];
-        });
+        scene.Link(() => alpha.leave = scene[Leave.PanelName]);
     }
 }

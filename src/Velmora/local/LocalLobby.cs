@@ -65,7 +65,7 @@ public sealed class LocalLobby : Component
     protected override void OnEnable()
     {
         Panels.currentPanel = Owner;
-        Panels.Hide(Find(ShellScene.WaitingPanel));
+        Panels.Hide(Find(Waiting.PanelName));
         IsInLocalLobby = true;
     }
 
@@ -103,7 +103,7 @@ public sealed class LocalLobby : Component
         Panels.previousPanel = Owner;
         NickName = Utils.GetPrefString("nick");
         if (txtNickname is not null) txtNickname.Text = NickName;
-        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(Find("pnl_MainMenu"));
+        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(Find(MainMenu.PanelName));
         if (displayImage is not null && ShellPlatform.AvatarPicture(ShellPlatform.StoredAvatar()) is { } picture)
             displayImage.Sprite = Utils.TextureFromBase64(Utils.TextureToBase64(picture));
     }
@@ -112,7 +112,7 @@ public sealed class LocalLobby : Component
     public void GoBack()
     {
         NetworkController.instance?.DisconnectFromRegion();
-        if (lobbyMenu is { ActiveInHierarchy: true }) Panels.Hide(Find("pnl_LobbyMenu"));
+        if (lobbyMenu is { ActiveInHierarchy: true }) Panels.Hide(Find(LobbyMenu.PanelName));
         if (waiting is { ActiveInHierarchy: true })
         {
             ConnectionTimeOutChecker.instance?.StopTimeoutChecking();

@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
+using Velmora.Shell;
 
 namespace Velmora.Online;
 
@@ -62,7 +63,7 @@ public sealed class AppMessges : Component
             var net = NetworkController.instance;
             if (net is null || !net.isDisconnectedFromServer || net.isConnectedToServer)
             {
-                CanvasPanels.HideOthers(this, CanvasPanels.KeptByHide, keep);
+                CanvasPanels.HideOthers(this, keep);
                 if (!keep.Any(p => p.ActiveInHierarchy)) ShowAScreen(net);
                 return;
             }
@@ -77,7 +78,7 @@ public sealed class AppMessges : Component
     }
 
     /// <summary>Hides every direct child of "Canvas" but the lobby, the room, the main menu and the online objects.</summary>
-    public void HideOtherPanels() => CanvasPanels.HideOthers(this, CanvasPanels.KeptByHide);
+    public void HideOtherPanels() => CanvasPanels.HideOthers(this);
 
     /// <summary>
     /// Shows the main menu and hides every other direct child of "Canvas" but the online objects. Whatever the join
@@ -87,7 +88,7 @@ public sealed class AppMessges : Component
     {
         ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
         PanelManager.Instance.Show(mainMenu);
-        CanvasPanels.HideAllBut(this, CanvasPanels.KeptByReturn);
+        CanvasPanels.HideAllButReturnSpared(this);
     }
 
     /// <summary>Resets the round screen and the online game when a round is on screen; a failure is logged and OK goes on.</summary>
@@ -110,7 +111,7 @@ public sealed class AppMessges : Component
     /// </summary>
     void ShowAScreen(NetworkController? net)
     {
-        if (CanvasPanels.AnyActive(this, "pnl_Lobby", "pnl_Room", "pnl_MainMenu")) return;
+        if (CanvasPanels.AnySparedPanelShows(this)) return;
         var lobby = Lobby.instance?.Owner;
         PanelManager.Instance.Show(net is { isConnectedToServer: true } && lobby is not null ? lobby : mainMenu);
     }

@@ -1,37 +1,44 @@
 using Velmora.Engine;
 using Velmora.Foundation;
+using Velmora.Layout;
 
 namespace Velmora.Online;
 
-/// <summary>The ways the popup and the leave dialog clear the screen: by the direct children of "Canvas", named.</summary>
+/// <summary>
+/// The ways the popup and the leave dialog clear the screen: by the direct children of "Canvas", sparing those that
+/// carry a <see cref="SparedByCleanup"/>.
+/// </summary>
 public static class CanvasPanels
 {
-    /// <summary>What the hide routines of the popup and the leave dialog spare.</summary>
-    public static readonly string[] KeptByHide =
-        ["pnl_Lobby", "NetworkController", "MultiplayerGamePlay", "pnl_Room", "pnl_MainMenu", "ConnectionTimeout", "ConnectionTimeOutChecker"];
+    /// <summary>Marks an object the clean-ups spare; <paramref name="byReturnToMainMenu"/>: the return to the main menu spares it too.</summary>
+    public static GameObject Spare(GameObject o, bool byReturnToMainMenu)
+    {
+        o.AddComponent<SparedByCleanup>(s => s.ByReturnToMainMenu = byReturnToMainMenu);
+        return o;
+    }
 
-    /// <summary>What the return to the main menu spares.</summary>
-    public static readonly string[] KeptByReturn =
-        ["NetworkController", "ConnectionTimeout", "ConnectionTimeOutChecker", "MultiplayerGamePlay", "pnl_MainMenu"];
+    static bool SparedByHide(GameObject o) => o.GetComponent<SparedByCleanup>() is not null;
+
+    static bool SparedByReturn(GameObject o) => o.GetComponent<SparedByCleanup>() is { ByReturnToMainMenu: true };
 
     static IReadOnlyList<GameObject> Children(Component from) =>
         from.Context.Scene.Roots.FirstOrDefault(r => r.Name == "Canvas")?.Children.ToList() ?? [];
 
-    /// <summary>Hides each active direct child of "Canvas" whose name is not kept (names compare exactly), and that is not
-    /// one of the panels also kept.</summary>
-    public static void HideOthers(Component from, string[] kept, params GameObject[] alsoKept)
+    /// <summary>Hides each active direct child of "Canvas" that is not spared, and that is not one of the panels also kept.</summary>
+    public static void HideOthers(Component from, params GameObject[] alsoKept)
     {
         foreach (var child in Children(from))
-            if (!kept.Contains(child.Name, StringComparer.Ordinal) && !alsoKept.Contains(child) && child.ActiveSelf) PanelManager.Instance.Hide(child);
+            if (!SparedByHide(child) && !alsoKept.Contains(child) && child.ActiveSelf) PanelManager.Instance.Hide(child);
     }
 
-    /// <summary>Hides every direct child of "Canvas" whose name is not kept, active or not.</summary>
-    public static void HideAllBut(Component from, string[] kept)
+    /// <summary>Hides every direct child of "Canvas" that the return to the main menu does not spare, active or not.</summary>
+    public static void HideAllButReturnSpared(Component from)
     {
         foreach (var child in Children(from))
-            if (!kept.Contains(child.Name, StringComparer.Ordinal)) PanelManager.Instance.Hide(child);
+            if (!SparedByReturn(child)) PanelManager.Instance.Hide(child);
     }
 
-    public static bool AnyActive(Component from, params string[] names) =>
-        Children(from).Any(c => c.ActiveInHierarchy && names.Contains(c.Name, StringComparer.Ordinal));
+    /// <summary>Whether a spared panel (the lobby, the room or the main menu) shows, so the clean-up left a screen.</summary>
+    public static bool AnySparedPanelShows(Component from) =>
+        Children(from).Any(c => c.ActiveInHierarchy && SparedByHide(c) && UiKit.IsPanelName(c.Name));
 }

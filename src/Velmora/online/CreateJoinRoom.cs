@@ -45,7 +45,7 @@ public sealed class CreateJoinRoom : Component
     public void OnValueChanged(string text)
     {
         roomName = text.Trim();
-        if (roomName.Length > 6 && Lobby.instance is { Mode: 2 })
+        if (roomName.Length > 6 && Lobby.instance is { Mode: LobbyMode.JoinPrivateRoom })
         {
             roomName = RoomCode.StripWebAddress(roomName);
             txtRoomCode?.SetTextWithoutNotify(roomName);
@@ -62,7 +62,7 @@ public sealed class CreateJoinRoom : Component
         Panels.Show(waiting);
         if (Waiting.instance is { } w) w.Title = "Connecting";
         ConnectionTimeOutChecker.instance?.StartTimeoutChecking();
-        if (lobby is { Mode: 1 })
+        if (lobby is { Mode: LobbyMode.CreatePrivateRoom })
         {
             lobby.RoomName = RoomCode.CleanTitle(roomName);
             Panels.Hide(Find(PanelName));

@@ -28,7 +28,7 @@ public sealed class Leave : Component
         if (lobby is { isInLobby: true } && !running)
         {
             PanelManager.Instance.Hide(Find(PanelName));
-            if (lobby.Mode is 1 or 2)
+            if (LobbyMode.IsPrivateRoom(lobby.Mode))
             {
                 if (Room.instance is { } r) r.hasLeftRoom = true;
             }
@@ -43,7 +43,7 @@ public sealed class Leave : Component
         }
     }
 
-    public void HideOtherPanels() => CanvasPanels.HideOthers(this, CanvasPanels.KeptByHide);
+    public void HideOtherPanels() => CanvasPanels.HideOthers(this);
 
     /// <summary>The dialog: a dimmed screen with the question and the two answers.</summary>
     public static GameObject Build(GameObject canvas)

@@ -38,7 +38,7 @@ public sealed class Lobby : Component
 
     public string NickName { get; set; } = "";
 
-    /// <summary>0 quick match, 1 create a private room, 2 join a private room by code.</summary>
+    /// <summary>How the player looks for a game: one of the <see cref="LobbyMode"/> values (0 quick match, 1 create a private room, 2 join a private room by code).</summary>
     public int Mode { get; set; }
 
     /// <summary>The title of the private room this player creates.</summary>
@@ -56,7 +56,7 @@ public sealed class Lobby : Component
 
     protected override void OnEnable()
     {
-        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(Find("pnl_MainMenu"));
+        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(Find(MainMenu.PanelName));
         Panels.currentPanel = Find(PanelName);
         if (Find(Waiting.PanelName) is { } w) Panels.Hide(w);
         isInLobby = true;
@@ -72,7 +72,7 @@ public sealed class Lobby : Component
         var published = GameSetup.Current.Multiplayer?.NickName ?? "";
         NickName = Nickname.NameOf(published);
         txtNickname?.SetTextWithoutNotify(NickName);
-        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(Find("pnl_MainMenu"));
+        if (mainMenu is { ActiveInHierarchy: true }) Panels.Hide(Find(MainMenu.PanelName));
         if (displayImage is not null) displayImage.Sprite = Nickname.PictureOf(published);
     }
 
@@ -92,7 +92,7 @@ public sealed class Lobby : Component
             Panels.Show(noInternet);
             return;
         }
-        Mode = 0;
+        Mode = LobbyMode.QuickMatch;
         DisconnectFromGameServer();
         Panels.Show(waiting);
         if (Waiting.instance is { } w) w.Title = "Connecting";
@@ -103,9 +103,9 @@ public sealed class Lobby : Component
         DelayStartLobbyController.instance?.DelayStart();
     }
 
-    public void OnMakeRoomClick() => OpenPrivateRoomPanel(1);
+    public void OnMakeRoomClick() => OpenPrivateRoomPanel(LobbyMode.CreatePrivateRoom);
 
-    public void OnFindRoomClick() => OpenPrivateRoomPanel(2);
+    public void OnFindRoomClick() => OpenPrivateRoomPanel(LobbyMode.JoinPrivateRoom);
 
     void OpenPrivateRoomPanel(int mode)
     {
@@ -201,7 +201,7 @@ public sealed class Lobby : Component
 
     public void SetPrivateMatchTexts(int mode)
     {
-        if (mode == 1)
+        if (mode == LobbyMode.CreatePrivateRoom)
         {
             MainTitle = "Start a Private Match";
             SubTitle = "";

@@ -91,7 +91,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         notReadyColour = new Color(49, 79, 111, 255);
         dealerStillHere = true;
         var lobby = Lobby.instance;
-        if (lobby is { Mode: 1 or 2 })
+        if (lobby is not null && LobbyMode.IsPrivateRoom(lobby.Mode))
         {
             if (lobby.customStartRoomController?.GetComponent<CustomStartRoomController>() is { } c) c.playListener = this;
         }
@@ -145,11 +145,11 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
         SetText(txtRegion, "You are connected to the " + Utils.GetPrefString("regionName") + " Server");
         Panels.currentPanel = Find(PanelName);
         networkView ??= GetComponent<NetworkView>();
-        mode = Lobby.instance?.Mode ?? 0;
+        mode = Lobby.instance?.Mode ?? LobbyMode.QuickMatch;
         UpdatePlayerCount();
         LoadPlayerAvatars();
         UpdateMaxRoundsDropdown();
-        if (mode is 1 or 2)
+        if (LobbyMode.IsPrivateRoom(mode))
         {
             roomName = Current?.Name ?? "";
             ShowPrivateRoomObjects(true);
@@ -197,7 +197,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     {
         playerCount = GetAllParticipants().Count;
         roomSize = Math.Min(Current?.MaxPlayers ?? 0, Rows);
-        if (mode is 1 or 2)
+        if (LobbyMode.IsPrivateRoom(mode))
         {
             readyToStart = playerCount == roomSize || playerCount >= minPlayersToStart;
             SetText(startButtonText, IsMaster ? StartText : NotReadyMark);
@@ -309,8 +309,8 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
 
     protected override void OnUpdate()
     {
-        if (mode is 1 or 2) UpdateStartButton();
-        if (mode == 0) TickStartTimer();
+        if (LobbyMode.IsPrivateRoom(mode)) UpdateStartButton();
+        if (mode == LobbyMode.QuickMatch) TickStartTimer();
         LeavingStep();
         ShowUnread();
     }
@@ -415,7 +415,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     {
         UpdatePlayerCount();
         ClearPlayerRows();
-        if (mode is 1 or 2)
+        if (LobbyMode.IsPrivateRoom(mode))
         {
             ListPlayersNotReady(playerCount);
             if (IsMaster) networkView?.RPC(nameof(RPC_SendRoomTitle), RpcTarget.Others, txtRoomTitle?.Text ?? "");
@@ -448,7 +448,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
             SetText(txtNotify, Nickname.DisplayNameOf(otherPlayer.NickName) + " left the game");
             notify?.SetActive(true);
         }
-        if (mode == 0) SetText(txtRoomTitle, MasterName() + "'s Room");
+        if (mode == LobbyMode.QuickMatch) SetText(txtRoomTitle, MasterName() + "'s Room");
         else networkView?.RPC(nameof(RPC_SendRoomTitle), RpcTarget.Others, txtRoomTitle?.Text ?? "");
     }
 
@@ -495,7 +495,7 @@ public sealed partial class Room : MultiplayerCallbacks, IPlayListener
     }
 
     string? StartRefusal(RemoteCall call) =>
-        NotFromMaster(call) ?? (mode is not (1 or 2) ? "not in a private room" : participantsSynced ? "the game has started already" : null);
+        NotFromMaster(call) ?? (!LobbyMode.IsPrivateRoom(mode) ? "not in a private room" : participantsSynced ? "the game has started already" : null);
 
     /// <summary>A player's readiness: taken only about the sender itself, and only "Ready" or "Not ready".</summary>
     public void RPC_SyncReadyState(byte[] data, RemoteCall call)

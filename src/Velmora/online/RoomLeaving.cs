@@ -103,7 +103,7 @@ public sealed partial class Room
         if (Client is { IsConnectedAndReady: true } client) client.LeaveRoom();
         Panels.currentPanel = Find(Lobby.PanelName);
         Panels.Hide(Find(PanelName));
-        if (mode is 1 or 2) Lobby.instance?.ToggleCustomControllers(false);
+        if (LobbyMode.IsPrivateRoom(mode)) Lobby.instance?.ToggleCustomControllers(false);
         else Lobby.instance?.ToggleDelayControllers(false);
     }
 }

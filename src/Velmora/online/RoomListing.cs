@@ -79,7 +79,7 @@ public sealed class RoomListing : MultiplayerCallbacks
     public void JoinFromList()
     {
         var lobby = Lobby.instance;
-        if (lobby is not null) lobby.Mode = 0;
+        if (lobby is not null) lobby.Mode = LobbyMode.QuickMatch;
         lobby?.DisconnectFromGameServer();
         Panels.Show(waiting);
         if (Waiting.instance is { } w) w.Title = "Connecting";

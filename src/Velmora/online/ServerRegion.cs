@@ -93,7 +93,7 @@ public sealed class ServerRegion : Component
             {
                 popup.Message = FailureText(name);
                 // The popup asks for another location: its OK leaves the player on this screen to choose one.
-                popup.KeepUnder(Find(PanelName), Find("pnl_Settings"));
+                popup.KeepUnder(Find(PanelName), Find(Settings.PanelName));
             }
             return;
         }
@@ -111,7 +111,7 @@ public sealed class ServerRegion : Component
 
     public void GoBack()
     {
-        PanelManager.Instance.currentPanel = Find("pnl_Settings");
+        PanelManager.Instance.currentPanel = Find(Settings.PanelName);
         PanelManager.Instance.Hide(Find(PanelName));
     }
 

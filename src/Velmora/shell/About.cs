@@ -8,6 +8,8 @@ namespace Velmora.Shell;
 /// <summary>The about panel: the version, feedback by mail, the review page, privacy policy and web site, the like page and the credits.</summary>
 public sealed class About : Component
 {
+    public const string PanelName = "pnl_About";
+
     public Label? txtVersion;
     public string facebookPage = "";
     public string reviewPageLink = "";
@@ -27,10 +29,10 @@ public sealed class About : Component
     protected override void OnUpdate()
     {
         links.Update(OnLinkPressed, OnLinkRelease);
-        if (SubPanel.BackPressed(this, "pnl_About")) GoBack();
+        if (SubPanel.BackPressed(this, PanelName)) GoBack();
     }
 
-    public void GoBack() => SubPanel.Close(this, "pnl_About", "pnl_Settings");
+    public void GoBack() => SubPanel.Close(this, PanelName, Settings.PanelName);
 
     public void onBackClick() => GoBack();
     public void onFeedbackClick() => ShellPlatform.OpenUrl(ShellPlatform.MailToLink(feedbackEmail, "Velmora Support"));
@@ -42,7 +44,7 @@ public sealed class About : Component
     public void onCreditsClick()
     {
         PanelManager.Instance.Show(credit);
-        PanelManager.Instance.currentPanel = Find("pnl_Credits");
+        PanelManager.Instance.currentPanel = Find(Credits.PanelName);
     }
 
     public void OnLinkPressed(Label link) => LinkColours.ShowPressed(link, linkPressedColor);
@@ -52,7 +54,7 @@ public sealed class About : Component
     /// <summary>The panel "pnl_About": the title tiles, the version, and one link per row.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var panel = UiKit.Panel(canvas, "pnl_About");
+        var panel = UiKit.Panel(canvas, PanelName);
         var a = panel.AddComponent<About>();
         UiKit.Header(panel, "About", a.onBackClick, "btnAboutBack");
 

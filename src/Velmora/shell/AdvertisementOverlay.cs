@@ -13,6 +13,8 @@ namespace Velmora.Shell;
 /// </summary>
 public sealed class AdvertisementOverlay : PlatformOverlay
 {
+    public const string PanelName = "pnl_Advertisement";
+
     /// <summary>Seconds (real time) a full-screen advertisement runs.</summary>
     public float adSeconds = 5f;
 
@@ -78,7 +80,7 @@ public sealed class AdvertisementOverlay : PlatformOverlay
         banner.SetActive(false);
         o.banner = banner;
 
-        var panel = UiKit.Panel(overlays, "pnl_Advertisement");
+        var panel = UiKit.Panel(overlays, PanelName);
         UiKit.Label(panel, "txtTitle", Anchor.In(Theme.Screen, Theme.CanvasWidth, 110, AnchorPoint.Top, 0, 120), "Advertisement", Theme.TitleSize * 0.8f, bold: true);
         // The card with the spinning film badge and its texts, then Close.
         var page = Stack.Page(320, gap: 80);

@@ -12,6 +12,8 @@ namespace Velmora.Shell;
 /// </summary>
 public sealed class AvatarListing : Component
 {
+    public const string PanelName = "pnl_Avatar";
+
     public Image? displayImage;
     public Image? displayImageOther;
 
@@ -34,12 +36,12 @@ public sealed class AvatarListing : Component
         OnCloseClick();
     }
 
-    public void OnCloseClick() => PanelManager.Instance.Hide(Find("pnl_Avatar"));
+    public void OnCloseClick() => PanelManager.Instance.Hide(Find(PanelName));
 
     /// <summary>The panel "pnl_Avatar": a card with a 4-column grid of avatar buttons avatar_1 to avatar_20.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = UiKit.PopupCard(canvas, "pnl_Avatar", 1320, out var panel, top: 240);
+        var card = UiKit.PopupCard(canvas, PanelName, 1320, out var panel, top: 240);
         var a = panel.AddComponent<AvatarListing>();
         UiKit.Label(card, "txtAvatarTitle", new RectF(48, 40, Theme.Column - 240, 112), "Choose your avatar", Theme.Body, bold: true, align: HAlign.Left);
         UiKit.Bind(UiKit.IconButton(card, "btnAvatarClose", new Vec2(Theme.Column - 96, 96), Icons.Close, 112), a.OnCloseClick);

@@ -8,6 +8,8 @@ namespace Velmora.Shell;
 /// <summary>The credits panel: four credit links.</summary>
 public sealed class Credits : Component
 {
+    public const string PanelName = "pnl_Credits";
+
     public string soundCloudLink = "";
     public string soundProdlink = "";
     public string uxDesignerlink = "";
@@ -19,10 +21,10 @@ public sealed class Credits : Component
     protected override void OnUpdate()
     {
         links.Update(OnLinkPressed, OnLinkRelease);
-        if (SubPanel.BackPressed(this, "pnl_Credits")) GoBack();
+        if (SubPanel.BackPressed(this, PanelName)) GoBack();
     }
 
-    public void GoBack() => SubPanel.Close(this, "pnl_Credits", "pnl_About");
+    public void GoBack() => SubPanel.Close(this, PanelName, About.PanelName);
 
     public void onBackClick() => GoBack();
     public void OnSoundCloudClick() => ShellPlatform.OpenUrl(soundCloudLink);
@@ -37,7 +39,7 @@ public sealed class Credits : Component
     /// <summary>The panel "pnl_Credits": one row per credit.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var panel = UiKit.Panel(canvas, "pnl_Credits");
+        var panel = UiKit.Panel(canvas, PanelName);
         var c = panel.AddComponent<Credits>();
         UiKit.Header(panel, "Credits", c.onBackClick, "btnCreditsBack");
 

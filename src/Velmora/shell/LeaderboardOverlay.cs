@@ -9,6 +9,8 @@ namespace Velmora.Shell;
 /// <summary>The game services' leaderboard screen: the best online scores, highest first, while it is open.</summary>
 public sealed class LeaderboardOverlay : PlatformOverlay
 {
+    public const string PanelName = "pnl_Leaderboard";
+
     public const int Rows = 10;
 
     public GameObject? panel;
@@ -64,7 +66,7 @@ public sealed class LeaderboardOverlay : PlatformOverlay
     public static void Build(GameObject overlays)
     {
         var o = overlays.AddComponent<LeaderboardOverlay>();
-        var panel = UiKit.Panel(overlays, "pnl_Leaderboard");
+        var panel = UiKit.Panel(overlays, PanelName);
         UiKit.Bind(UiKit.IconButton(panel, "btnLeaderboardClose", new Vec2(Theme.CanvasWidth - 124, 128), Icons.Close), o.OnCloseClick);
         UiKit.Badge(panel, new Vec2(Theme.CanvasWidth / 2, 300), Icons.Trophy, 150);
         UiKit.Label(panel, "txtLeaderboardTitle", new RectF(0, 400, Theme.CanvasWidth, 110), "Leaderboard", Theme.TitleSize, bold: true);

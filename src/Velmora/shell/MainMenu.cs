@@ -10,6 +10,8 @@ namespace Velmora.Shell;
 /// <summary>The main menu: the first panel, from which every mode and service is reached.</summary>
 public sealed class MainMenu : Component
 {
+    public const string PanelName = "pnl_MainMenu";
+
     public string facebookPage = "";
     public string downloadLink = "";
     public Graphic? txtBlink;
@@ -47,7 +49,7 @@ public sealed class MainMenu : Component
     protected override void OnEnable()
     {
         RefreshTimeTrialButton();
-        Panels.currentPanel = Find("pnl_MainMenu");
+        Panels.currentPanel = Find(PanelName);
     }
 
     /// <summary>The unlock offer, once the first reachability answer is there (it may come a few frames after the start).</summary>
@@ -129,7 +131,7 @@ public sealed class MainMenu : Component
 
     public void OnSettingsClick()
     {
-        var menu = Find("pnl_MainMenu");
+        var menu = Find(PanelName);
         Panels.previousPanel = menu;
         Panels.Hide(menu);
         Panels.Show(settings);
@@ -143,7 +145,7 @@ public sealed class MainMenu : Component
             return;
         }
         ConnectivityCheck.Instance.AllowScreenSleep();
-        var menu = Find("pnl_MainMenu");
+        var menu = Find(PanelName);
         Panels.previousPanel = menu;
         Panels.Hide(menu);
         Panels.Show(store);
@@ -218,7 +220,7 @@ public sealed class MainMenu : Component
     /// <summary>The panel "pnl_MainMenu": the title in letter tiles, the three modes, and the service buttons.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var panel = UiKit.Panel(canvas, "pnl_MainMenu");
+        var panel = UiKit.Panel(canvas, PanelName);
         var menu = panel.AddComponent<MainMenu>();
 
         UiKit.Bind(UiKit.IconButton(panel, "btnPower", new Vec2(960, 128), Icons.Power), menu.OnPowerClick);

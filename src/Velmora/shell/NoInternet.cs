@@ -12,6 +12,8 @@ namespace Velmora.Shell;
 /// </summary>
 public sealed class NoInternet : Component
 {
+    public const string PanelName = "pnl_NoInternet";
+
     public const string Title = "No internet connection";
     public const string Body = "Check your connection and try again.";
     public const string HeldTitle = "Server address in use";
@@ -54,7 +56,7 @@ public sealed class NoInternet : Component
     /// <summary>The panel "pnl_NoInternet": a card with the notice, Refresh and Close.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var card = UiKit.PopupCard(canvas, "pnl_NoInternet", 600, out var panel);
+        var card = UiKit.PopupCard(canvas, PanelName, 600, out var panel);
         var n = panel.AddComponent<NoInternet>(x => x.currPanel = panel);
         UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Signal);
         n.txtTitle = UiKit.Label(card, "txtTitle", new RectF(48, 100, Theme.Column - 96, 90), Title, Theme.Body, bold: true);

@@ -8,6 +8,8 @@ namespace Velmora.Shell;
 /// <summary>The in-game rate prompt's dialog: Rate now, Later, Never.</summary>
 public sealed class RatePromptOverlay : PlatformOverlay
 {
+    public const string PanelName = "pnl_RatePrompt";
+
     public GameObject? panel;
 
     InGameRatePrompt? Prompt => Context.Platform.RatePrompt as InGameRatePrompt;
@@ -35,7 +37,7 @@ public sealed class RatePromptOverlay : PlatformOverlay
     public static void Build(GameObject overlays)
     {
         var o = overlays.AddComponent<RatePromptOverlay>();
-        var card = UiKit.PopupCard(overlays, "pnl_RatePrompt", 740, out var panel);
+        var card = UiKit.PopupCard(overlays, PanelName, 740, out var panel);
         UiKit.Badge(card, new Vec2(Theme.Column / 2, 0), Icons.Star);
         UiKit.Label(card, "txtRateTitle", new RectF(48, 100, Theme.Column - 96, 100), "Enjoying Velmora?", Theme.Body, bold: true);
         UiKit.Label(card, "txtRateBody", new RectF(48, 200, Theme.Column - 96, 150), "If you like the game, please take a moment to rate it.", Theme.Row, color: Theme.LabelText, wrap: true);

@@ -3,6 +3,7 @@ using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Layout;
 using Velmora.Online;
+using Velmora.WordGame;
 
 namespace Velmora.Shell;
 
@@ -12,6 +13,8 @@ namespace Velmora.Shell;
 /// </summary>
 public sealed class Settings : Component
 {
+    public const string PanelName = "pnl_Settings";
+
     public const string SignInText = "Sign in to game services";
     public const string SignOutText = "Sign out of game services";
     public const string MusicOn = "Play music: on", MusicOff = "Play music: off";
@@ -28,7 +31,7 @@ public sealed class Settings : Component
     static GameUtils Utils => GameUtils.Instance;
     static PanelManager Panels => PanelManager.Instance;
 
-    protected override void OnEnable() => Panels.currentPanel = Find("pnl_Settings");
+    protected override void OnEnable() => Panels.currentPanel = Find(PanelName);
 
     protected override void OnStart()
     {
@@ -39,7 +42,7 @@ public sealed class Settings : Component
     protected override void OnUpdate()
     {
         SetSignInText(PlayServicesManager.Instance.IsAuthenticated());
-        if (Panels.IsBackFor(Find("pnl_Settings"), Input)) GoBack();
+        if (Panels.IsBackFor(Find(PanelName), Input)) GoBack();
     }
 
     public void OnMusicClick()
@@ -61,9 +64,9 @@ public sealed class Settings : Component
         else services.SignIn();
     }
 
-    public void OnAboutClick() => OpenSubPanel(about, "pnl_About");
-    public void OnCategoriesClick() => OpenSubPanel(category, "pnl_Category");
-    public void OnConnectionClick() => OpenSubPanel(connections, "pnl_Region");
+    public void OnAboutClick() => OpenSubPanel(about, About.PanelName);
+    public void OnCategoriesClick() => OpenSubPanel(category, Category.PanelName);
+    public void OnConnectionClick() => OpenSubPanel(connections, ServerRegion.PanelName);
 
     /// <summary>A panel the scene does not have opens nothing, and settings keeps the back key.</summary>
     void OpenSubPanel(GameObject? panel, string name)
@@ -111,23 +114,23 @@ public sealed class Settings : Component
     public void GoBack()
     {
         var previous = Panels.previousPanel;
-        if (previous is { Name: "pnl_Lobby" } && NetworkController.instance is { isDisconnectedFromServer: true } net)
+        if (previous is { Name: Lobby.PanelName } && NetworkController.instance is { isDisconnectedFromServer: true } net)
         {
             net.ConnectToRegion(Utils.GetPrefString("region"));
             net.isConnectedToServer = true;
         }
-        Panels.Hide(Find("pnl_Settings"));
+        Panels.Hide(Find(PanelName));
         Panels.Hide(category);
         // With no panel to return to, the main menu is shown rather than an empty screen.
         Panels.Show(previous ?? MainMenu.instance?.Owner);
-        if (previous is not null && previous == Find("pnl_Lobby") && !PlayServicesManager.Instance.IsAuthenticated())
+        if (previous is not null && previous == Find(Lobby.PanelName) && !PlayServicesManager.Instance.IsAuthenticated())
             PlayServicesManager.Instance.SignIn();
     }
 
     /// <summary>The panel "pnl_Settings": the header and one row per setting.</summary>
     public static GameObject Build(GameObject canvas)
     {
-        var panel = UiKit.Panel(canvas, "pnl_Settings");
+        var panel = UiKit.Panel(canvas, PanelName);
         var s = panel.AddComponent<Settings>();
         UiKit.Header(panel, "Settings", s.OnBackClick, "btnSettingsBack");
 

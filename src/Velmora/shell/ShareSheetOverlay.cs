@@ -8,6 +8,8 @@ namespace Velmora.Shell;
 /// <summary>The in-game share sheet: the shared text with Copy (to the clipboard) and Close.</summary>
 public sealed class ShareSheetOverlay : PlatformOverlay
 {
+    public const string PanelName = "pnl_Share";
+
     public GameObject? panel;
     public Label? txtTitle;
     public Label? txtSubject;
@@ -57,7 +59,7 @@ public sealed class ShareSheetOverlay : PlatformOverlay
     public static void Build(GameObject overlays)
     {
         var o = overlays.AddComponent<ShareSheetOverlay>();
-        var panel = UiKit.Panel(overlays, "pnl_Share", opaque: false);
+        var panel = UiKit.Panel(overlays, PanelName, opaque: false);
         var sheet = panel.AddChild("Sheet", new RectF(0, 900, Theme.CanvasWidth, Theme.CanvasHeight - 900 + 64));
         sheet.AddComponent<Image>(i => { i.Color = Theme.Sheet; i.Shape = ImageShape.RoundedRectangle; i.CornerRadius = 64; i.Shadow = true; });
         sheet.AddChild("Handle", new RectF(Theme.CanvasWidth / 2 - 48, 24, 96, 10))

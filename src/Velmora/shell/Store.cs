@@ -12,6 +12,8 @@ namespace Velmora.Shell;
 /// </summary>
 public sealed class Store : Component
 {
+    public const string PanelName = "pnl_Store";
+
     public const string PackPrefix = "alphapack";
 
     public Button? rewardAdButton;
@@ -53,7 +55,7 @@ public sealed class Store : Component
     {
         ShowTabs(true, false);
         RefreshAlphaPacks(PackCount);
-        PanelManager.Instance.currentPanel = Find("pnl_Store");
+        PanelManager.Instance.currentPanel = Find(PanelName);
         ShowPoints();
     }
 
@@ -215,7 +217,7 @@ public sealed class Store : Component
     /// <summary>The panel "pnl_Store": header, points, two tabs, the unlock offer and the grid of packs.</summary>
     public static GameObject Build(GameObject canvas, int packs, int[] prices)
     {
-        var panel = UiKit.Panel(canvas, "pnl_Store");
+        var panel = UiKit.Panel(canvas, PanelName);
         var s = panel.AddComponent<Store>(x => { x.shop = panel; x.packPrices = prices; });
         UiKit.Header(panel, "Store", s.OnBackClick, "btnStoreBack");
 

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Layout;
+using Velmora.Shell;
 
 namespace Velmora.WordGame;
 
@@ -12,7 +13,6 @@ namespace Velmora.WordGame;
 public sealed class Category : Component
 {
     public const string PanelName = "pnl_Category";
-    public const string SettingsPanel = "pnl_Settings";
     public static readonly string[] DefaultNames = ["Names", "Places", "Animals", "Things"];
 
     public Toggle[] Categories = [];
@@ -103,7 +103,7 @@ public sealed class Category : Component
     void Close()
     {
         PanelManager.Instance.Hide(Find(PanelName));
-        PanelManager.Instance.currentPanel = Find(SettingsPanel);
+        PanelManager.Instance.currentPanel = Find(Settings.PanelName);
     }
 
     /// <summary>

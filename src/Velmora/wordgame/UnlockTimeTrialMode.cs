@@ -37,7 +37,7 @@ public sealed class UnlockTimeTrialMode : Component
     public void GoBack()
     {
         PanelManager.Instance.Hide(popupMessage);
-        PanelManager.Instance.currentPanel = Find("pnl_MainMenu");
+        PanelManager.Instance.currentPanel = Find(MainMenu.PanelName);
     }
 
     /// <summary>The panel "pnl_UnlockTimeTrial": a card with the offer, Watch, Skip and a back button.</summary>

@@ -2,6 +2,8 @@ using System.Collections;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
+using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.WordGame;
 
@@ -75,17 +77,17 @@ public class BackKeyTests
         var journal = new List<string>();
         using var game = Scene((_, canvas) =>
         {
-            var menu = canvas.AddChild("pnl_MainMenu");
+            var menu = canvas.AddChild(MainMenu.PanelName);
             GameObject settings, about;
             if (beneathRunsFirst)
             {
-                settings = canvas.AddChild("pnl_Settings");
-                about = canvas.AddChild("pnl_About");
+                settings = canvas.AddChild(Settings.PanelName);
+                about = canvas.AddChild(About.PanelName);
             }
             else
             {
-                about = canvas.AddChild("pnl_About");
-                settings = canvas.AddChild("pnl_Settings");
+                about = canvas.AddChild(About.PanelName);
+                settings = canvas.AddChild(Settings.PanelName);
             }
             menu.AddComponent<BackScreen>(s => s.journal = journal);
             settings.AddComponent<BackScreen>(s => { s.returnTo = menu; s.journal = journal; });
@@ -94,15 +96,15 @@ public class BackKeyTests
             settings.SetActive(beneathStaysVisible);
         });
         game.Frame();
-        game.Do(() => PanelManager.Instance.currentPanel = game.Get("pnl_About"));
+        game.Do(() => PanelManager.Instance.currentPanel = game.Get(About.PanelName));
         game.Frame();
 
         game.PressBack();
-        Assert.Equal(["back:pnl_About"], journal);
-        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        Assert.Equal(["back:" + About.PanelName], journal);
+        Assert.Equal([Settings.PanelName], game.VisiblePanels());
         game.PressBack();
-        Assert.Equal(["back:pnl_About", "back:pnl_Settings"], journal);
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal(["back:" + About.PanelName, "back:" + Settings.PanelName], journal);
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
     }
 
     [Theory]
@@ -113,8 +115,8 @@ public class BackKeyTests
         var journal = new List<string>();
         using var game = Scene((_, canvas) =>
         {
-            var first = canvas.AddChild(pausedScreenFirst ? "pnl_Trial" : "pnl_Menu");
-            var second = canvas.AddChild(pausedScreenFirst ? "pnl_Menu" : "pnl_Trial");
+            var first = canvas.AddChild(pausedScreenFirst ? GamePlayStart.PanelName : MainMenu.PanelName);
+            var second = canvas.AddChild(pausedScreenFirst ? MainMenu.PanelName : GamePlayStart.PanelName);
             // The first one's back routine hides the panel only: the other one stays active and acts as well.
             first.AddComponent<BackScreen>(s => { s.testsCurrent = false; s.journal = journal; });
             second.AddComponent<BackScreen>(s => { s.testsCurrent = false; s.journal = journal; });
@@ -131,22 +133,22 @@ public class BackKeyTests
         var journal = new List<string>();
         using var game = Scene((_, canvas) =>
         {
-            var popup = canvas.AddChild("pnl_Popup");
+            var popup = canvas.AddChild(AppMessges.PanelName);
             popup.AddComponent<BackScreen>(s => { s.testsCurrent = false; s.journal = journal; });
             var open = canvas.AddChild("btnOpen", new RectF(0, 0, 200, 200)).AddComponent<Button>();
             open.OnClick.AddListener(() => popup.SetActive(true));
         });
         game.Frame();
-        game.Do(() => game.Get("pnl_Popup").SetActive(false));
+        game.Do(() => game.Get(AppMessges.PanelName).SetActive(false));
         game.Frame();
         // A click opens the popup again in the same frame as the press: it was not there when the frame began.
         var f = new InputFrame { PointerPosition = new Vec2(100, 100), PointerDown = true, PointerUp = true };
         f.Keys.Add(Key.Escape);
         game.Frame(f);
         Assert.Empty(journal);
-        Assert.True(game.IsVisible("pnl_Popup"));
+        Assert.True(game.IsVisible(AppMessges.PanelName));
         game.PressBack();
-        Assert.Equal(["back:pnl_Popup"], journal);
+        Assert.Equal(["back:" + AppMessges.PanelName], journal);
     }
 
     [Fact]
@@ -155,18 +157,18 @@ public class BackKeyTests
         var journal = new List<string>();
         using var game = Scene((_, canvas) =>
         {
-            canvas.AddChild("pnl_Old").AddComponent<BackWaiter>(w => w.journal = journal);
-            var shown = canvas.AddChild("pnl_New");
+            canvas.AddChild("Old").AddComponent<BackWaiter>(w => w.journal = journal);
+            var shown = canvas.AddChild("New");
             shown.AddComponent<BackWaiter>(w => w.journal = journal);
             shown.SetActive(false);
         });
         game.Frame();
         // Shown in the frame of the press (by code running first in the frame), its routine starts then and waits.
-        game.Context.MainThread.Post(() => game.FindAny("pnl_New")!.SetActive(true));
+        game.Context.MainThread.Post(() => game.FindAny("New")!.SetActive(true));
         game.PressBack();
-        Assert.Equal(["routine:pnl_Old"], journal);
+        Assert.Equal(["routine:Old"], journal);
         game.PressBack();
-        Assert.Equal(["routine:pnl_Old", "routine:pnl_New"], journal);
+        Assert.Equal(["routine:Old", "routine:New"], journal);
     }
 
     [Fact]
@@ -175,14 +177,14 @@ public class BackKeyTests
         var journal = new List<string>();
         using var game = Scene((_, canvas) =>
         {
-            canvas.AddChild("pnl_Lobby").AddComponent<BackScreen>(s => s.journal = journal);
-            canvas.AddChild("pnl_Room").AddComponent<BackScreen>(s => s.journal = journal);
+            canvas.AddChild(Lobby.PanelName).AddComponent<BackScreen>(s => s.journal = journal);
+            canvas.AddChild(Room.PanelName).AddComponent<BackScreen>(s => s.journal = journal);
         });
-        game.Do(() => PanelManager.Instance.currentPanel = game.Get("pnl_Room"));
+        game.Do(() => PanelManager.Instance.currentPanel = game.Get(Room.PanelName));
         game.PressBack();
-        Assert.Equal(["back:pnl_Room"], journal);
+        Assert.Equal(["back:" + Room.PanelName], journal);
         game.PressBack(); // nothing is current now: nobody answers
-        Assert.Equal(["back:pnl_Room"], journal);
+        Assert.Equal(["back:" + Room.PanelName], journal);
     }
 
     [Fact]
@@ -193,8 +195,8 @@ public class BackKeyTests
         {
             PanelManager.Instance.Show(null);
             PanelManager.Instance.Hide(null);
-            PanelManager.Instance.Hide(game.Get("pnl_MainMenu"));
-            Assert.Null(game.Context.Scene.Find("pnl_MainMenu"));
+            PanelManager.Instance.Hide(game.Get(MainMenu.PanelName));
+            Assert.Null(game.Context.Scene.Find(MainMenu.PanelName));
             Assert.Null(PanelManager.Instance.GetPreviousPanel());
         });
     }
@@ -227,7 +229,7 @@ public class BackKeyInTheGameTests
         game.Advance(2);
         Assert.Equal(stood, game.Trial().timeLeft);
         // The main menu's routine: the exit question, over the paused trial.
-        Assert.True(game.IsVisible("pnl_Exit"));
+        Assert.True(game.IsVisible(Exit.PanelName));
         game.Click("btnExitNo");
         Assert.True(game.IsVisible(Pause.PanelName));
         game.Click("btnResume");
@@ -246,7 +248,7 @@ public class BackKeyInTheGameTests
         game.PressBack();
         Assert.False(game.IsVisible(AlphaSelect.PanelName));
         Assert.True(game.IsVisible(TimeTrialMode.PanelName));
-        Assert.True(game.IsVisible("pnl_Exit"));
+        Assert.True(game.IsVisible(Exit.PanelName));
     }
 
     [Fact]
@@ -256,6 +258,6 @@ public class BackKeyInTheGameTests
         game.StartTrial('k');
         game.PressBack();
         Assert.True(game.IsVisible(Pause.PanelName));
-        Assert.False(game.IsVisible("pnl_Exit"));
+        Assert.False(game.IsVisible(Exit.PanelName));
     }
 }

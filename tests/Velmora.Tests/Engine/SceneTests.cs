@@ -137,20 +137,20 @@ public class SceneTests
         using var game = Engine(ctx =>
         {
             var canvas = ctx.Scene.CreateObject("Canvas");
-            foreach (var n in new[] { "pnl_A", "pnl_B", "pnl_C" }) canvas.AddChild(n);
+            foreach (var n in new[] { "A", "B", "C" }) canvas.AddChild(n);
             canvas.Children[1].SetActive(false);
-            canvas.Children[2].AddChild("pnl_A");
+            canvas.Children[2].AddChild("A");
         });
         game.Do(() =>
         {
             var scene = game.Context.Scene;
-            Assert.Null(scene.Find("pnl_B"));
-            Assert.NotNull(scene.FindIncludingInactive("pnl_B"));
-            Assert.Same(scene.Find("Canvas")!.Children[0], scene.Find("pnl_A"));
-            Assert.Equal(["pnl_A", "pnl_B", "pnl_C"], scene.Find("Canvas")!.Children.Select(c => c.Name));
+            Assert.Null(scene.Find("B"));
+            Assert.NotNull(scene.FindIncludingInactive("B"));
+            Assert.Same(scene.Find("Canvas")!.Children[0], scene.Find("A"));
+            Assert.Equal(["A", "B", "C"], scene.Find("Canvas")!.Children.Select(c => c.Name));
             scene.Find("Canvas")!.Children[0].SetActive(false);
-            // The hidden first one is skipped; the one inside pnl_C is found.
-            Assert.Equal("pnl_C", scene.Find("pnl_A")!.Parent!.Name);
+            // The hidden first one is skipped; the one inside C is found.
+            Assert.Equal("C", scene.Find("A")!.Parent!.Name);
         });
     }
 

@@ -1,4 +1,6 @@
 using Velmora.Foundation;
+using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Foundation;
@@ -27,9 +29,9 @@ public class StartupTests
         Assert.Equal(0, p.GetInt("pts"));
         Assert.Equal(0, p.GetInt("unlock_timetrial"));
 
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
         Assert.Equal(1f, game.Context.Time.TimeScale);
-        Assert.Same(game.Get("pnl_MainMenu"), game.Read(() => PanelManager.Instance.currentPanel));
+        Assert.Same(game.Get(MainMenu.PanelName), game.Read(() => PanelManager.Instance.currentPanel));
     }
 }
 
@@ -142,7 +144,7 @@ public class DroppedConnectionTests
     static void Drop(TestGame game, bool lobbyShown, bool inLobby, bool disconnected, bool connected)
     {
         // The lobby takes the published nickname when it first starts, so the test's name is set after that.
-        game.Do(() => game.FindAny("pnl_Lobby")!.SetActive(lobbyShown));
+        game.Do(() => game.FindAny(Lobby.PanelName)!.SetActive(lobbyShown));
         game.Frame();
         game.Do(() =>
         {
@@ -161,15 +163,15 @@ public class DroppedConnectionTests
         using var game = TestGame.Start();
         Drop(game, lobbyShown: true, inLobby: true, disconnected: true, connected: false);
         game.Frame();
-        Assert.True(game.IsVisible("pnl_AppMessage"));
+        Assert.True(game.IsVisible(AppMessges.PanelName));
         game.Frame();
         // Flags set with no disconnection event: the cause is not known.
         Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected)", game.TextOf("txtMessage"));
         Assert.False(game.Read(() => Velmora.Online.Lobby.instance!.isInLobby));
         game.Click("btnOk");
-        Assert.False(game.IsVisible("pnl_AppMessage"));
+        Assert.False(game.IsVisible(AppMessges.PanelName));
         game.Frames(5);
-        Assert.False(game.IsVisible("pnl_AppMessage"));
+        Assert.False(game.IsVisible(AppMessges.PanelName));
     }
 
     [Theory]
@@ -182,7 +184,7 @@ public class DroppedConnectionTests
         using var game = TestGame.Start();
         Drop(game, lobbyShown, inLobby, disconnected, connected);
         game.Frames(3);
-        Assert.False(game.IsVisible("pnl_AppMessage"));
+        Assert.False(game.IsVisible(AppMessges.PanelName));
     }
 }
 

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Layout;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Layout;
@@ -23,7 +24,7 @@ public class PanelCheckTests
             {
                 foreach (var f in PanelCheck.Faults(game)) faults.Add($"{stop}: {f}");
                 shown.UnionWith(game.VisiblePanels());
-                panels.UnionWith(game.Read(() => game.Context.Scene.AllObjects().Select(o => o.Name).Where(n => n.StartsWith("pnl_", StringComparison.Ordinal)).ToList()));
+                panels.UnionWith(game.Read(() => game.Context.Scene.AllObjects().Select(o => o.Name).Where(UiKit.IsPanelName).ToList()));
             },
         }.Run();
         // The check is only as good as the walk: it must reach every panel of the scene.

@@ -2,6 +2,7 @@ using Velmora.Engine.Platform;
 using Velmora.Foundation;
 using Velmora.Local;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.Tests.Shell;
 
@@ -136,7 +137,7 @@ public class LinkTests : ShellTest
             Assert.True(j.IsVisible(CreateJoinLocal.PanelName));
             Assert.Equal(network, j.TextOf("txtNetworkName"));
             Assert.Contains("at most 13 letters and digits", j.TextOf("txtNetworkNameHint"));
-            Assert.False(j.IsVisible("pnl_AppMessage"));
+            Assert.False(j.IsVisible(AppMessges.PanelName));
         }
         Assert.Empty(world.Host.Link().NetworkDeviceList);
 
@@ -257,11 +258,11 @@ public class LinkFaultTests : ShellTest
         cy.Frames(2);
         Assert.True(cy.Log.Contains("Error: Client mode not available"));
         Assert.False(cy.Link().PeripheralAvailable);
-        Assert.False(cy.IsVisible("pnl_AppMessage"));
+        Assert.False(cy.IsVisible(AppMessges.PanelName));
 
         cy.JoinGame("ab");
         cy.Frame();
-        Assert.True(cy.IsVisible("pnl_AppMessage"));
+        Assert.True(cy.IsVisible(AppMessges.PanelName));
         Assert.Equal(LocalNetwork.ErrorMessage(Networking.ClientModeNotAvailable), cy.Read(() => AppMessges.instance!.Message));
         Assert.False(cy.Radio().IsAdvertising);
 
@@ -290,7 +291,7 @@ public class LinkMessageTests : ShellTest
         ann.OpenLocalLobby();
         ann.Retype("txtLocalNickname", "Anna");
         ann.JoinGame("ab");
-        Assert.True(world.RunUntil(() => host.IsVisible("pnl_AppMessage"), 20));
+        Assert.True(world.RunUntil(() => host.IsVisible(AppMessges.PanelName), 20));
         // The radio's own words (an address, its inner state) reach the log only.
         Assert.Equal(LocalNetwork.LinkFailedMessage, host.Read(() => AppMessges.instance!.Message));
         Assert.True(host.Log.Contains("Error: Bluetooth LE: already connecting or connected to " + ann.Radio().Address));
@@ -314,7 +315,7 @@ public class LinkMessageTests : ShellTest
         if (afterALostConnection) cy.Do(() => NetworkController.instance!.isDisconnectedFromServer = true);
         cy.JoinGame("ab");
         cy.Frame();
-        Assert.Equal([LocalLobby.PanelName, "pnl_AppMessage"], cy.VisiblePanels());
+        Assert.Equal([LocalLobby.PanelName, AppMessges.PanelName], cy.VisiblePanels());
         Assert.Equal(LocalNetwork.NoPeripheralMessage, cy.Read(() => AppMessges.instance!.Message));
 
         if (byBackKey) cy.PressBack();
@@ -325,7 +326,7 @@ public class LinkMessageTests : ShellTest
         Assert.Same(cy.FindAny(LocalLobby.PanelName), cy.Read(() => PanelManager.Instance.currentPanel));
 
         cy.PressBack();
-        Assert.Equal(["pnl_MainMenu"], cy.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], cy.VisiblePanels());
         Assert.False(cy.LocalLobbyScreen().IsInLocalLobby);
     }
 }

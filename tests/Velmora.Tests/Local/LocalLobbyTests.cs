@@ -2,6 +2,7 @@ using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Local;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.Tests.Shell;
 
@@ -126,7 +127,7 @@ public class LocalLobbyTests : ShellTest
         game.Frame();
         game.PressBack();
 
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
         Assert.False(game.LocalLobbyScreen().IsInLocalLobby);
         Assert.True(game.Radio().IsAdvertising);
 
@@ -134,7 +135,7 @@ public class LocalLobbyTests : ShellTest
         game.OpenLocalLobby();
         game.Click("btnLocalHost");
         game.PressBack();
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
         game.OpenLocalLobby();
         Assert.True(game.IsVisible(LocalLobby.PanelName));
         Assert.False(game.IsVisible(CreateJoinLocal.PanelName));
@@ -145,10 +146,10 @@ public class LocalLobbyTests : ShellTest
     {
         using var game = Phone();
         game.Click("btnLocalAvatar");
-        Assert.True(game.IsVisible("pnl_Avatar"));
+        Assert.True(game.IsVisible(AvatarListing.PanelName));
         game.Click("avatar_9");
 
-        Assert.False(game.IsVisible("pnl_Avatar"));
+        Assert.False(game.IsVisible(AvatarListing.PanelName));
         Assert.Equal("9", game.Pref("avatar"));
         Assert.Equal(ShellAssets.Picture(9).Pixels, game.Component<Image>("imgLocalAvatar").Sprite!.Pixels);
     }
@@ -160,24 +161,24 @@ public class LocalLobbyTests : ShellTest
         var lobby = game.LocalLobbyScreen();
 
         game.Click("btnLocalMenu");
-        Assert.True(game.IsVisible("pnl_LobbyMenu"));
+        Assert.True(game.IsVisible(LobbyMenu.PanelName));
         game.Do(lobby.OnServerClick);
-        Assert.False(game.IsVisible("pnl_LobbyMenu"));
+        Assert.False(game.IsVisible(LobbyMenu.PanelName));
         Assert.False(game.IsVisible(CreateJoinLocal.PanelName));
         Assert.Equal(0, lobby.Mode);
 
         game.Click("btnLocalMenu");
         game.Do(lobby.OnClientClick);
-        Assert.False(game.IsVisible("pnl_LobbyMenu"));
+        Assert.False(game.IsVisible(LobbyMenu.PanelName));
         Assert.False(game.IsVisible(CreateJoinLocal.PanelName));
 
         game.Click("btnLocalMenu");
         game.Do(lobby.OnAvatarClick);
-        Assert.False(game.IsVisible("pnl_LobbyMenu"));
-        Assert.True(game.IsVisible("pnl_Avatar"));
+        Assert.False(game.IsVisible(LobbyMenu.PanelName));
+        Assert.True(game.IsVisible(AvatarListing.PanelName));
         game.Do(lobby.OnMenuClick);
-        Assert.False(game.IsVisible("pnl_Avatar"));
-        Assert.True(game.IsVisible("pnl_LobbyMenu"));
+        Assert.False(game.IsVisible(AvatarListing.PanelName));
+        Assert.True(game.IsVisible(LobbyMenu.PanelName));
         game.Click("btnLobbyMenuClose");
         Assert.Equal([LocalLobby.PanelName], game.VisiblePanels());
     }
@@ -190,7 +191,7 @@ public class LocalLobbyTests : ShellTest
         game.Click("btnLocalMenu");
         game.Click("btnMainMenu");
 
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
         Assert.False(game.Read(() => Lobby.instance!.isInLobby));
         game.Click("btnLocal");
         Assert.False(game.IsVisible(LocalLobby.PanelName));
@@ -203,7 +204,7 @@ public class LocalLobbyTests : ShellTest
         game.Click("btnLocalMenu");
         game.Click("btnLobbySettings");
 
-        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName], game.VisiblePanels());
         Assert.Same(game.FindAny(LocalLobby.PanelName), game.Read(() => PanelManager.Instance.previousPanel));
         game.Click("btnSettingsBack");
 
@@ -211,7 +212,7 @@ public class LocalLobbyTests : ShellTest
         Assert.Same(game.FindAny(LocalLobby.PanelName), game.Read(() => PanelManager.Instance.currentPanel));
         Assert.False(game.Read(() => NetworkController.instance!.isConnectedToServer));
         game.PressBack();
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
     }
 
     [Fact]
@@ -221,17 +222,17 @@ public class LocalLobbyTests : ShellTest
         var ann = world.Joiners[0];
         ann.JoinGame("ab");
         world.Frames(2);
-        Assert.Equal([LocalLobby.PanelName, "pnl_Waiting"], ann.VisiblePanels());
+        Assert.Equal([LocalLobby.PanelName, Waiting.PanelName], ann.VisiblePanels());
         Assert.Equal(CreateJoinLocal.WaitingTitle, ann.TextOf("txtWaitingTitle"));
 
         // Linked by the host, it goes on waiting.
         world.Host.HostGame("ab");
         Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
-        Assert.True(ann.IsVisible("pnl_Waiting"));
+        Assert.True(ann.IsVisible(Waiting.PanelName));
 
         ann.Do(() => ConnectionTimeOutChecker.instance!.StartTimeoutChecking());
         ann.PressBack();
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
         Assert.True(ann.Radio().IsAdvertising);
         Assert.Equal([world.Host.Radio().Address], ann.Radio().LinkedCentrals);

@@ -2,6 +2,7 @@ using Velmora.Engine.Platform;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Local;
+using Velmora.Online;
 using Velmora.TestKit;
 using Velmora.Tests.Shell;
 
@@ -85,7 +86,7 @@ public static class LocalPlay
     /// <summary>Opens the lobby when it is not on screen; a phone waiting on its host goes back first, as a player must.</summary>
     static void ToLobby(TestGame g)
     {
-        if (g.IsVisible("pnl_Waiting")) g.PressBack();
+        if (g.IsVisible(Waiting.PanelName)) g.PressBack();
         if (!g.IsVisible(LocalLobby.PanelName)) g.OpenLocalLobby();
     }
 

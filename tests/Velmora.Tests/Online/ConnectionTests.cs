@@ -1,6 +1,7 @@
 using Velmora.Multiplayer;
 using Velmora.Multiplayer.Service;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -17,15 +18,15 @@ public class ConnectionTests
         Assert.False(net.isDisconnectedFromServer);
 
         ann.Click("btnOnline");
-        Assert.True(ann.IsVisible("pnl_Waiting"));
+        Assert.True(ann.IsVisible(Waiting.PanelName));
         Assert.Equal("Connecting", ann.Read(() => Waiting.instance!.Title));
-        w.WaitFor(() => ann.IsVisible("pnl_Lobby"), "the lobby");
+        w.WaitFor(() => ann.IsVisible(Lobby.PanelName), "the lobby");
         w.Step();
 
         Assert.Equal("eu", ann.Client().CurrentRegion);
         Assert.True(net.isConnectedToServer);
         Assert.False(net.isDisconnectedFromServer);
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
         Assert.Equal("Ann", ann.TextOf("txtNickname"));
     }
@@ -86,18 +87,18 @@ public class ConnectionTests
         w.GoOnline(ann);
         w.QuickMatch(ann);
         w.LoseConnection(ann);
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the notice");
         Assert.Equal("Hey Ann! You were dropped from the server.\n(Connection to the server lost)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: ConnectionLost"));
 
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         w.Settle();
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
 
         // The next online entry starts afresh from the main menu.
         w.GoOnline(ann);
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -114,7 +115,7 @@ public class ConnectionTests
 
         w.StopReading(ann);
         for (int i = 0; i < 4; i++) loud.Call("ChatMessage", RpcTarget.All, new string('x', 2000));
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the notice");
         Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by the server: the connection was too slow to keep up)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: FellBehind"));
     }
@@ -127,7 +128,7 @@ public class ConnectionTests
         w.GoOnline(ann);
         w.Advance(3);
         w.Memory!.Service.SweepIdle();
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the notice");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the notice");
         Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by the server after a long time outside any game)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: IdleOutsideRooms"));
     }
@@ -160,21 +161,21 @@ public class JoinTimeoutTests
         var t = Timeout(ann);
         var checker = ann.Read(() => ConnectionTimeOutChecker.instance!);
         w.Advance(30);
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
 
         ann.Do(checker.StartTimeoutChecking);
         w.Advance(5);
         ann.Do(checker.StartTimeoutChecking);
         Assert.InRange(t.remainingTime, t.maxWaitTime - 5.1f, t.maxWaitTime - 4.9f);
         w.Advance(t.maxWaitTime - 5 + 0.1f);
-        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        Assert.True(ann.IsVisible(AppMessges.PanelName));
         Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
         Assert.False(t.isStarted);
         Assert.Equal(t.maxWaitTime, t.remainingTime);
 
         ann.Click("btnOk");
         w.Advance(t.maxWaitTime + 1);
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
         ann.Do(checker.StopTimeoutChecking);
         Assert.Equal(t.maxWaitTime, t.remainingTime);
     }
@@ -186,16 +187,16 @@ public class JoinTimeoutTests
         var ann = w.AddPhone();
         w.Memory!.IsReachable = false;
         ann.Click("btnOnline");
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the failure", maxFrames: 3);
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the failure", maxFrames: 3);
         Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
         Assert.False(Timeout(ann).isStarted);
         Assert.Equal(Timeout(ann).maxWaitTime, Timeout(ann).remainingTime);
         Assert.True(ann.Log.Contains("Disconnected cause: ConnectFailed"));
 
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         w.Advance(Timeout(ann).maxWaitTime + 1);
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
 
         // Once the service answers, the next try goes through.
         w.Memory.IsReachable = true;
@@ -213,21 +214,21 @@ public class JoinTimeoutTests
         ann.Click("btnPlayNow");
         Assert.True(t.isStarted);
         w.LoseConnection(ann);
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the dropped notice");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the dropped notice");
         Assert.False(t.isStarted);
         Assert.Equal(t.maxWaitTime, t.remainingTime);
         w.Advance(3);
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
 
         // Nothing pops up over the idle main menu once the countdown's time has gone by.
         w.Advance(t.maxWaitTime);
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
 
         ann.Click("btnOnline");
         Assert.True(t.isStarted);
         Assert.InRange(t.remainingTime, t.maxWaitTime - 0.1f, t.maxWaitTime);
-        w.WaitFor(() => ann.IsVisible("pnl_Lobby") && ann.Client().IsConnectedAndReady, "the lobby again");
+        w.WaitFor(() => ann.IsVisible(Lobby.PanelName) && ann.Client().IsConnectedAndReady, "the lobby again");
     }
 
     [Fact]
@@ -254,14 +255,14 @@ public class JoinTimeoutTests
         // The countdown has almost run out when the player asks to connect, so it fires before the service answers.
         ann.Do(() => ConnectionTimeout.instance!.remainingTime = 0.001f);
         ann.Click("btnOnline");
-        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        Assert.True(ann.IsVisible(AppMessges.PanelName));
         w.Settle();
         Assert.False(ann.Client().IsConnectedAndReady);
-        Assert.False(ann.IsVisible("pnl_Lobby"));
+        Assert.False(ann.IsVisible(Lobby.PanelName));
         Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
 
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -274,15 +275,15 @@ public class JoinTimeoutTests
         w.QuickMatch(ann);
         bob.Do(() => ConnectionTimeout.instance!.remainingTime = 0.001f);
         bob.Click("btnPlayNow");
-        Assert.True(bob.IsVisible("pnl_AppMessage"));
+        Assert.True(bob.IsVisible(AppMessges.PanelName));
         w.Settle();
 
         Assert.False(bob.Client().InRoom);
-        Assert.False(bob.IsVisible("pnl_Room"));
+        Assert.False(bob.IsVisible(Velmora.Online.Room.PanelName));
         Assert.Equal(1, ann.Client().CurrentRoom!.PlayerCount);
         Assert.Equal(["Ann"], ann.RowNames());
         bob.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
 
         // The next quick match goes through as usual.
         w.QuickMatch(bob);
@@ -311,7 +312,7 @@ public class JoinTimeoutTests
         w.GoOnline(ann);
         ann.Do(() => ConnectionTimeout.instance!.remainingTime = 0.001f);
         ann.AskToJoin("Abc234");
-        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        Assert.True(ann.IsVisible(AppMessges.PanelName));
         Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
         w.Settle();
         Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
@@ -351,21 +352,21 @@ public class AskingAgainTests : IDisposable
     public void Online_play_asks_again_after_a_not_reachable_answer_and_goes_online_once_the_service_answers()
     {
         ann.Click("btnOnline");
-        Assert.Equal(["pnl_MainMenu", "pnl_NoInternet"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName, NoInternet.PanelName], ann.VisiblePanels());
         Assert.Equal(1, ann.Reachability.AskedAgain);
         ann.Click("btnNoInternetClose");
 
         ServiceBackAnswerPending();
         ann.Click("btnOnline");
-        Assert.Equal(["pnl_MainMenu", "pnl_Waiting"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName, Waiting.PanelName], ann.VisiblePanels());
         Assert.Equal("Connecting", ann.Read(() => Waiting.instance!.Title));
         w.Advance(1);
         Assert.Equal(ClientState.Disconnected, ann.Client().State);
         Assert.Equal("", ann.Client().NickName);
 
         Answer(reachable: true);
-        w.WaitFor(() => ann.IsVisible("pnl_Lobby") && ann.Client().IsConnectedAndReady, "the lobby");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        w.WaitFor(() => ann.IsVisible(Lobby.PanelName) && ann.Client().IsConnectedAndReady, "the lobby");
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.Equal(2, ann.Reachability.AskedAgain);
     }
 
@@ -382,16 +383,16 @@ public class AskingAgainTests : IDisposable
         }
         ServiceBackAnswerPending();
         ann.Click("btnOnline");
-        Assert.True(ann.IsVisible("pnl_Waiting"));
+        Assert.True(ann.IsVisible(Waiting.PanelName));
         if (givenUp)
         {
             // The back key leaves the wait for the exit question.
             ann.PressBack();
-            Assert.Equal(["pnl_MainMenu", "pnl_Exit"], ann.VisiblePanels());
+            Assert.Equal([MainMenu.PanelName, Exit.PanelName], ann.VisiblePanels());
         }
         Answer(reachable: false);
         w.Settle();
-        Assert.Equal(givenUp ? ["pnl_MainMenu", "pnl_Exit"] : ["pnl_MainMenu", "pnl_NoInternet"], ann.VisiblePanels());
+        Assert.Equal(givenUp ? [MainMenu.PanelName, Exit.PanelName] : [MainMenu.PanelName, NoInternet.PanelName], ann.VisiblePanels());
         Assert.Equal(ClientState.Disconnected, ann.Client().State);
     }
 
@@ -402,18 +403,18 @@ public class AskingAgainTests : IDisposable
         ServiceBackAnswerPending();
         ann.Click("btnNoInternetRefresh");
         Assert.False(RefreshPressable);
-        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(ann.IsVisible(NoInternet.PanelName));
 
         // Still not reachable: the panel stays, ready for another try.
         Answer(reachable: false);
         ann.Frame();
-        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(ann.IsVisible(NoInternet.PanelName));
         Assert.True(RefreshPressable);
 
         ann.Click("btnNoInternetRefresh");
         Answer(reachable: true);
         ann.Frame();
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         Assert.Equal(3, ann.Reachability.AskedAgain);
         w.GoOnline(ann);
     }
@@ -427,12 +428,12 @@ public class AskingAgainTests : IDisposable
         ann.Click("btnNoInternetClose");
         Answer(reachable: true);
         w.Settle();
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
 
         Answer(reachable: false);
         ann.Reachability.AskAgainWaits = false;
         ann.Click("btnOnline");
-        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(ann.IsVisible(NoInternet.PanelName));
         Assert.True(RefreshPressable);
     }
 
@@ -441,7 +442,7 @@ public class AskingAgainTests : IDisposable
     {
         ann.Reachability.HeldByOtherProgram = true;
         ann.Click("btnOnline");
-        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(ann.IsVisible(NoInternet.PanelName));
         Assert.Equal("Server address in use", ann.TextOf("txtTitle"));
         Assert.Equal($"Another program, not the Velmora service, answers at {w.Address}.", ann.TextOf("txtBody"));
 
@@ -461,7 +462,7 @@ public class AskingAgainTests : IDisposable
         Assert.True(ann.Read(() => ConnectionTimeout.instance!.isStarted));
         // What the network transport reports when the address answers, but not as the service.
         ann.Do(() => NetworkController.instance!.OnDisconnected(DisconnectCause.NotTheService));
-        Assert.True(ann.IsVisible("pnl_AppMessage"));
+        Assert.True(ann.IsVisible(AppMessges.PanelName));
         Assert.Equal($"Failed to connect to server: another program, not the Velmora service, answers at {w.Address}.", ann.Message());
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.WordGame;
 
@@ -51,7 +52,7 @@ public class DepartureTests : IDisposable
         w.WaitFor(() => stay.All(p => p.IsVisible("Notify")), "the notice");
         Assert.All(stay, p => Assert.Equal(leaver + " left the game", p.TextOf("txtNotify")));
         w.Advance(stay[0].Room().notifyCountDownTimer + 0.5f);
-        Assert.All(stay, p => Assert.False(p.IsVisible("pnl_AppMessage")));
+        Assert.All(stay, p => Assert.False(p.IsVisible(AppMessges.PanelName)));
         Assert.All(stay, p => Assert.False(p.IsVisible("Notify")));
     }
 
@@ -232,7 +233,7 @@ public class DepartureTests : IDisposable
         Assert.Equal("Hey Ann! The dealer left the game. Join a new room or create your own.", ann.Message());
         Assert.Equal("Hey Cid! The dealer left the game. Join a new room or create your own.", cid.Message());
         ann.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.Equal(0, ann.Game().round);
         Assert.False(ann.Game().isMultiplayerReady);
         w.Settle();
@@ -253,7 +254,7 @@ public class DepartureTests : IDisposable
         w.WaitFor(() => bob.Client().LocalPlayer!.IsMasterClient, "the dealer is master again");
         w.PlayRound('k', [ann, bob], [["kate", null, null, null], ["karl", null, null, null]]);
         Assert.Equal("Round 2", ann.ResultsTitle());
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
     }
 
     [Fact]
@@ -268,7 +269,7 @@ public class DepartureTests : IDisposable
         w.Advance(ann.Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Ann! You are the only one left in the game. Join a new room or create your own.", ann.Message());
         ann.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.Equal(0, ann.Game().round);
         Assert.Equal(0, ann.Prefs.GetInt("pts"));
     }
@@ -294,10 +295,10 @@ public class DepartureTests : IDisposable
         w.WaitFor(() => bob.IsVisible("Notify"), "the notice");
         bob.PressBack();
         bob.Click("btnLeaveRoom");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         w.CreatePrivateRoom(bob, "Again");
         w.Advance(bob.Room().notifyCountDownTimer + 0.5f);
-        Assert.False(bob.IsVisible("pnl_AppMessage"), "the message: " + bob.Message());
+        Assert.False(bob.IsVisible(AppMessges.PanelName), "the message: " + bob.Message());
         Assert.True(bob.InRoomPanel());
         // Cid, who stayed, is told the dealer left.
         Assert.Equal("Hey Cid! The dealer left the game. Join a new room or create your own.", cid.Message());
@@ -310,9 +311,9 @@ public class DepartureTests : IDisposable
         w.DealLetter('s', ann, bob);
         bob.Type("mpCat1", "sam");
         w.LoseConnection(bob);
-        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "the dropped notice");
+        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "the dropped notice");
         bob.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], bob.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], bob.VisiblePanels());
         Assert.Equal((0, false), (bob.Game().round, bob.Game().isMultiplayerReady));
         Assert.Equal(".", bob.Screen().cat1Answer);
         Assert.DoesNotContain(bob.Log.Lines, l => l.StartsWith("Error:", StringComparison.Ordinal));

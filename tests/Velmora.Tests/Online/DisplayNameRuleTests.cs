@@ -38,8 +38,8 @@ public class DisplayNameRuleTests : IDisposable
 
         ann.Click("btnLobbyMenu");
         ann.Click("btnRoomList");
-        w.WaitFor(() => ann.Client().InLobby && ann.Read(() => ann.FindAny("pnl_RoomListing")!.FindChild("Content")!.Children.Any(r => r.ActiveSelf)), "a row");
-        var shown = ann.Read(() => ann.FindAny("pnl_RoomListing")!.FindChild("Content")!.Children.First(r => r.ActiveSelf)
+        w.WaitFor(() => ann.Client().InLobby && ann.Read(() => ann.FindAny(RoomListing.PanelName)!.FindChild("Content")!.Children.Any(r => r.ActiveSelf)), "a row");
+        var shown = ann.Read(() => ann.FindAny(RoomListing.PanelName)!.FindChild("Content")!.Children.First(r => r.ActiveSelf)
             .FindChild("txtRoomName")!.GetComponent<Velmora.Engine.UI.Label>()!.Text);
         Assert.Equal("Zed", shown);
     }

@@ -51,9 +51,9 @@ public class GameOverSignalRTests : IDisposable
         w.WaitFor(() => (board = service.GetLeaderboardAsync(GameServiceIds.leaderboardId).GetAwaiter().GetResult()) is { Count: 2 }, "both scores on the board");
         Assert.Equal([("Ann", (long)totals[ann.Id()]), ("Bob", (long)totals[bob.Id()])], board!.Select(e => (e.DisplayName, e.Score)));
         foreach (var p in phones) p.Click("btnContinue");
-        w.WaitFor(() => phones.All(p => p.VisiblePanels().SequenceEqual(["pnl_Lobby"]) && !p.Client().InRoom), "both in the lobby");
+        w.WaitFor(() => phones.All(p => p.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !p.Client().InRoom), "both in the lobby");
         bob.Click("btnLeaderboard");
-        w.WaitFor(() => bob.IsVisible("pnl_Leaderboard") && bob.IsVisible("Row1") && bob.Read(() =>
+        w.WaitFor(() => bob.IsVisible(LeaderboardOverlay.PanelName) && bob.IsVisible("Row1") && bob.Read(() =>
             bob.Get("Row1").FindChild("txtName")!.GetComponent<Label>()!.Text) == "Ann", "Ann on top of the leaderboard");
         Assert.Equal(totals[ann.Id()].ToString(CultureInfo.InvariantCulture), bob.Read(() => bob.Get("Row1").FindChild("txtScore")!.GetComponent<Label>()!.Text));
     }

@@ -31,7 +31,7 @@ public class LeaveGameTests : IDisposable
         switch (stage)
         {
             case "waiting for the letter":
-                Assert.True(bob.IsVisible("pnl_Waiting"));
+                Assert.True(bob.IsVisible(Waiting.PanelName));
                 return () => bob.PressBack();
             case "on the letter picker as dealer":
                 Round('s');
@@ -54,7 +54,7 @@ public class LeaveGameTests : IDisposable
                     Assert.True(bob.IsVisible(ResultsDetails.PanelName));
                     bob.PressBack();
                     Assert.False(bob.IsVisible(ResultsDetails.PanelName));
-                    Assert.False(bob.IsVisible("pnl_Leave"));
+                    Assert.False(bob.IsVisible(Leave.PanelName));
                     bob.PressBack();
                 };
             case "waiting for the next round":
@@ -98,14 +98,14 @@ public class LeaveGameTests : IDisposable
         bool bobDeals = stage is "on the letter picker as dealer" or "on the results" or "on the details" or "waiting for the next round";
         var askToLeave = ToStage(stage);
         askToLeave();
-        Assert.True(bob.IsVisible("pnl_Leave"), "the leave dialog");
+        Assert.True(bob.IsVisible(Leave.PanelName), "the leave dialog");
         bob.Click("btnStay");
         Assert.True(bob.Game().isMultiplayerReady);
         askToLeave();
         bob.Click("btnLeaveRoom");
 
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
-        Assert.Same(bob.Get("pnl_Lobby"), bob.Read(() => PanelManager.Instance.currentPanel));
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
+        Assert.Same(bob.Get(Lobby.PanelName), bob.Read(() => PanelManager.Instance.currentPanel));
         Assert.Equal((0, false, false), (bob.Game().round, bob.Game().isMultiplayerReady, bob.Game().isTieBreaker));
         Assert.Equal("", bob.LabelText("mpTxtLetter"));
         Assert.All(bob.Screen().txtCat, f => Assert.True(f.Interactable && f.Text.Length == 0));
@@ -113,7 +113,7 @@ public class LeaveGameTests : IDisposable
         Assert.False(bob.Client().InRoom);
         w.Advance(ann.Room().notifyCountDownTimer + 0.2f);
         if (bobDeals) Assert.Equal("Hey Ann! The dealer left the game. Join a new room or create your own.", ann.Message());
-        else Assert.False(ann.IsVisible("pnl_AppMessage"));
+        else Assert.False(ann.IsVisible(AppMessges.PanelName));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class LeaveGameTests : IDisposable
         Tie();
         Assert.False(bob.Component<Button>("btnResultsLeave").Interactable);
         bob.PressBack();
-        Assert.False(bob.IsVisible("pnl_Leave"));
+        Assert.False(bob.IsVisible(Leave.PanelName));
         Assert.False(bob.Component<Button>("btnMPLeave").Interactable);
 
         foreach (var p in Phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
@@ -136,15 +136,15 @@ public class LeaveGameTests : IDisposable
         foreach (var p in new[] { ann, w.Phones[2] }) p.Click("btnMPGo");
         w.WaitFor(() => Phones.All(p => p.ResultsTitle() == "Final"), "the final results");
         bob.PressBack();
-        Assert.False(bob.IsVisible("pnl_Leave"));
+        Assert.False(bob.IsVisible(Leave.PanelName));
         Assert.False(bob.Component<Button>("btnResultsLeave").Interactable);
         bob.Click("btnContinue");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         w.Settle();
         Assert.False(bob.Client().InRoom);
         // The others stay on their final results: a player leaving after the game is no notice.
         w.Advance(ann.Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Final", ann.ResultsTitle());
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
     }
 }

@@ -1,6 +1,8 @@
 using Velmora.Engine;
 using Velmora.Foundation;
+using Velmora.Local;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -73,16 +75,16 @@ public class LobbyTests : IDisposable
     public void The_back_key_on_the_lobby_disconnects_and_returns_to_the_main_menu_even_while_joining()
     {
         ann.Click("btnPlayNow");
-        Assert.True(ann.IsVisible("pnl_Waiting"));
+        Assert.True(ann.IsVisible(Waiting.PanelName));
         ann.PressBack();
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         Assert.False(ann.Lobby().isInLobby);
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
         Assert.False(ann.Network().isConnectedToServer);
         w.Settle();
         Assert.False(ann.Client().IsConnectedAndReady);
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
     }
 
     [Fact]
@@ -112,7 +114,7 @@ public class LobbyTests : IDisposable
         foreach (var button in new[] { "btnPlayNow", "btnMakeRoom", "btnFindRoom", "btnShop" })
         {
             ann.Click(button);
-            Assert.Equal(["pnl_Lobby", "pnl_NoInternet"], ann.VisiblePanels());
+            Assert.Equal([Lobby.PanelName, NoInternet.PanelName], ann.VisiblePanels());
             ann.Click("btnNoInternetClose");
         }
         Assert.Equal(0, ann.Lobby().Mode);
@@ -123,17 +125,17 @@ public class LobbyTests : IDisposable
     public void The_lobby_buttons_reach_the_avatar_choice_the_store_the_leaderboard_sharing_and_the_rewarded_advertisement()
     {
         ann.Click("btnAvatar");
-        Assert.True(ann.IsVisible("pnl_Avatar"));
+        Assert.True(ann.IsVisible(AvatarListing.PanelName));
         ann.Click("avatar_9");
-        Assert.False(ann.IsVisible("pnl_Avatar"));
+        Assert.False(ann.IsVisible(AvatarListing.PanelName));
         Assert.Equal(ann.Read(() => ann.Context.Assets.LoadTexture("avatars/9"))!.Pixels, ann.Component<Velmora.Engine.UI.Image>("imgAvatar").Sprite!.Pixels);
         Assert.Equal("9", ann.Prefs.GetString("avatar"));
 
         ann.Click("btnShop");
-        Assert.True(ann.IsVisible("pnl_Store"));
-        Assert.Same(ann.Get("pnl_Lobby"), ann.Read(() => PanelManager.Instance.previousPanel));
+        Assert.True(ann.IsVisible(Store.PanelName));
+        Assert.Same(ann.Get(Lobby.PanelName), ann.Read(() => PanelManager.Instance.previousPanel));
         ann.PressBack();
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
 
         ann.Click("btnLeaderboard");
         Assert.NotNull(ann.GameServices().Leaderboard);
@@ -174,17 +176,17 @@ public class LobbyMenuTests : IDisposable
     [Fact]
     public void The_menu_opens_over_the_lobby_and_its_close_button_and_main_menu_button_work()
     {
-        Assert.Equal(["pnl_Lobby", "pnl_LobbyMenu"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName, LobbyMenu.PanelName], ann.VisiblePanels());
         ann.Click("btnLobbyMenuClose");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
 
         ann.Click("btnLobbyMenu");
         ann.Click("btnMainMenu");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         Assert.False(ann.Lobby().isInLobby);
         w.Settle();
         Assert.False(ann.Client().IsConnectedAndReady);
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
     }
 
     [Fact]
@@ -213,16 +215,16 @@ public class LobbyMenuTests : IDisposable
     public void Settings_open_from_the_menu_return_to_the_lobby_and_reconnect_a_lobby_whose_connection_dropped()
     {
         ann.Click("btnLobbySettings");
-        Assert.Equal(["pnl_Settings"], ann.VisiblePanels());
+        Assert.Equal([Settings.PanelName], ann.VisiblePanels());
         w.LoseConnection(ann);
         w.Settle();
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
         ann.Click("btnSettingsBack");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.True(ann.Network().isConnectedToServer);
         w.WaitFor(() => ann.Client().IsConnectedAndReady && !ann.Network().isDisconnectedFromServer, "reconnected");
         w.Settle();
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -231,24 +233,24 @@ public class LobbyMenuTests : IDisposable
         // A lobby of local play, as its screen puts it in the scene; the online lobby is not shown.
         var local = ann.Read(() =>
         {
-            var o = ann.Context.Scene.FindIncludingInactive("Canvas")!.AddChild("pnl_LocalLobby");
-            var menu = ann.Component<LobbyMenu>("pnl_LobbyMenu");
+            var o = ann.Context.Scene.FindIncludingInactive("Canvas")!.AddChild(LocalLobby.PanelName);
+            var menu = ann.Component<LobbyMenu>(LobbyMenu.PanelName);
             menu.localLobby = o;
-            PanelManager.Instance.Hide(ann.Get("pnl_Lobby"));
+            PanelManager.Instance.Hide(ann.Get(Lobby.PanelName));
             return o;
         });
         ann.Frame();
-        Assert.Equal(["pnl_LobbyMenu", "pnl_LocalLobby"], ann.VisiblePanels());
+        Assert.Equal([LobbyMenu.PanelName, LocalLobby.PanelName], ann.VisiblePanels());
 
         ann.Click("btnLobbySettings");
-        Assert.Equal(["pnl_Settings"], ann.VisiblePanels());
+        Assert.Equal([Settings.PanelName], ann.VisiblePanels());
         Assert.Same(local, ann.Read(() => PanelManager.Instance.previousPanel));
         ann.Click("btnSettingsBack");
-        Assert.Equal(["pnl_LocalLobby"], ann.VisiblePanels());
+        Assert.Equal([LocalLobby.PanelName], ann.VisiblePanels());
 
-        ann.Do(() => PanelManager.Instance.Show(ann.FindAny("pnl_LobbyMenu")));
+        ann.Do(() => PanelManager.Instance.Show(ann.FindAny(LobbyMenu.PanelName)));
         ann.Click("btnMainMenu");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -275,14 +277,14 @@ public class LobbyMenuTests : IDisposable
         Assert.Equal(3, RoomRows().Count);
 
         ann.Click("btnJoinRoom");
-        Assert.False(ann.IsVisible("pnl_RoomListing"));
+        Assert.False(ann.IsVisible(RoomListing.PanelName));
         w.WaitFor(() => ann.InRoomPanel(), "in a room");
         Assert.Equal("Bob", ann.Client().CurrentRoom!.Name);
         Assert.Equal(0, ann.Lobby().Mode);
     }
 
     List<(string name, string count, bool pressable)> RoomRows() => ann.Read(() =>
-        ann.FindAny("pnl_RoomListing")!.FindChild("Content")!.Children.Where(r => r.ActiveSelf && !r.IsDestroyed)
+        ann.FindAny(RoomListing.PanelName)!.FindChild("Content")!.Children.Where(r => r.ActiveSelf && !r.IsDestroyed)
             .Select(r => (r.FindChild("txtRoomName")!.GetComponent<Velmora.Engine.UI.Label>()!.Text,
                 r.FindChild("txtRoomCount")!.GetComponent<Velmora.Engine.UI.Label>()!.Text,
                 r.FindChild("btnJoinRoom")!.GetComponent<Velmora.Engine.UI.Button>()!.Interactable)).ToList());

@@ -1,5 +1,6 @@
 using Velmora.Foundation;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -12,7 +13,7 @@ public class MessagePopupTests : IDisposable
 
     static void Tell(TestGame g, string text) => g.Do(() =>
     {
-        PanelManager.Instance.Show(g.FindAny("pnl_AppMessage"));
+        PanelManager.Instance.Show(g.FindAny(AppMessges.PanelName));
         AppMessges.instance!.Message = text;
     });
 
@@ -24,7 +25,7 @@ public class MessagePopupTests : IDisposable
         ann.Frame();
         Assert.Equal("Hello", ann.TextOf("txtMessage"));
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         Assert.Equal("", ann.Message());
         Assert.Equal("", ann.Component<Velmora.Engine.UI.Label>("txtMessage").Text);
     }
@@ -37,12 +38,12 @@ public class MessagePopupTests : IDisposable
         w.QuickMatch(ann);
         ann.Do(() =>
         {
-            PanelManager.Instance.Show(ann.FindAny("pnl_Waiting"));
-            PanelManager.Instance.Show(ann.FindAny("pnl_Leave"));
+            PanelManager.Instance.Show(ann.FindAny(Waiting.PanelName));
+            PanelManager.Instance.Show(ann.FindAny(Leave.PanelName));
         });
         Tell(ann, "Hello");
         ann.Click("btnOk");
-        Assert.Equal(["pnl_Lobby", "pnl_Room"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName, Room.PanelName], ann.VisiblePanels());
         Assert.True(ann.IsVisible("NetworkController"));
         Assert.True(ann.IsVisible("MultiplayerGamePlay"));
         Assert.True(ann.Client().InRoom);
@@ -58,15 +59,15 @@ public class MessagePopupTests : IDisposable
         var ann = w.AddPhone("Ann");
         w.GoOnline(ann);
         ann.AskToJoin("Zz9Zz9");
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "no such room");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "no such room");
         if (byBackKey) ann.PressBack();
         else ann.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.True(ann.Client().IsConnectedAndReady);
         Assert.Equal("", ann.Message());
         // The next press is the lobby's own.
         ann.PressBack();
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -75,13 +76,48 @@ public class MessagePopupTests : IDisposable
         var ann = w.AddPhone("Ann");
         w.GoOnline(ann);
         w.QuickMatch(ann);
-        ann.Do(() => PanelManager.Instance.Show(ann.FindAny("pnl_RoomListing")));
+        ann.Do(() => PanelManager.Instance.Show(ann.FindAny(RoomListing.PanelName)));
         w.LoseConnection(ann);
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the dropped notice");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the dropped notice");
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         Assert.True(ann.IsVisible("ConnectionTimeout"));
         Assert.True(ann.IsVisible("ConnectionTimeOutChecker"));
+    }
+
+    /// <summary>The clean-ups spare what carries their mark: the online objects, the lobby, the room and the main menu,
+    /// and on the return to the main menu all of them but the lobby and the room.</summary>
+    [Fact]
+    public void The_objects_marked_as_spared_are_the_online_objects_the_lobby_the_room_and_the_main_menu()
+    {
+        var ann = w.AddPhone();
+        var marked = ann.Read(() => ann.Context.Scene.Roots.Single(r => r.Name == "Canvas").Children
+            .Where(c => c.GetComponent<SparedByCleanup>() is not null)
+            .Select(c => (c.Name, c.GetComponent<SparedByCleanup>()!.ByReturnToMainMenu)).ToList());
+        Assert.Equal(
+        [
+            (MainMenu.PanelName, true), ("NetworkController", true), ("ConnectionTimeout", true), ("ConnectionTimeOutChecker", true),
+            (Lobby.PanelName, false), (Room.PanelName, false), ("MultiplayerGamePlay", true),
+        ], marked);
+    }
+
+    /// <summary>What a newcomer adds under "Canvas" goes with the other panels at OK, unless it carries the mark.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OK_spares_an_object_added_under_the_canvas_only_when_it_carries_the_mark(bool marked)
+    {
+        var ann = w.AddPhone("Ann");
+        w.GoOnline(ann);
+        var added = ann.Read(() =>
+        {
+            var o = ann.Context.Scene.Roots.Single(r => r.Name == "Canvas").AddChild("AddedLater");
+            return marked ? CanvasPanels.Spare(o, byReturnToMainMenu: false) : o;
+        });
+        Tell(ann, "Hello");
+        ann.Click("btnOk");
+        Assert.Equal(marked, added.ActiveSelf);
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -101,7 +137,7 @@ public class MessagePopupTests : IDisposable
         });
         Tell(ann, "Dropped");
         ann.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], ann.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         w.WaitFor(() => bob.Client().CurrentRoom!.PlayerCount == 1, "Ann left the room");
         Assert.False(ann.Client().InRoom);
     }
@@ -127,15 +163,15 @@ public class LeaveDialogTests : IDisposable
         bob.Do(() =>
         {
             MPGame.instance!.isMultiplayerReady = true;
-            PanelManager.Instance.Show(bob.FindAny("pnl_Waiting"));
+            PanelManager.Instance.Show(bob.FindAny(Waiting.PanelName));
         });
-        bob.Do(() => PanelManager.Instance.Show(bob.FindAny("pnl_Leave")));
+        bob.Do(() => PanelManager.Instance.Show(bob.FindAny(Leave.PanelName)));
         bob.Click("btnLeaveRoom");
 
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         Assert.False(bob.Game().isMultiplayerReady);
         Assert.Equal(0, bob.Game().round);
-        Assert.Same(bob.Get("pnl_Lobby"), bob.Read(() => PanelManager.Instance.currentPanel));
+        Assert.Same(bob.Get(Lobby.PanelName), bob.Read(() => PanelManager.Instance.currentPanel));
         Assert.False(bob.FindAny("CustomStartRoomController")!.ActiveSelf);
         w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob gone");
     }
@@ -154,12 +190,12 @@ public class LeaveDialogTests : IDisposable
         {
             MPGame.instance!.isMultiplayerReady = false;
             PanelManager.Instance.Hide(bob.FindAny(MPGamePlayStart.PanelName));
-            PanelManager.Instance.Hide(bob.FindAny("pnl_Waiting"));
-            PanelManager.Instance.currentPanel = bob.Get("pnl_Room");
+            PanelManager.Instance.Hide(bob.FindAny(Waiting.PanelName));
+            PanelManager.Instance.currentPanel = bob.Get(Room.PanelName);
         });
         bob.PressBack();
         bob.Click("btnLeaveRoom");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         Assert.Equal(1, bob.Game().round);
         Assert.False(bob.FindAny("DelayStartRoomController")!.ActiveSelf);
     }
@@ -173,7 +209,7 @@ public class LeaveDialogTests : IDisposable
         ann.Do(() => Lobby.instance!.isInLobby = false);
         ann.PressBack();
         ann.Click("btnLeaveRoom");
-        Assert.True(ann.IsVisible("pnl_Leave"));
+        Assert.True(ann.IsVisible(Leave.PanelName));
         Assert.True(ann.InRoomPanel());
     }
 }

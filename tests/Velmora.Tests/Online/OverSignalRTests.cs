@@ -1,4 +1,5 @@
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -40,9 +41,9 @@ public class OverSignalRTests : IDisposable
         w.WaitFor(() => ann.Game().Starts.Count == 2 && bob.Game().Starts.Count == 2, "the private game starts");
 
         w.StopService();
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage") && bob.IsVisible("pnl_AppMessage"), "the dropped notices");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName) && bob.IsVisible(AppMessges.PanelName), "the dropped notices");
         Assert.Equal("Hey Bob! You were dropped from the server.\n(Connection to the server lost)", bob.Message());
         bob.Click("btnOk");
-        Assert.Equal(["pnl_MainMenu"], bob.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], bob.VisiblePanels());
     }
 }

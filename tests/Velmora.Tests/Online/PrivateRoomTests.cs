@@ -83,7 +83,7 @@ public class PrivateRoomTests : IDisposable
         var code = w.CreatePrivateRoom(ann, "Party");
         bob.Click("btnFindRoom");
         bob.Type("txtCodeField", string.Format(form, code), pressEnter: false);
-        var panel = bob.Component<CreateJoinRoom>("pnl_CreateJoinRoom");
+        var panel = bob.Component<CreateJoinRoom>(CreateJoinRoom.PanelName);
         Assert.Equal(code, panel.roomName);
         if (form.Contains(RoomCode.WebPrefix)) Assert.Equal(code, bob.TextOf("txtCodeField"));
         if (form.StartsWith(' ')) Assert.Equal(string.Format(form, code), bob.TextOf("txtCodeField"));
@@ -107,7 +107,7 @@ public class PrivateRoomTests : IDisposable
         Assert.Equal(invitation.Text.Replace(RoomCode.WebPrefix, "").Replace(RoomCode.WebEnding, ""), bob.TextOf("txtCodeField"));
         bob.Click("btnCreateJoin");
         // No room has such a name (it is longer than any room's may be), and the player is told so.
-        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "the failure");
+        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "the failure");
         Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
         Assert.False(bob.Client().InRoom);
     }
@@ -118,11 +118,11 @@ public class PrivateRoomTests : IDisposable
         ann.Click("btnMakeRoom");
         ann.Type("txtCodeField", "   ");
         ann.Click("btnCreateJoin");
-        Assert.True(ann.IsVisible("pnl_CreateJoinRoom"));
+        Assert.True(ann.IsVisible(CreateJoinRoom.PanelName));
         Assert.False(ann.FindAny("CustomStartRoomController")!.ActiveSelf);
         Assert.False(ann.Client().IsEnteringRoom);
         ann.Click("btnCancel");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -130,19 +130,19 @@ public class PrivateRoomTests : IDisposable
     {
         // A code no room has.
         bob.AskToJoin("Zz9Zz9");
-        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "no such room");
-        Assert.False(bob.IsVisible("pnl_Waiting"));
+        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "no such room");
+        Assert.False(bob.IsVisible(Waiting.PanelName));
         Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
         Assert.False(bob.Read(() => ConnectionTimeout.instance!.isStarted));
         bob.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
 
         // A full room.
         var raw = w.RawClient("Zed");
         raw.CreateRoom("Full22", new RoomOptions { MaxPlayers = 1, IsVisible = false, IsOpen = true, PublishUserIds = true });
         w.WaitFor(() => raw.InRoom, "a full room");
         bob.AskToJoin("Full22");
-        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "full");
+        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "full");
         Assert.Equal("Game is full. Join another game", bob.Message());
         bob.Click("btnOk");
 
@@ -155,7 +155,7 @@ public class PrivateRoomTests : IDisposable
         ann.Click("btnStart");
         w.WaitFor(() => ann.Game().Starts.Count == 1, "the start");
         bob.AskToJoin(code);
-        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "closed");
+        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "closed");
         Assert.Equal("Game is closed and can't be joined. Join another game.", bob.Message());
     }
 
@@ -172,11 +172,11 @@ public class PrivateRoomTests : IDisposable
         Assert.Equal(text, CustomStartRoomLobbyController.JoinFailureText(code));
         bob.Do(() =>
         {
-            Panels.Show(bob, "pnl_Waiting");
+            Panels.Show(bob, Waiting.PanelName);
             CustomStartRoomLobbyController.instance!.OnJoinRoomFailed(code, "");
         });
         Assert.Equal(text, bob.Message());
-        Assert.False(bob.IsVisible("pnl_Waiting"));
+        Assert.False(bob.IsVisible(Waiting.PanelName));
     }
 
     [Fact]
@@ -185,9 +185,9 @@ public class PrivateRoomTests : IDisposable
         // A quick-match room is named after its creator, which the room list shows: that name is no room code.
         w.QuickMatch(ann);
         bob.AskToJoin("Ann");
-        w.WaitFor(() => bob.IsVisible("pnl_AppMessage"), "the answer");
+        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "the answer");
         Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
-        Assert.False(bob.IsVisible("pnl_Waiting"));
+        Assert.False(bob.IsVisible(Waiting.PanelName));
         Assert.False(bob.Client().InRoom);
         w.Settle();
         Assert.Equal(1, ann.Client().CurrentRoom!.PlayerCount);
@@ -195,7 +195,7 @@ public class PrivateRoomTests : IDisposable
 
         // The popup's OK leaves Bob in the lobby, from where a private room is still found by its code.
         bob.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         var cid = w.AddPhone("Cid");
         w.GoOnline(cid);
         var code = w.CreatePrivateRoom(cid, "Later");
@@ -275,9 +275,9 @@ public class PrivateRoomTests : IDisposable
         Pair();
         bob.Click("btnLeaveCustomRoom");
         bob.Click("btnLeaveRoom");
-        Assert.True(bob.Room().hasLeftRoom || !bob.IsVisible("pnl_Room"));
+        Assert.True(bob.Room().hasLeftRoom || !bob.IsVisible(Room.PanelName));
         w.Step();
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         Assert.False(bob.Room().hasLeftRoom);
         Assert.Equal("", bob.Component<Velmora.Engine.UI.Label>("txtRoomTitle").Text);
         Assert.False(bob.FindAny("CustomStartRoomController")!.ActiveSelf);

@@ -144,15 +144,15 @@ public class QuickMatchTests : IDisposable
         // A name the service refuses every time, so that each creation fails.
         ann.Do(() => ann.Lobby().NickName = new string('n', 65));
         ann.Click("btnPlayNow");
-        w.WaitFor(() => ann.IsVisible("pnl_AppMessage"), "the message");
+        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the message");
         Assert.Equal(DelayStartLobbyController.CreateFailedText, ann.Message());
-        Assert.False(ann.IsVisible("pnl_Waiting"));
+        Assert.False(ann.IsVisible(Waiting.PanelName));
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
         w.Settle();
         Assert.False(ann.Client().InRoom);
         Assert.False(ann.Client().IsEnteringRoom);
         ann.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -236,13 +236,13 @@ public class QuickMatchTests : IDisposable
 
         // Waiting: the leave button asks first.
         bob.Click("btnCancelRoom");
-        Assert.True(bob.IsVisible("pnl_Leave"));
+        Assert.True(bob.IsVisible(Leave.PanelName));
         Assert.Equal(Leave.Question, bob.TextOf("txtLeaveMessage"));
         bob.Click("btnStay");
         Assert.True(bob.InRoomPanel());
         bob.Click("btnCancelRoom");
         bob.Click("btnLeaveRoom");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         Assert.False(bob.FindAny("DelayStartRoomController")!.ActiveSelf);
         w.WaitForPlayers(2, ann, cid);
         Assert.Equal(["Ann", "Cid"], cid.RowNames());
@@ -251,7 +251,7 @@ public class QuickMatchTests : IDisposable
 
         // The master leaves with the back key: the next player becomes host and the room its room.
         ann.PressBack();
-        Assert.True(ann.IsVisible("pnl_Leave"));
+        Assert.True(ann.IsVisible(Leave.PanelName));
         ann.Click("btnLeaveRoom");
         w.WaitForPlayers(1, cid);
         Assert.Equal(["Host"], cid.RowMarks());
@@ -262,7 +262,7 @@ public class QuickMatchTests : IDisposable
         // Alone again, the countdown stands still; nothing follows the departures.
         w.Advance(6);
         Assert.Empty(cid.Game().Starts);
-        Assert.False(cid.IsVisible("pnl_AppMessage"));
+        Assert.False(cid.IsVisible(AppMessges.PanelName));
     }
 
     [Fact]
@@ -274,7 +274,7 @@ public class QuickMatchTests : IDisposable
         bob.Do(() => bob.Game().isMultiplayerReady = true);
         bob.PressBack();
         bob.Click("btnLeaveRoom");
-        Assert.Equal(["pnl_Lobby"], bob.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         Assert.False(bob.Room().startingGame);
         Assert.Equal(0, bob.Game().round);
         w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob left");

@@ -2,6 +2,7 @@ using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Multiplayer;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -12,7 +13,7 @@ public class RegionTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    static ServerRegion Screen(TestGame g) => g.Component<ServerRegion>("pnl_Region");
+    static ServerRegion Screen(TestGame g) => g.Component<ServerRegion>(ServerRegion.PanelName);
 
     static void OpenFromMainMenu(TestGame g)
     {
@@ -54,7 +55,7 @@ public class RegionTests : IDisposable
         // Offline, the player's choice cannot be taken back to a toggle that is not there; nothing is stored.
         ann.Reachability.Answer = false;
         ann.Click("asia_Asia");
-        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(ann.IsVisible(NoInternet.PanelName));
         Assert.Equal("mars", ann.Prefs.GetString("region"));
     }
 
@@ -67,7 +68,7 @@ public class RegionTests : IDisposable
         ann.Frame();
         Assert.True(ann.IsVisible("NoInternetNotice"));
         ann.Click("asia_Asia");
-        Assert.True(ann.IsVisible("pnl_NoInternet"));
+        Assert.True(ann.IsVisible(NoInternet.PanelName));
         Assert.True(IsOn(ann, "us_USA East"));
         Assert.False(IsOn(ann, "asia_Asia"));
         Assert.Equal("You are connected to the USA East Server", ann.TextOf("txtConnStatus"));
@@ -93,12 +94,12 @@ public class RegionTests : IDisposable
 
         // The popup asks for another location: its OK leaves the region screen open, which still answers the back key.
         ann.Click("btnOk");
-        Assert.Equal(["pnl_Settings", "pnl_Region"], ann.VisiblePanels());
+        Assert.Equal([Settings.PanelName, ServerRegion.PanelName], ann.VisiblePanels());
         w.Memory.IsReachable = true;
         ann.Click("asia_Asia");
         Assert.Equal(("asia", "Asia"), (ann.Prefs.GetString("region"), ann.Prefs.GetString("regionName")));
         ann.PressBack();
-        Assert.Equal(["pnl_Settings"], ann.VisiblePanels());
+        Assert.Equal([Settings.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -112,7 +113,7 @@ public class RegionTests : IDisposable
         w.Memory!.IsReachable = false;
         ann.Click("eu_Europe");
         ann.Click("btnOk");
-        Assert.Equal(["pnl_Settings", "pnl_Region"], ann.VisiblePanels());
+        Assert.Equal([Settings.PanelName, ServerRegion.PanelName], ann.VisiblePanels());
         Assert.True(ann.Client().IsConnectedAndReady);
 
         // Another popup raised later is handled as usual: OK clears what it covers.
@@ -122,7 +123,7 @@ public class RegionTests : IDisposable
             AppMessges.instance!.Message = "Another";
         });
         ann.Click("btnOk");
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
     }
 
     [Fact]
@@ -160,8 +161,8 @@ public class RegionTests : IDisposable
         ann.PressBack();
         w.Step();
         ann.PressBack();
-        Assert.Equal(["pnl_Lobby"], ann.VisiblePanels());
-        Assert.False(ann.IsVisible("pnl_AppMessage"));
+        Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
+        Assert.False(ann.IsVisible(AppMessges.PanelName));
 
         // The room Bob made in the other region is not found by quick match here.
         w.QuickMatch(ann);

@@ -118,7 +118,7 @@ public class RoomTests : IDisposable
         w.WaitForPlayers(2, phones[0], phones[1]);
         Assert.False(phones[0].IsVisible("Notify"));
         w.Advance(phones[0].Room().notifyCountDownTimer + 1);
-        Assert.False(phones[0].IsVisible("pnl_AppMessage"));
+        Assert.False(phones[0].IsVisible(AppMessges.PanelName));
         Assert.True(phones[0].InRoomPanel());
         Assert.Empty(phones[0].Game().Departures);
     }
@@ -144,7 +144,7 @@ public class RoomTests : IDisposable
         var bobId = phones[1].Client().UserId;
         phones[1].Click("btnLeaveCustomRoom");
         phones[1].Click("btnLeaveRoom");
-        Assert.Equal(["pnl_Lobby"], phones[1].VisiblePanels());
+        Assert.Equal([Lobby.PanelName], phones[1].VisiblePanels());
         Assert.False(phones[1].Game().isMultiplayerReady);
         w.WaitFor(() => phones[0].IsVisible("Notify") && phones[2].IsVisible("Notify"), "the notice");
         Assert.Equal("Bob left the game", phones[0].TextOf("txtNotify"));
@@ -155,7 +155,7 @@ public class RoomTests : IDisposable
         Assert.Equal("Hey Ann! The dealer left the game. Join a new room or create your own.", phones[0].Message());
         // Ann's departure may reach Cid while its notice still counts: the dealer's departure stands all the same.
         Assert.Equal("Hey Cid! The dealer left the game. Join a new room or create your own.", phones[2].Message());
-        foreach (var p in new[] { phones[0], phones[2] }) Assert.Equal(["pnl_Lobby", "pnl_AppMessage"], p.VisiblePanels());
+        foreach (var p in new[] { phones[0], phones[2] }) Assert.Equal([Lobby.PanelName, AppMessges.PanelName], p.VisiblePanels());
         w.Settle();
         Assert.False(phones[0].Client().InRoom);
     }
@@ -170,8 +170,8 @@ public class RoomTests : IDisposable
         w.WaitFor(() => phones[0].IsVisible("Notify"), "the notice");
         w.Advance(phones[0].Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Ann! You are the only one left in the game. Join a new room or create your own.", phones[0].Message());
-        Assert.False(phones[0].IsVisible("pnl_Room"));
-        Assert.Same(phones[0].Get("pnl_Lobby"), phones[0].Read(() => Velmora.Foundation.PanelManager.Instance.currentPanel));
+        Assert.False(phones[0].IsVisible(Room.PanelName));
+        Assert.Same(phones[0].Get(Lobby.PanelName), phones[0].Read(() => Velmora.Foundation.PanelManager.Instance.currentPanel));
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public class RoomTests : IDisposable
         w.WaitFor(() => phones[0].IsVisible("Notify"), "the notice");
         w.Advance(phones[0].Room().notifyCountDownTimer + 0.5f);
         Assert.False(phones[0].IsVisible("Notify"));
-        Assert.False(phones[0].IsVisible("pnl_AppMessage"));
+        Assert.False(phones[0].IsVisible(AppMessges.PanelName));
         Assert.True(phones[0].InRoomPanel());
     }
 
@@ -192,11 +192,11 @@ public class RoomTests : IDisposable
     {
         var ann = PrivateRoom("Ann")[0];
         ann.PressBack();
-        Assert.True(ann.IsVisible("pnl_Leave"));
+        Assert.True(ann.IsVisible(Leave.PanelName));
         ann.Click("btnStay");
-        ann.Do(() => Velmora.Foundation.PanelManager.Instance.currentPanel = ann.Get("pnl_Lobby"));
+        ann.Do(() => Velmora.Foundation.PanelManager.Instance.currentPanel = ann.Get(Lobby.PanelName));
         ann.PressBack();
-        Assert.False(ann.IsVisible("pnl_Leave"));
+        Assert.False(ann.IsVisible(Leave.PanelName));
     }
 
     /// <summary>The back key over the open rounds list or the open chat closes that first; the next press asks to leave.</summary>
@@ -212,12 +212,12 @@ public class RoomTests : IDisposable
         Assert.True(Open());
         ann.PressBack();
         Assert.False(Open());
-        Assert.False(ann.IsVisible("pnl_Leave"));
+        Assert.False(ann.IsVisible(Leave.PanelName));
         Assert.Equal(0, ann.Component<Velmora.Engine.UI.Dropdown>("ddMaxRounds").Value);
         // Nothing else moved: the room is still there and the lobby beneath it did not go back either.
         Assert.True(ann.InRoomPanel());
         ann.PressBack();
-        Assert.True(ann.IsVisible("pnl_Leave"));
+        Assert.True(ann.IsVisible(Leave.PanelName));
         Assert.True(bob.InRoomPanel());
     }
 

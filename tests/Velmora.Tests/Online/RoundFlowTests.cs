@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Engine.Platform;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -91,7 +92,7 @@ public class RoundFlowTests : IDisposable
         foreach (var p in phones)
         {
             Assert.Equal(100 + totals[p.Id()], p.Prefs.GetInt("pts"));
-            Assert.True(p.IsVisible("pnl_Advertisement"), "the advertisement after the game");
+            Assert.True(p.IsVisible(AdvertisementOverlay.PanelName), "the advertisement after the game");
         }
     }
 

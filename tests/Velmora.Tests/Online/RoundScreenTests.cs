@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Platform;
 using Velmora.Engine.UI;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -132,7 +133,7 @@ public class RoundScreenTests : IDisposable
         Assert.True(second.Component<Button>("btnContinue").Interactable);
         // The back key lies with the round screen beneath the results: it asks to leave.
         second.PressBack();
-        Assert.True(second.IsVisible("pnl_Leave"));
+        Assert.True(second.IsVisible(Leave.PanelName));
     }
 
     [Fact]
@@ -159,7 +160,7 @@ public class RoundScreenTests : IDisposable
         Assert.All(phones, p => Assert.True(p.GameServices().IsAuthenticated));
         Assert.Equal(20, Assert.Single(ann.Backend().Reports).score);
         Assert.Empty(phones[1].Backend().Reports);
-        Assert.All(phones, p => Assert.True(p.IsVisible("pnl_Advertisement")));
+        Assert.All(phones, p => Assert.True(p.IsVisible(AdvertisementOverlay.PanelName)));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text;
 using Velmora.Engine.Platform;
 using Velmora.Engine.UI;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Online;
@@ -68,7 +69,7 @@ public class TiebreakerTests : IDisposable
             Assert.Matches("^[A-Z]_[0-2]$", p.Game().TiebreakerCode);
             Assert.Equal(4, p.Game().round);
             Assert.Equal(0, p.Prefs.GetInt("pts"));
-            Assert.False(p.IsVisible("pnl_Advertisement"));
+            Assert.False(p.IsVisible(AdvertisementOverlay.PanelName));
         }
         Assert.Equal(ann.Game().TiebreakerCode, bob.Game().TiebreakerCode);
         Assert.Equal(Total(ann, ann.Id()), Total(ann, bob.Id()));
@@ -81,7 +82,7 @@ public class TiebreakerTests : IDisposable
             if (shown.Count == 0 || shown[^1] != t) shown.Add(t);
             if (shown.Count == 2) ann.PressBack();
             w.Step();
-            Assert.False(ann.IsVisible("pnl_Leave"));
+            Assert.False(ann.IsVisible(Leave.PanelName));
         }
         Assert.Equal(["5", "4", "3", "2", "1", "0"], shown.Where(s => s.Length > 0));
         w.WaitFor(() => bob.Game().isTieBreaker, "Bob's tiebreaker");
@@ -131,7 +132,7 @@ public class TiebreakerTests : IDisposable
             Assert.False(p.IsVisible("btnDetails"));
             Assert.True(p.Component<Button>("btnContinue").Interactable);
             Assert.False(p.Component<Button>("btnResultsLeave").Interactable);
-            Assert.True(p.IsVisible("pnl_Advertisement"));
+            Assert.True(p.IsVisible(AdvertisementOverlay.PanelName));
         }
         Assert.Equal(tied, ann.Prefs.GetInt("pts"));
         Assert.Equal(tied + 50, bob.Prefs.GetInt("pts"));
@@ -140,7 +141,7 @@ public class TiebreakerTests : IDisposable
         foreach (var p in phones) p.Do(() => p.Ads().Showing?.Finish(true));
         w.Step();
         foreach (var p in phones) p.Click("btnContinue");
-        w.WaitFor(() => phones.All(p => p.VisiblePanels().SequenceEqual(["pnl_Lobby"]) && !p.Client().InRoom), "both back in the lobby");
+        w.WaitFor(() => phones.All(p => p.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !p.Client().InRoom), "both back in the lobby");
     }
 
     [Fact]
@@ -334,11 +335,11 @@ public class TiebreakerTests : IDisposable
             Assert.True(p.Component<Button>("btnResultsLeave").Interactable);
         }
         bob.PressBack();
-        Assert.True(bob.IsVisible("pnl_Leave"));
+        Assert.True(bob.IsVisible(Leave.PanelName));
         bob.Click("btnLeaveRoom");
-        w.WaitFor(() => bob.VisiblePanels().SequenceEqual(["pnl_Lobby"]) && !bob.Client().InRoom, "Bob back in the lobby");
+        w.WaitFor(() => bob.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !bob.Client().InRoom, "Bob back in the lobby");
         ann.Click("btnResultsLeave");
         ann.Click("btnLeaveRoom");
-        w.WaitFor(() => ann.VisiblePanels().SequenceEqual(["pnl_Lobby"]) && !ann.Client().InRoom, "Ann back in the lobby");
+        w.WaitFor(() => ann.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !ann.Client().InRoom, "Ann back in the lobby");
     }
 }

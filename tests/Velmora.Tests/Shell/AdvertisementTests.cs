@@ -38,14 +38,14 @@ public class AdvertisementTests : ShellTest
         using var game = Start();
         ShowRewarded(game);
         game.Frame();
-        Assert.True(game.IsVisible("pnl_Advertisement"));
+        Assert.True(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal("Reward in 5 s", game.TextOf("txtCountdown"));
 
         game.Advance(5.1f);
         Assert.Equal("Reward earned: close to collect it", game.TextOf("txtCountdown"));
         game.Click("btnAdClose");
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal(1, game.Prefs.GetInt("unlock_timetrial"));
         Assert.Equal("n", game.Pref("popup"));
         Assert.True(game.MusicPlaying());
@@ -59,7 +59,7 @@ public class AdvertisementTests : ShellTest
         game.Advance(2f);
         game.PressBack();
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal(0, game.Prefs.GetInt("unlock_timetrial"));
     }
 
@@ -70,11 +70,11 @@ public class AdvertisementTests : ShellTest
         game.Click("btnStore");
         game.Click("btnWatchAd");
         game.Frame();
-        Assert.True(game.IsVisible("pnl_Advertisement"));
+        Assert.True(game.IsVisible(AdvertisementOverlay.PanelName));
         game.PressBack();
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
-        Assert.True(game.IsVisible("pnl_Store"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
+        Assert.True(game.IsVisible(Store.PanelName));
     }
 
     [Fact]
@@ -96,14 +96,14 @@ public class AdvertisementTests : ShellTest
         using var game = Start();
         game.Do(() => AdsScript.instance!.showInterstitialAd());
         game.Frame();
-        Assert.True(game.IsVisible("pnl_Advertisement"));
+        Assert.True(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal("Ends in 5 s", game.TextOf("txtCountdown"));
         game.Click("btnAdClose");
         game.Frame();
 
         game.Do(() => AdsScript.instance!.showInterstitialAd());
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal(1, game.Ads().Interstitial!.ShowCount);
     }
 
@@ -130,7 +130,7 @@ public class AdvertisementTests : ShellTest
         ShowRewarded(game);
         Assert.True(game.MusicPlaying());
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class AdvertisementTests : ShellTest
         ShowRewarded(game);
         game.Frame();
         Assert.True(game.MusicPlaying());
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal(0, game.Prefs.GetInt("unlock_timetrial"));
     }
 

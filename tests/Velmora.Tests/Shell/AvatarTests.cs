@@ -15,12 +15,12 @@ public class AvatarTests : ShellTest
         Image a = null!, b = null!;
         game.Do(() =>
         {
-            var listing = game.FindAny("pnl_Avatar")!.GetComponent<AvatarListing>()!;
+            var listing = game.FindAny(AvatarListing.PanelName)!.GetComponent<AvatarListing>()!;
             a = game.Context.Scene.CreateObject("LobbyAvatar").AddComponent<Image>();
             b = game.Context.Scene.CreateObject("OtherAvatar").AddComponent<Image>();
             listing.displayImage = a;
             listing.displayImageOther = b;
-            PanelManager.Instance.Show(game.FindAny("pnl_Avatar"));
+            PanelManager.Instance.Show(game.FindAny(AvatarListing.PanelName));
         });
         game.Frame();
         return (game, client, a, b);
@@ -42,7 +42,7 @@ public class AvatarTests : ShellTest
         Assert.NotSame(a.Sprite, b.Sprite);
         Assert.StartsWith("Ayo;", client.NickName);
         Assert.Equal(ShellAssets.Picture(number).Pixels, game.Read(() => GameUtils.Instance.TextureFromBase64(client.NickName[4..]))!.Pixels);
-        Assert.False(game.IsVisible("pnl_Avatar"));
+        Assert.False(game.IsVisible(AvatarListing.PanelName));
     }
 
     [Theory]
@@ -59,12 +59,12 @@ public class AvatarTests : ShellTest
         {
             var button = game.Get("avatar_5");
             button.Name = name;
-            game.FindAny("pnl_Avatar")!.GetComponent<AvatarListing>()!.OnAvatarClick(button.GetComponent<Button>()!);
+            game.FindAny(AvatarListing.PanelName)!.GetComponent<AvatarListing>()!.OnAvatarClick(button.GetComponent<Button>()!);
         });
         Assert.Equal("3", game.Pref("avatar"));
         Assert.Equal("", client.NickName);
         Assert.Null(a.Sprite);
-        Assert.True(game.IsVisible("pnl_Avatar"));
+        Assert.True(game.IsVisible(AvatarListing.PanelName));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class AvatarTests : ShellTest
         var (game, _, _, _) = Open();
         using var __ = game;
         game.Click("btnAvatarClose");
-        Assert.False(game.IsVisible("pnl_Avatar"));
+        Assert.False(game.IsVisible(AvatarListing.PanelName));
         Assert.Equal("3", game.Pref("avatar"));
     }
 }

@@ -145,14 +145,14 @@ public class GameServicesTests : ShellTest
         game.Do(() => PlayServicesManager.Instance.ShowLeaderboard());
         game.Frames(2);
 
-        Assert.True(game.IsVisible("pnl_Leaderboard"));
+        Assert.True(game.IsVisible(LeaderboardOverlay.PanelName));
         var rows = game.Read(() => game.Get("Board").Children.Where(r => r.Name.StartsWith("Row") && r.ActiveSelf)
             .Select(r => string.Join(" ", r.Children.Select(c => c.GetComponent<Velmora.Engine.UI.Label>()!.Text))).ToList());
         Assert.Equal(["1 Lena 45", "2 Sam 40", "3 Priya 15"], rows);
         Assert.False(game.IsVisible("txtLeaderboardStatus"));
 
         game.PressBack();
-        Assert.False(game.IsVisible("pnl_Leaderboard"));
+        Assert.False(game.IsVisible(LeaderboardOverlay.PanelName));
     }
 
     [Theory]
@@ -167,7 +167,7 @@ public class GameServicesTests : ShellTest
         game.Frames(2);
         Assert.Equal(text, game.TextOf("txtLeaderboardStatus"));
         game.Click("btnLeaderboardClose");
-        Assert.False(game.IsVisible("pnl_Leaderboard"));
+        Assert.False(game.IsVisible(LeaderboardOverlay.PanelName));
     }
 
     /// <summary>The game's own backend and client over a service that answers as given ("refused": nothing listens).</summary>

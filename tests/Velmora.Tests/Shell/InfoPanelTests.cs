@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Platform;
+using Velmora.Online;
 using Velmora.Shell;
 using Velmora.TestKit;
 
@@ -110,10 +111,10 @@ public class InfoPanelTests : ShellTest
         game.Links().Answer = answer;
         game.Click("lnkWebsite");
         game.Frame();
-        Assert.Equal(told, game.IsVisible("pnl_AppMessage"));
+        Assert.Equal(told, game.IsVisible(AppMessges.PanelName));
         if (told) Assert.Equal("This link could not be opened on this computer:\nhttps://velmora.example", game.TextOf("txtMessage"));
         Assert.DoesNotContain("only http, https and mailto", game.Logged());
-        Assert.True(game.IsVisible("pnl_About"));
+        Assert.True(game.IsVisible(About.PanelName));
     }
 
     [Fact]
@@ -123,6 +124,6 @@ public class InfoPanelTests : ShellTest
         Assert.False(game.Read(() => ShellPlatform.OpenUrl("file:///etc/passwd")));
         game.Frame();
         Assert.Contains("only http, https and mailto", game.Logged());
-        Assert.False(game.IsVisible("pnl_AppMessage"));
+        Assert.False(game.IsVisible(AppMessges.PanelName));
     }
 }

@@ -3,6 +3,7 @@ using Velmora.Foundation;
 using Velmora.Online;
 using Velmora.Shell;
 using Velmora.TestKit;
+using Velmora.WordGame;
 
 namespace Velmora.Tests.Shell;
 
@@ -15,13 +16,13 @@ public class MainMenuTests : ShellTest
         using var game = ShellGame.Start(assets, online: false, setup: new GameSetup { Multiplayer = client });
         game.Click("btnOnline");
 
-        Assert.Equal(["pnl_MainMenu", "pnl_NoInternet"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName, NoInternet.PanelName], game.VisiblePanels());
         Assert.Equal("", client.NickName);
 
         game.Click("btnNoInternetRefresh");
-        Assert.True(game.IsVisible("pnl_NoInternet"));
+        Assert.True(game.IsVisible(NoInternet.PanelName));
         game.Click("btnNoInternetClose");
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
     }
 
     [Fact]
@@ -43,7 +44,7 @@ public class MainMenuTests : ShellTest
         using var game = ShellGame.Start(assets, prefs: new() { ["nick"] = "Sam" });
         game.Click("btnLocal");
 
-        Assert.Contains("pnl_AppMessage", game.VisiblePanels());
+        Assert.Contains(AppMessges.PanelName, game.VisiblePanels());
         Assert.Equal("Hey Sam! This feature is coming soon!!", game.Read(() => AppMessges.instance!.Message));
         game.Frame();
         Assert.Equal("Hey Sam! This feature is coming soon!!", game.TextOf("txtMessage"));
@@ -54,38 +55,38 @@ public class MainMenuTests : ShellTest
     {
         using var game = ShellGame.Start(assets);
         game.PressBack();
-        Assert.False(game.IsVisible("pnl_Exit"));
+        Assert.False(game.IsVisible(Exit.PanelName));
 
         game.Click("btnPower");
-        Assert.True(game.IsVisible("pnl_Exit"));
+        Assert.True(game.IsVisible(Exit.PanelName));
         game.Click("btnExitNo");
-        Assert.False(game.IsVisible("pnl_Exit"));
+        Assert.False(game.IsVisible(Exit.PanelName));
         Assert.True(game.Menu().escapeFlag);
 
         game.PressBack();
-        Assert.True(game.IsVisible("pnl_Exit"));
+        Assert.True(game.IsVisible(Exit.PanelName));
         game.Click("btnExitNo");
 
         game.Click("btnPower");
         game.Click("btnExitNo");
         game.PressBack();
-        Assert.False(game.IsVisible("pnl_Exit"));
+        Assert.False(game.IsVisible(Exit.PanelName));
     }
 
     [Fact]
     public void The_back_key_while_connecting_hides_the_waiting_panel_and_shows_the_exit_panel()
     {
         using var game = ShellGame.Start(assets);
-        var waiting = game.Read(() => Context(game).Scene.CreateObject("pnl_Waiting"));
+        var waiting = game.Read(() => Context(game).Scene.CreateObject(Waiting.PanelName));
         game.Do(() => game.Menu().waiting = waiting);
         game.Click("btnPower");
         game.Click("btnExitNo");
         game.Click("btnOnline");
-        Assert.True(game.IsVisible("pnl_Waiting"));
+        Assert.True(game.IsVisible(Waiting.PanelName));
 
         game.PressBack();
-        Assert.False(game.IsVisible("pnl_Waiting"));
-        Assert.True(game.IsVisible("pnl_Exit"));
+        Assert.False(game.IsVisible(Waiting.PanelName));
+        Assert.True(game.IsVisible(Exit.PanelName));
     }
 
     static GameContext Context(TestGame g) => g.Context;
@@ -103,10 +104,10 @@ public class MainMenuTests : ShellTest
     public void The_lobby_opens_once_the_service_reports_the_connection()
     {
         using var game = ShellGame.Start(assets);
-        Assert.False(game.IsVisible("pnl_Lobby"));
+        Assert.False(game.IsVisible(Lobby.PanelName));
         game.Do(() => NetworkController.instance!.isConnectedToServer = true);
         game.Frame();
-        Assert.True(game.IsVisible("pnl_Lobby"));
+        Assert.True(game.IsVisible(Lobby.PanelName));
         Assert.True(game.Context.Platform.ScreenSleep.KeepAwake);
     }
 
@@ -115,16 +116,16 @@ public class MainMenuTests : ShellTest
     {
         using var game = ShellGame.Start(assets);
         game.Click("btnSettings");
-        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName], game.VisiblePanels());
         game.Click("btnSettingsBack");
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
 
         game.Click("btnStore");
-        Assert.Equal(["pnl_Store"], game.VisiblePanels());
+        Assert.Equal([Store.PanelName], game.VisiblePanels());
         Assert.False(game.Context.Platform.ScreenSleep.KeepAwake);
         game.PressBack();
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
-        Assert.Same(game.Get("pnl_MainMenu"), game.Read(() => PanelManager.Instance.currentPanel));
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
+        Assert.Same(game.Get(MainMenu.PanelName), game.Read(() => PanelManager.Instance.currentPanel));
     }
 
     [Fact]
@@ -132,7 +133,7 @@ public class MainMenuTests : ShellTest
     {
         using var game = ShellGame.Start(assets, online: false);
         game.Click("btnStore");
-        Assert.Equal(["pnl_MainMenu", "pnl_NoInternet"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName, NoInternet.PanelName], game.VisiblePanels());
     }
 
     [Fact]
@@ -149,7 +150,7 @@ public class MainMenuTests : ShellTest
         Assert.Equal(request.Text, game.Options.Shell.Clipboard.GetText());
         Assert.True(game.IsVisible("txtCopied"));
         game.Click("btnShareClose");
-        Assert.False(game.IsVisible("pnl_Share"));
+        Assert.False(game.IsVisible(ShareSheetOverlay.PanelName));
     }
 
     [Fact]
@@ -185,8 +186,8 @@ public class MainMenuTests : ShellTest
         Assert.Equal("n", game.Pref("blinker"));
         game.Do(() =>
         {
-            PanelManager.Instance.Hide(game.FindAny("pnl_TimerRules"));
-            PanelManager.Instance.Hide(game.FindAny("pnl_TimeTrialMode"));
+            PanelManager.Instance.Hide(game.FindAny(TimeTrialRules.PanelName));
+            PanelManager.Instance.Hide(game.FindAny(TimeTrialMode.PanelName));
         });
         game.Click("btnSettings");
         game.Click("btnSettingsBack");
@@ -200,8 +201,8 @@ public class MainMenuTests : ShellTest
     {
         using var game = ShellGame.Start(assets, prefs: new() { ["unlock_timetrial"] = 1, ["showrule"] = showRule });
         game.Click("btnTimeTrial");
-        Assert.True(game.IsVisible("pnl_TimeTrialMode"));
-        Assert.Equal(rules, game.IsVisible("pnl_TimerRules"));
+        Assert.True(game.IsVisible(TimeTrialMode.PanelName));
+        Assert.Equal(rules, game.IsVisible(TimeTrialRules.PanelName));
         Assert.True(game.Context.Platform.ScreenSleep.KeepAwake);
     }
 
@@ -221,7 +222,7 @@ public class MainMenuTests : ShellTest
     public void The_unlock_popup_is_offered_at_start_only_online_and_while_popup_is_on(bool online, string popup, bool shown)
     {
         using var game = ShellGame.Start(assets, online, prefs: new() { ["popup"] = popup });
-        Assert.Equal(shown, game.IsVisible("pnl_UnlockTimeTrial"));
+        Assert.Equal(shown, game.IsVisible(UnlockTimeTrialMode.PanelName));
     }
 
     /// <summary>The first frames come before the first reachability answer: the start-up questions wait for it.</summary>
@@ -236,12 +237,12 @@ public class MainMenuTests : ShellTest
         });
         game.Reachability.Answered = false;
         game.Frames(10);
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
         Assert.Equal(0, game.GameServices().AuthenticateRequests);
 
         game.Reachability.Answered = true;
         game.Frame();
-        Assert.Equal(online, game.IsVisible("pnl_UnlockTimeTrial"));
+        Assert.Equal(online, game.IsVisible(UnlockTimeTrialMode.PanelName));
         Assert.Equal(online ? 1 : 0, game.GameServices().AuthenticateRequests);
         game.Frames(10);
         Assert.Equal(online ? 1 : 0, game.GameServices().AuthenticateRequests);
@@ -257,7 +258,7 @@ public class MainMenuTests : ShellTest
         game.Advance(5.1f);
         game.Click("btnAdClose");
         game.Frames(2);
-        Assert.False(game.IsVisible("pnl_UnlockTimeTrial"));
+        Assert.False(game.IsVisible(UnlockTimeTrialMode.PanelName));
         Assert.True(game.IsVisible("btnTimeTrial"));
         Assert.True(game.IsVisible("Blinker"));
     }
@@ -266,7 +267,7 @@ public class MainMenuTests : ShellTest
     public void After_a_rewarded_unlock_over_the_popup_the_popup_hides_and_the_button_shows_in_the_next_frame()
     {
         using var game = ShellGame.Start(assets);
-        var popup = game.Read(() => game.Context.Scene.CreateObject("pnl_UnlockTestPopup"));
+        var popup = game.Read(() => game.Context.Scene.CreateObject("UnlockTestPopup"));
         game.Do(() => { game.Menu().popupMessage = popup; AdsScript.instance!.popupMessage = popup; });
 
         game.Do(() => AdsScript.instance!.HandleUserEarnedReward());

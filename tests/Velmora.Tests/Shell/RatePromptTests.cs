@@ -1,6 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Platform;
 using Velmora.Engine.Storage;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
@@ -13,8 +14,8 @@ public class RatePromptTests : ShellTest
         using var game = ShellGame.Start(assets);
         game.Frames(3);
         Assert.Equal(1, game.RatePrompt().Asked);
-        Assert.False(game.IsVisible("pnl_RatePrompt"));
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.False(game.IsVisible(RatePromptOverlay.PanelName));
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
     }
 
     [Theory]
@@ -25,12 +26,12 @@ public class RatePromptTests : ShellTest
     {
         using var game = ShellGame.Start(assets, fakes: new ShellFakes { RatePromptAllowed = true });
         game.Frame();
-        Assert.True(game.IsVisible("pnl_RatePrompt"));
+        Assert.True(game.IsVisible(RatePromptOverlay.PanelName));
         Assert.DoesNotContain("Popup Closed -> Resume Game", game.Log.Lines);
 
         game.Click(answer);
         game.Frame();
-        Assert.False(game.IsVisible("pnl_RatePrompt"));
+        Assert.False(game.IsVisible(RatePromptOverlay.PanelName));
         Assert.Contains("Popup Closed -> Resume Game", game.Log.Lines);
         Assert.Equal(stored, game.Pref("ratePrompt.answer"));
         Assert.Equal(linksOpened, game.Links().Opened.Count);
@@ -42,9 +43,9 @@ public class RatePromptTests : ShellTest
         using var game = ShellGame.Start(assets);
         game.Do(() => game.Context.Scene.FindIncludingInactive("RatePrompt")!.GetComponent<Velmora.Shell.RatePrompt>()!.ForceShowPopup());
         game.Frame();
-        Assert.True(game.IsVisible("pnl_RatePrompt"));
+        Assert.True(game.IsVisible(RatePromptOverlay.PanelName));
         game.PressBack();
-        Assert.False(game.IsVisible("pnl_RatePrompt"));
+        Assert.False(game.IsVisible(RatePromptOverlay.PanelName));
         Assert.DoesNotContain("Popup Closed -> Resume Game", game.Log.Lines);
     }
 

@@ -2,6 +2,7 @@ using Velmora.Foundation;
 using Velmora.Online;
 using Velmora.Shell;
 using Velmora.TestKit;
+using Velmora.WordGame;
 
 namespace Velmora.Tests.Shell;
 
@@ -92,14 +93,14 @@ public class SettingsTests : ShellTest
         game.Click("btnSettings");
         game.Click("btnAbout");
         game.Click("lnkCredits");
-        Assert.Equal(["pnl_Settings", "pnl_About", "pnl_Credits"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName, About.PanelName, Credits.PanelName], game.VisiblePanels());
 
         game.PressBack();
-        Assert.Equal(["pnl_Settings", "pnl_About"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName, About.PanelName], game.VisiblePanels());
         game.PressBack();
-        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName], game.VisiblePanels());
         game.PressBack();
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
     }
 
     [Fact]
@@ -135,20 +136,20 @@ public class SettingsTests : ShellTest
     public void Leaving_towards_a_lobby_that_lost_its_connection_reconnects_and_signs_in()
     {
         using var game = ShellGame.Start(assets);
-        var lobby = game.FindAny("pnl_Lobby")!;
+        var lobby = game.FindAny(Lobby.PanelName)!;
         game.Do(() =>
         {
             NetworkController.instance!.isDisconnectedFromServer = true;
             PanelManager.Instance.previousPanel = lobby;
             PanelManager.Instance.Hide(MainMenu.instance!.Owner);
-            PanelManager.Instance.Show(game.FindAny("pnl_Settings"));
+            PanelManager.Instance.Show(game.FindAny(Settings.PanelName));
         });
         game.Frame();
         int calls = game.Backend().SignInCalls;
 
         game.Click("btnSettingsBack");
         Assert.True(game.Read(() => NetworkController.instance!.isConnectedToServer));
-        Assert.True(game.IsVisible("pnl_Lobby"));
+        Assert.True(game.IsVisible(Lobby.PanelName));
         game.Frame();
         Assert.Equal(calls + 1, game.Backend().SignInCalls);
     }
@@ -170,12 +171,12 @@ public class SettingsTests : ShellTest
         using var game = ShellGame.Start(assets);
         game.Click("btnSettings");
         game.Click("btnRegion");
-        Assert.Equal(["pnl_Settings", "pnl_Region"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName, ServerRegion.PanelName], game.VisiblePanels());
         game.PressBack();
-        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName], game.VisiblePanels());
         game.Frame();
         game.PressBack();
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
     }
 
     [Fact]
@@ -184,11 +185,11 @@ public class SettingsTests : ShellTest
         using var game = ShellGame.Start(assets);
         game.Click("btnSettings");
         game.Click("btnCategories");
-        Assert.True(game.IsVisible("pnl_Category"));
-        Assert.Same(game.Get("pnl_Category"), game.Read(() => PanelManager.Instance.currentPanel));
+        Assert.True(game.IsVisible(Category.PanelName));
+        Assert.Same(game.Get(Category.PanelName), game.Read(() => PanelManager.Instance.currentPanel));
         game.Frame();
         game.Click("btnCategoryBack");
-        Assert.Equal(["pnl_Settings"], game.VisiblePanels());
+        Assert.Equal([Settings.PanelName], game.VisiblePanels());
     }
 
     [Fact]

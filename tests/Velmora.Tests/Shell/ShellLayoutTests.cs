@@ -1,5 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 
 namespace Velmora.Tests.Shell;
@@ -10,19 +12,19 @@ public class ShellLayoutTests : ShellTest
     const float TouchHeight = 110;
 
     [Theory]
-    [InlineData("pnl_MainMenu")]
-    [InlineData("pnl_Settings")]
-    [InlineData("pnl_Store")]
-    [InlineData("pnl_About")]
-    [InlineData("pnl_Credits")]
-    [InlineData("pnl_Exit")]
-    [InlineData("pnl_NoInternet")]
-    [InlineData("pnl_Avatar")]
-    [InlineData("pnl_Advertisement")]
-    [InlineData("pnl_Share")]
-    [InlineData("pnl_RatePrompt")]
-    [InlineData("pnl_Leaderboard")]
-    [InlineData("pnl_AppMessage")]
+    [InlineData(MainMenu.PanelName)]
+    [InlineData(Settings.PanelName)]
+    [InlineData(Store.PanelName)]
+    [InlineData(About.PanelName)]
+    [InlineData(Credits.PanelName)]
+    [InlineData(Exit.PanelName)]
+    [InlineData(NoInternet.PanelName)]
+    [InlineData(AvatarListing.PanelName)]
+    [InlineData(AdvertisementOverlay.PanelName)]
+    [InlineData(ShareSheetOverlay.PanelName)]
+    [InlineData(RatePromptOverlay.PanelName)]
+    [InlineData(LeaderboardOverlay.PanelName)]
+    [InlineData(AppMessges.PanelName)]
     public void Every_control_of_the_panel_is_large_enough_to_tap(string panel)
     {
         using var game = ShellGame.Start(assets);

@@ -125,7 +125,7 @@ public class StoreTests : ShellTest
         using var game = OpenStore(new() { ["unlock_timetrial"] = 1 }, packs: false);
         game.Do(() => Store.instance!.OnUnlockTimeTrialButtonClicked());
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.True(game.MusicPlaying());
     }
 
@@ -144,7 +144,7 @@ public class StoreTests : ShellTest
             Assert.True(game.IsVisible("Notify"));
         }
         game.PressBack();
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
 
         game.Click("btnStore");
         game.Frame();

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
 using Velmora.Online;
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.WordGame;
 
@@ -24,7 +25,7 @@ public class LetterPickerTests
     public void The_picker_opens_idle_with_the_lock_and_only_the_speed_buttons_usable()
     {
         using var game = OpenForTrial();
-        Assert.Equal([AlphaSelect.PanelName], game.VisiblePanels().Where(p => p != "pnl_MainMenu"));
+        Assert.Equal([AlphaSelect.PanelName], game.VisiblePanels().Where(p => p != MainMenu.PanelName));
         Assert.Equal("lock", game.PickerShows());
         Assert.True(game.Component<Button>("btnFast").Interactable);
         Assert.True(game.Component<Button>("btnSlow").Interactable);

@@ -1,4 +1,5 @@
 using Velmora.Foundation;
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.WordGame;
 
@@ -24,7 +25,7 @@ public class TimeTrialMenuTests
         game.Click(button);
         Assert.Equal(seconds, game.Read(() => TrialTimer.Instance.durationSeconds));
         Assert.Equal(label, game.Read(() => TrialTimer.Instance.durationLabel));
-        Assert.Equal(["pnl_MainMenu", AlphaSelect.PanelName], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName, AlphaSelect.PanelName], game.VisiblePanels());
     }
 
     [Fact]
@@ -33,7 +34,7 @@ public class TimeTrialMenuTests
         using var game = WordGameDriver.StartWordGame();
         game.OpenDurationPicker();
         game.Click("btnDurationClose");
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
     }
 
     [Theory]
@@ -63,7 +64,7 @@ public class TimeTrialMenuTests
         Show(game, UnlockTimeTrialMode.PanelName);
         game.PressBack();
         Assert.False(game.IsVisible(UnlockTimeTrialMode.PanelName));
-        Assert.Same(game.Get("pnl_MainMenu"), game.Read(() => PanelManager.Instance.currentPanel));
+        Assert.Same(game.Get(MainMenu.PanelName), game.Read(() => PanelManager.Instance.currentPanel));
     }
 
     [Theory]
@@ -125,7 +126,7 @@ public class TimeTrialMenuTests
         game.Click("btnPause");
         game.Click("btnReplay");
         Assert.True(game.Context.Platform.ScreenSleep.KeepAwake);
-        Assert.Equal(["pnl_MainMenu", TimeTrialMode.PanelName], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName, TimeTrialMode.PanelName], game.VisiblePanels());
         Assert.Equal(1f, game.Context.Time.TimeScale);
         Assert.Equal("", game.Read(() => game.FindAny("cat1")!.GetComponent<Velmora.Engine.UI.InputField>()!.Text));
         Assert.True(game.IsPlaying("menu"));
@@ -134,7 +135,7 @@ public class TimeTrialMenuTests
         game.Click("btnPause");
         game.Click("btnPauseHome");
         Assert.False(game.Context.Platform.ScreenSleep.KeepAwake);
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
         Assert.Equal(0, game.Read(() => TrialTimer.Instance.durationSeconds));
         Assert.Equal("", game.Read(() => TrialTimer.Instance.durationLabel));
         Assert.Equal(0, game.Trial().level);

@@ -1,4 +1,5 @@
 using Velmora.Foundation;
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.WordGame;
 
@@ -44,7 +45,7 @@ public class TimeTrialPlayTests
         Assert.Equal(40, game.Prefs.GetInt("pts"));
 
         game.Click("btnPauseHome");
-        Assert.Equal(["pnl_MainMenu"], game.VisiblePanels());
+        Assert.Equal([MainMenu.PanelName], game.VisiblePanels());
         var trial = game.Trial();
         Assert.Equal(0, game.Read(() => TrialTimer.Instance.durationSeconds));
         Assert.Equal("000000", trial.scoreText);

@@ -1,3 +1,4 @@
+using Velmora.Shell;
 using Velmora.TestKit;
 using Velmora.WordGame;
 
@@ -22,14 +23,14 @@ public class TimeUpAdvertisementTests
         game.CompleteLevel("kevin", "kenya", "koala", "kettle");
         Assert.True(game.PlayOutClock());
         game.Frame();
-        Assert.True(game.IsVisible("pnl_Advertisement"));
+        Assert.True(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal("Ends in 5 s", game.TextOf("txtCountdown"));
         Assert.Equal("Time's up!", game.TextOf("txtPauseTitle"));
         Assert.Equal(1, game.Ads().Interstitial!.ShowCount);
 
         game.Click("btnAdClose");
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.True(game.IsVisible(Pause.PanelName));
         Assert.True(game.IsPlaying("menu"));
         Assert.Equal("You completed 1 level in 1 minute", game.TextOf("txtPauseSubTitle"));
@@ -39,7 +40,7 @@ public class TimeUpAdvertisementTests
         game.ChooseAndGo('k');
         Assert.True(game.PlayOutClock());
         game.Frames(3);
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.True(game.IsVisible(Pause.PanelName));
         Assert.Equal(1, game.Ads().Interstitial!.ShowCount);
     }
@@ -50,10 +51,10 @@ public class TimeUpAdvertisementTests
         using var game = Playing();
         Assert.True(game.PlayOutClock());
         game.Frame();
-        Assert.True(game.IsVisible("pnl_Advertisement"));
+        Assert.True(game.IsVisible(AdvertisementOverlay.PanelName));
         game.PressBack();
         game.Frame();
-        Assert.False(game.IsVisible("pnl_Advertisement"));
+        Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.True(game.IsVisible(Pause.PanelName));
         Assert.Equal("Time's up!", game.TextOf("txtPauseTitle"));
         Assert.Equal(1f, game.Context.Time.TimeScale);

@@ -10,6 +10,12 @@ namespace Velmora.Layout;
 /// </summary>
 public static class UiKit
 {
+    /// <summary>What every panel's name begins with ("pnl_Lobby"); each screen keeps its own panel's name as its <c>PanelName</c>.</summary>
+    public const string PanelPrefix = "pnl_";
+
+    /// <summary>Whether an object's name is a panel's.</summary>
+    public static bool IsPanelName(string name) => name.StartsWith(PanelPrefix, StringComparison.Ordinal);
+
     /// <summary>A full-canvas panel, hidden unless <paramref name="active"/>; its background catches clicks so nothing beneath gets them.</summary>
     public static GameObject Panel(GameObject canvas, string name, bool active = false, bool opaque = true)
     {
