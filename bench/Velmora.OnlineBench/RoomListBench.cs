@@ -15,7 +15,7 @@ static class RoomListBench
         world.GoOnline(ann);
         ann.Click("btnLobbyMenu");
         ann.Click("btnRoomList");
-        world.WaitFor(() => ann.Client().InLobby, "in the lobby");
+        world.RunUntil(() => ann.Client().InLobby, "in the lobby");
         RoomEntry[] List(int variant) => [.. Enumerable.Range(0, rooms).Select(i => new RoomEntry
         {
             Name = $"room-{i:D4}-{variant}-" + new string('x', 52),

@@ -145,7 +145,7 @@ static class ServiceCostBench
         public void Play(int rounds, double think = 0)
         {
             phones[0].SelectOption("ddMaxRounds", Array.IndexOf(Velmora.Online.Room.RoundChoices, rounds));
-            world.WaitFor(() => phones.All(p => p.Room().GetMaxRounds() == rounds), rounds + " rounds everywhere");
+            world.RunUntil(() => phones.All(p => p.Room().GetMaxRounds() == rounds), rounds + " rounds everywhere");
             phones[0].Click("btnStart");
             world.WaitForRoundStart(1, phones);
             for (var round = 1; round <= rounds; round++)

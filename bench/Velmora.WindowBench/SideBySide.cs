@@ -281,10 +281,10 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         window.Click(guide, "txtCodeField", Pump);
         Clicker.Type(code);
         window.Click(guide, "btnCreateJoin", Pump);
-        world.WaitFor(() => dealer.RowNames().Count == 2, "the window in the room");
+        world.RunUntil(() => dealer.RowNames().Count == 2, "the window in the room");
         world.Settle();
         dealer.Click("btnStart");
-        world.WaitFor(() => dealer.IsDealer() && dealer.IsVisible(AlphaSelect.PanelName), "the first round dealt by the headless player");
+        world.RunUntil(() => dealer.IsDealer() && dealer.IsVisible(AlphaSelect.PanelName), "the first round dealt by the headless player");
         ready.Set();
         while (!stop.IsCancellationRequested) world.Step();
     }

@@ -20,7 +20,7 @@ public static class OnlineDriver
     public static void GoOnline(this OnlineWorld w, TestGame phone)
     {
         phone.Click("btnOnline");
-        w.WaitFor(() => phone.IsVisible(Online.Lobby.PanelName) && phone.Client().IsConnectedAndReady, phone.Options.Name + " in the lobby");
+        w.RunUntil(() => phone.IsVisible(Online.Lobby.PanelName) && phone.Client().IsConnectedAndReady, phone.Options.Name + " in the lobby");
         // The lobby fills itself in when it first starts, on the frame after it is shown.
         w.Step();
     }
@@ -35,7 +35,7 @@ public static class OnlineDriver
     public static void QuickMatch(this OnlineWorld w, TestGame phone)
     {
         phone.Click("btnPlayNow");
-        w.WaitFor(() => phone.InRoomPanel(), phone.Options.Name + " in a quick-match room");
+        w.RunUntil(() => phone.InRoomPanel(), phone.Options.Name + " in a quick-match room");
     }
 
     /// <summary>Creates a private room with this title from the lobby; gives the room's code.</summary>
@@ -44,7 +44,7 @@ public static class OnlineDriver
         phone.Click("btnMakeRoom");
         phone.Type("txtCodeField", title);
         phone.Click("btnCreateJoin");
-        w.WaitFor(() => phone.InRoomPanel(), phone.Options.Name + " in its private room");
+        w.RunUntil(() => phone.InRoomPanel(), phone.Options.Name + " in its private room");
         return phone.TextOf("txtRoomCode");
     }
 
@@ -60,7 +60,7 @@ public static class OnlineDriver
     public static void JoinPrivateRoom(this OnlineWorld w, TestGame phone, string text)
     {
         phone.AskToJoin(text);
-        w.WaitFor(() => phone.InRoomPanel(), phone.Options.Name + " in the private room");
+        w.RunUntil(() => phone.InRoomPanel(), phone.Options.Name + " in the private room");
     }
 
     /// <summary>The room panel shows and the client is in a room.</summary>
@@ -68,7 +68,7 @@ public static class OnlineDriver
 
     /// <summary>Waits until every listed phone's room holds this many players and shows that many rows.</summary>
     public static void WaitForPlayers(this OnlineWorld w, int count, params TestGame[] phones) =>
-        w.WaitFor(() => phones.All(p => p.Client().CurrentRoom?.PlayerCount == count && p.RowNames().Count == count),
+        w.RunUntil(() => phones.All(p => p.Client().CurrentRoom?.PlayerCount == count && p.RowNames().Count == count),
             $"{count} players in every room");
 
     /// <summary>The names of the visible player rows, top to bottom.</summary>

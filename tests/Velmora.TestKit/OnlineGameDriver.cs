@@ -40,7 +40,7 @@ public static class OnlineGameDriver
     {
         phone.Click("btnLobbyMenu");
         phone.Click("btnLobbySignIn");
-        w.WaitFor(() => phone.GameServices().IsAuthenticated, phone.Options.Name + " signed in");
+        w.RunUntil(() => phone.GameServices().IsAuthenticated, phone.Options.Name + " signed in");
         phone.Click("btnLobbyMenuClose");
     }
 
@@ -53,14 +53,14 @@ public static class OnlineGameDriver
         foreach (var p in phones.Skip(1)) w.JoinPrivateRoom(p, code);
         w.WaitForPlayers(phones.Length, phones);
         phones[0].SelectOption("ddMaxRounds", Array.IndexOf(Room.RoundChoices, rounds));
-        w.WaitFor(() => phones.All(p => p.Room().GetMaxRounds() == rounds), rounds + " rounds everywhere");
+        w.RunUntil(() => phones.All(p => p.Room().GetMaxRounds() == rounds), rounds + " rounds everywhere");
         phones[0].Click("btnStart");
         w.WaitForRoundStart(1, phones);
     }
 
     /// <summary>Waits until every phone is in this round, the dealer's picker up and the others waiting for it.</summary>
     public static void WaitForRoundStart(this OnlineWorld w, int round, params TestGame[] phones) =>
-        w.WaitFor(() => phones.All(p => p.Game().round == round && p.Game().isMultiplayerReady && p.IsVisible(MPGamePlayStart.PanelName)
+        w.RunUntil(() => phones.All(p => p.Game().round == round && p.Game().isMultiplayerReady && p.IsVisible(MPGamePlayStart.PanelName)
                                         && (p.IsDealer() ? p.IsVisible(AlphaSelect.PanelName) : p.IsVisible(Waiting.PanelName)))
                         && phones.Any(p => p.IsDealer()),
             "round " + round + " to start");
@@ -76,10 +76,10 @@ public static class OnlineGameDriver
     {
         var dealer = phones.Dealer();
         dealer.Click("btnFast");
-        w.WaitFor(() => dealer.PickerShows() == letter.ToString(), "the picker to show " + letter, 200);
+        w.RunUntil(() => dealer.PickerShows() == letter.ToString(), "the picker to show " + letter, 200);
         dealer.Click("imgBox");
         dealer.Click("btnGo");
-        w.WaitFor(() => phones.All(p => p.Game().TargetLetter == letter.ToString() && !p.IsVisible(Waiting.PanelName)
+        w.RunUntil(() => phones.All(p => p.Game().TargetLetter == letter.ToString() && !p.IsVisible(Waiting.PanelName)
                                         && p.Screen().dealerId == dealer.Id()), "the letter " + letter + " everywhere");
     }
 
@@ -101,7 +101,7 @@ public static class OnlineGameDriver
     }
 
     public static void WaitForResults(this OnlineWorld w, params TestGame[] phones) =>
-        w.WaitFor(() => phones.All(p => p.IsVisible(DisplayResults.PanelName)), "the results everywhere");
+        w.RunUntil(() => phones.All(p => p.IsVisible(DisplayResults.PanelName)), "the results everywhere");
 
     /// <summary>Every phone presses Continue; waits until the next round has started everywhere.</summary>
     public static void ContinueAll(this OnlineWorld w, params TestGame[] phones)

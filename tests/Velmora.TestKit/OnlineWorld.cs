@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Velmora.Foundation;
 using Velmora.Multiplayer;
 using Velmora.Multiplayer.Service;
@@ -161,7 +162,7 @@ public sealed class OnlineWorld : IDisposable
         client.NickName = nickname;
         raws.Add(client);
         client.Connect();
-        if (!RunUntil(() => client.IsConnectedAndReady)) throw new DriverException("The raw client did not connect.");
+        RunUntil(() => client.IsConnectedAndReady, "the raw client to connect");
         return client;
     }
 
@@ -179,26 +180,20 @@ public sealed class OnlineWorld : IDisposable
 
     readonly Stopwatch realTime = Stopwatch.StartNew();
 
-    /// <summary>Steps until the condition holds; false when the frame budget (or, over the network, 20 s) ran out first.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    /// <summary>
+    /// Steps until the condition holds; when the frame budget (or, over the network, 20 s) runs out first, fails the test
+    /// with what it waited for (<paramref name="what"/>, or the condition as written) and what the phones show.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string? what = null, int maxFrames = 600,
+        [CallerArgumentExpression(nameof(condition))] string written = "")
     {
         var watch = Stopwatch.StartNew();
         for (int i = 0; OverNetwork ? watch.Elapsed < TimeSpan.FromSeconds(20) : i < maxFrames; i++)
         {
-            if (condition()) return true;
+            if (condition()) return;
             Step();
         }
-        return condition();
-    }
-
-    /// <summary>Steps until the condition holds, or fails the test with what it waited for.</summary>
-    public void WaitFor(Func<bool> condition, string what, int maxFrames = 600)
-    {
-        if (!RunUntil(condition, maxFrames))
-            throw new DriverException($"Gave up waiting for: {what}. Phones show: " +
-                string.Join("; ", phones.Select(p => p.Options.Name + " [" + string.Join(", ", p.VisiblePanels()) + "]")) +
-                "\nTheir last log lines:\n" +
-                string.Join("\n", phones.SelectMany(p => p.Log.Lines.TakeLast(8).Select(l => "  " + (l.Length > 300 ? l[..300] + " …" : l)))));
+        if (!condition()) throw TestGame.GaveUpWaiting(what ?? written, phones);
     }
 
     /// <summary>Lets this many seconds of game time pass on every phone.</summary>

@@ -75,7 +75,7 @@ public sealed class ScreenWalk
                 g.Click("btnRulesOK"); Settle(g); shot("time-trial-length");
                 g.Click("btnOneMinute"); Settle(g); shot("letter-picker");
                 g.Click("btnSlow"); g.Advance(2.2f); shot("letter-picker-cycling");
-                g.RunUntil(() => g.PickerShows() == "s", 3000); g.Click("imgBox"); Settle(g); shot("letter-picker-picked");
+                g.RunUntil(() => g.PickerShows() == "s", maxFrames: 3000); g.Click("imgBox"); Settle(g); shot("letter-picker-picked");
                 g.Click("btnGo"); Settle(g); shot("round");
                 g.TypeOnly(1, "saba"); g.Frames(3); shot("round-typing");
                 g.Advance(0.5f); shot("round-typing-caret");
@@ -183,7 +183,7 @@ public sealed class ScreenWalk
         world.Settle(30);
         Stop(ann, "lobby-menu");
         ann.Click("btnRoomList");
-        world.WaitFor(() => ann.Read(() => ann.Client().RoomList.Count) >= 2, "the room list");
+        world.RunUntil(() => ann.Read(() => ann.Client().RoomList.Count) >= 2, "the room list");
         world.Settle(30);
         Stop(ann, "room-list");
         ann.Click("btnRoomListClose");
@@ -220,7 +220,7 @@ public sealed class ScreenWalk
         bob.Click("btnDetailsClose");
         world.Settle(10);
         cid.Do(() => cid.Client().Disconnect());
-        world.WaitFor(() => ann.IsVisible("Notify"), "the notice of Cid leaving");
+        world.RunUntil(() => ann.IsVisible("Notify"), "the notice of Cid leaving");
         world.Settle(10);
         Stop(ann, "results-player-left");
         world.Advance(ann.Room().notifyCountDownTimer + 0.5f);
@@ -233,7 +233,7 @@ public sealed class ScreenWalk
         Stop(waiter, "leave");
         waiter.Click("btnLeaveRoom");
         var left = waiter == ann ? bob : ann;
-        world.WaitFor(() => left.IsVisible(AppMessges.PanelName), "the message to the one left");
+        world.RunUntil(() => left.IsVisible(AppMessges.PanelName), "the message to the one left");
         world.Settle(30);
         Stop(left, "message-only-one-left");
         left.Click("btnOk");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Hosting;
@@ -110,6 +111,7 @@ public sealed class TestGame : IDisposable
             Name = Options.Name, Seed = Options.Seed + 1, Culture = Options.Culture, SoundDevice = Options.SoundDevice,
             Reachable = Options.Reachable, Setup = Options.Setup, BuildScene = Options.BuildScene, AssetFolder = Options.AssetFolder,
             Shell = Options.Shell, Local = Options.Local, LogRepeatWindow = Options.LogRepeatWindow,
+            CountDrawnFrames = Options.CountDrawnFrames,
         }, DataFolder, ownsFolder);
     }
 
@@ -166,16 +168,27 @@ public sealed class TestGame : IDisposable
         Frames(n);
     }
 
-    /// <summary>Steps frames until the condition holds; false when the frame budget ran out first.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    /// <summary>
+    /// Steps frames until the condition holds; when the frame budget runs out first, fails the test with what it waited
+    /// for (<paramref name="what"/>, or the condition as written) and what the phone shows.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string? what = null, int maxFrames = 600,
+        [CallerArgumentExpression(nameof(condition))] string written = "")
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (Read(condition)) return true;
+            if (Read(condition)) return;
             Frame();
         }
-        return Read(condition);
+        if (!Read(condition)) throw GaveUpWaiting(what ?? written, [this]);
     }
+
+    /// <summary>The failure of a wait that ran out: what it waited for, the panels each phone shows and their last log lines.</summary>
+    public static DriverException GaveUpWaiting(string what, IEnumerable<TestGame> phones) =>
+        new($"Gave up waiting for: {what}. Phones show: " +
+            string.Join("; ", phones.Select(p => p.Options.Name + " [" + string.Join(", ", p.VisiblePanels()) + "]")) +
+            "\nTheir last log lines:\n" +
+            string.Join("\n", phones.SelectMany(p => p.Log.Lines.TakeLast(8).Select(l => "  " + (l.Length > 300 ? l[..300] + " …" : l)))));
 
     // ---- finding things ----
 

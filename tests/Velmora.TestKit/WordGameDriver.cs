@@ -99,8 +99,7 @@ public static class WordGameDriver
     public static void PickLetter(this TestGame game, char letter)
     {
         game.Click("btnSlow");
-        if (!game.RunUntil(() => game.PickerShows() == letter.ToString(), 3000))
-            throw new DriverException($"The picker never showed {letter}.");
+        game.RunUntil(() => game.PickerShows() == letter.ToString(), $"the picker to show {letter}", 3000);
         game.Click("imgBox");
     }
 
@@ -120,11 +119,11 @@ public static class WordGameDriver
         game.Frame();
     }
 
-    /// <summary>Lets the clock run out; false when the game-over panel did not come within the trial's length and a second.</summary>
-    public static bool PlayOutClock(this TestGame game)
+    /// <summary>Lets the clock run out; fails the test when the game-over panel does not come within the trial's length and a second.</summary>
+    public static void PlayOutClock(this TestGame game)
     {
         int seconds = game.Read(() => TrialTimer.Instance.durationSeconds);
-        return game.RunUntil(() => game.IsVisible(Pause.PanelName), (int)((seconds + 1) / TestGame.FrameTime));
+        game.RunUntil(() => game.IsVisible(Pause.PanelName), "the game-over panel", (int)((seconds + 1) / TestGame.FrameTime));
     }
 
     /// <summary>Replaces the answer of slot 1 to 4, then leaves the field with Enter (a frame later, as a player does).</summary>

@@ -23,7 +23,7 @@ public class LinkTests : ShellTest
         foreach (var j in world.Joiners) j.JoinGame("ab");
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => world.HostHasReady(joiners), 60));
+        world.RunUntil(() => world.HostHasReady(joiners), seconds: 60);
         Assert.Equal(Nicks[..joiners].Select(n => "ab:" + n), world.Host.ReadyNames());
         Assert.Equal(Enumerable.Range(1, joiners).Select(n => "Connected list count: " + n), world.Host.LogLines("Connected list count: "));
         // Each connection starts only once the one before it is complete.
@@ -43,12 +43,12 @@ public class LinkTests : ShellTest
         world.Host.HostGame("ab");
         world.Host.Do(() => world.Host.Context.Time.TimeScale = 0);
 
-        Assert.True(world.RunUntil(() => world.Host.Log.Contains("Message: All characteristics found")));
+        world.RunUntil(() => world.Host.Log.Contains("Message: All characteristics found"));
         world.Advance(2.9f);
         Assert.False(world.Host.Log.Contains("Message: Subscribe to device"));
         world.Advance(0.2f);
         Assert.True(world.Host.Log.Contains("Message: Subscribe to device"));
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 1));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 1);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public class LinkTests : ShellTest
         for (int i = 0; i < networks.Length; i++) world.Joiners[i].JoinGame(networks[i]);
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => world.HostHasReady(2), 30));
+        world.RunUntil(() => world.HostHasReady(2), seconds: 30);
         world.Advance(15);
         Assert.Equal(["abc:Ann", "ab:Dan"], world.Host.ReadyNames());
         Assert.Equal(["abc:Ann", "ab:Dan"], world.Host.Link().NetworkDeviceList.Select(d => d.Name));
@@ -85,7 +85,7 @@ public class LinkTests : ShellTest
         Assert.Equal("ab:Player-4711", world.Joiners[1].Radio().AdvertisedName);
 
         world.Host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(2), 30));
+        world.RunUntil(() => world.HostHasReady(2), seconds: 30);
         Assert.Equal(["ab:Annie", "ab:Player-4711"], world.Host.ReadyNames());
     }
 
@@ -99,7 +99,7 @@ public class LinkTests : ShellTest
         Assert.Equal(3, world.Host.LogLines("Message: Restarting scanning").Count);
 
         world.Joiners[0].JoinGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 10));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 10);
         int starts = world.Host.Radio().ScanStarts;
         world.Advance(12);
         Assert.Equal(starts, world.Host.Radio().ScanStarts);
@@ -126,7 +126,7 @@ public class LinkTests : ShellTest
 
         if (fits)
         {
-            Assert.True(world.RunUntil(() => world.HostHasReady(2), 40));
+            world.RunUntil(() => world.HostHasReady(2), seconds: 40);
             Assert.Equal([network + ":Player-12345678", network + ":Player-19876543"], world.Host.ReadyNames());
             return;
         }
@@ -187,12 +187,12 @@ public class LinkFaultTests : ShellTest
         ben.JoinGame("ab");
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
         world.Advance(10);
         Assert.Equal(["ab:Ben"], world.Host.Link().NetworkDeviceList.Select(d => d.Name));
 
         ann.Radio().OutOfRange = false;
-        Assert.True(world.RunUntil(() => world.HostHasReady(2), 20));
+        world.RunUntil(() => world.HostHasReady(2), seconds: 20);
         Assert.Equal(["ab:Ben", "ab:Ann"], world.Host.ReadyNames());
 
         ben.Radio().OutOfRange = true;
@@ -212,7 +212,7 @@ public class LinkFaultTests : ShellTest
         world.Joiners[1].JoinGame("ab");
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => world.Host.Log.Contains("Message: Connecting to ab:Ann")));
+        world.RunUntil(() => world.Host.Log.Contains("Message: Connecting to ab:Ann"));
         world.Advance(Networking.ConnectionTimeLimit - 0.5f);
         Assert.Equal("ab:Ann", world.Host.Link().DeviceToConnect?.Name);
         Assert.Empty(world.Host.ReadyNames());
@@ -220,7 +220,7 @@ public class LinkFaultTests : ShellTest
         world.Advance(1);
         Assert.True(world.Host.Log.Contains("Message: Connection timed out: ab:Ann"));
         Assert.NotEqual("ab:Ann", world.Host.Link().DeviceToConnect?.Name);
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 10));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 10);
         Assert.Equal(["ab:Ben"], world.Host.ReadyNames());
         Assert.Empty(ann.Radio().LinkedCentrals);
     }
@@ -238,13 +238,13 @@ public class LinkFaultTests : ShellTest
         world.Joiners[1].JoinGame("ab");
         world.Host.HostGame("ab");
 
-        Assert.True(world.RunUntil(() => world.Host.Log.Contains("Message: Disconnected from ab:Ann")));
+        world.RunUntil(() => world.Host.Log.Contains("Message: Disconnected from ab:Ann"));
         var link = world.Host.Link();
         Assert.Null(link.DeviceToConnect);
         Assert.Equal(States.None, link.State);
         Assert.DoesNotContain(link.NetworkDeviceList, d => d.Name == "ab:Ann");
 
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
         world.Advance(10);
         Assert.Equal(["ab:Ben"], world.Host.ReadyNames());
         Assert.False(world.Host.Log.Contains("Message: Device completely connected to ab:Ann"));
@@ -270,7 +270,7 @@ public class LinkFaultTests : ShellTest
         var dan = world.Add("Dan");
         dan.JoinGame("cd");
         cy.HostGame("cd");
-        Assert.True(world.RunUntil(() => cy.Glue().connectedDevices.Count == 1, 20));
+        world.RunUntil(() => cy.Glue().connectedDevices.Count == 1, seconds: 20);
         Assert.Equal(["cd:Dan"], cy.ReadyNames());
     }
 }
@@ -285,20 +285,20 @@ public class LinkMessageTests : ShellTest
         var (host, ann) = (world.Host, world.Joiners[0]);
         ann.JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
 
         ann.PressBack();
         ann.OpenLocalLobby();
         ann.Retype("txtLocalNickname", "Anna");
         ann.JoinGame("ab");
-        Assert.True(world.RunUntil(() => host.IsVisible(AppMessges.PanelName), 20));
+        world.RunUntil(() => host.IsVisible(AppMessges.PanelName), seconds: 20);
         // The radio's own words (an address, its inner state) reach the log only.
         Assert.Equal(LocalNetwork.LinkFailedMessage, host.Read(() => AppMessges.instance!.Message));
         Assert.True(host.Log.Contains("Error: Bluetooth LE: already connecting or connected to " + ann.Radio().Address));
 
         host.Click("btnOk");
         Assert.Equal([LocalLobby.PanelName], host.VisiblePanels());
-        Assert.True(world.RunUntil(() => host.ReadyNames().SequenceEqual(["ab:Anna"]), 30));
+        world.RunUntil(() => host.ReadyNames().SequenceEqual(["ab:Anna"]), seconds: 30);
     }
 
     /// <summary>The OK of a link error, or the back key over it, leaves the player in the local lobby, also after a
@@ -364,13 +364,13 @@ public class LinkStopTests : ShellTest
         world.Joiners[1].Radio().ConnectionsNeverComplete = true;
         foreach (var j in world.Joiners) j.JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1) && host.Log.Contains("Message: Connecting to ab:Ben"), 20));
+        world.RunUntil(() => world.HostHasReady(1) && host.Log.Contains("Message: Connecting to ab:Ben"), seconds: 20);
         Assert.Equal(["ab:Ann", "ab:Ben", "ab:Cy"], host.Link().NetworkDeviceList.Select(d => d.Name));
 
         // A stop repeated while the first runs lets go of the same phones, and the stop is told complete once.
         int finished = 0;
         for (int i = 0; i < stops; i++) host.Do(() => host.Link().StopServer(() => finished++));
-        Assert.True(world.RunUntil(() => finished > 0, 20));
+        world.RunUntil(() => finished > 0, seconds: 20);
         world.Advance(6);
 
         Assert.Equal(1, finished);
@@ -383,7 +383,7 @@ public class LinkStopTests : ShellTest
 
         // The role can be started again.
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => host.ReadyNames().Contains("ab:Ann") && host.ReadyNames().Contains("ab:Cy"), 40));
+        world.RunUntil(() => host.ReadyNames().Contains("ab:Ann") && host.ReadyNames().Contains("ab:Cy"), seconds: 40);
     }
 
     [Fact]
@@ -393,7 +393,7 @@ public class LinkStopTests : ShellTest
         var host = world.Host;
         world.Joiners[0].JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
         // A phone listed as linked that the radio no longer knows: letting go of it brings no disconnected report.
         host.Do(() => host.Link().NetworkDeviceList.Insert(0, new NetworkDevice { Name = "ab:Gone", Address = "02:00:00:00:FF:FF", Connected = true }));
 
@@ -403,7 +403,7 @@ public class LinkStopTests : ShellTest
         Assert.Equal(0, finished);
         Assert.Equal(["ab:Gone", "ab:Ann"], host.Link().NetworkDeviceList.Select(d => d.Name));
 
-        Assert.True(world.RunUntil(() => finished > 0, 10));
+        world.RunUntil(() => finished > 0, seconds: 10);
         Assert.Equal(1, finished);
         Assert.Equal(["Message: 3 device count: 2", "Message: 1 device count: 0"], host.LogLines(" device count: "));
         Assert.False(host.Log.Contains("Message: Disconnected from ab:Gone"));
@@ -418,7 +418,7 @@ public class LinkStopTests : ShellTest
         var host = world.Host;
         world.Joiners[0].JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => host.Log.Contains("Message: Connecting to ab:Ann")));
+        world.RunUntil(() => host.Log.Contains("Message: Connecting to ab:Ann"));
 
         int finished = 0;
         host.Do(() => host.Link().StopServer(() => finished++));
@@ -439,11 +439,11 @@ public class LinkStopTests : ShellTest
         var (host, ann) = (world.Host, world.Joiners[0]);
         ann.JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
 
         // Hosting, then joining: the host's stop lets go of Ann, then the phone advertises.
         host.JoinGame("cd");
-        Assert.True(world.RunUntil(() => host.Radio().IsAdvertising, 10));
+        world.RunUntil(() => host.Radio().IsAdvertising, seconds: 10);
         Assert.False(host.Link().ServerStarted);
         Assert.False(host.Radio().IsScanning);
         Assert.Empty(ann.Radio().LinkedCentrals);
@@ -451,12 +451,12 @@ public class LinkStopTests : ShellTest
 
         // Joining, then hosting: advertising stops and the host finds the other phone.
         ann.HostGame("cd");
-        Assert.True(world.RunUntil(() => ann.ReadyNames().SequenceEqual(["cd:Hana"]), 20));
+        world.RunUntil(() => ann.ReadyNames().SequenceEqual(["cd:Hana"]), seconds: 20);
         Assert.False(ann.Radio().IsAdvertising);
 
         // Hosting again under another name: the first host role ends, the new name is in force.
         ann.HostGame("ef");
-        Assert.True(world.RunUntil(() => ann.Link().NetworkName == "ef", 10));
+        world.RunUntil(() => ann.Link().NetworkName == "ef", seconds: 10);
         Assert.Empty(ann.ReadyNames());
         Assert.Empty(host.Radio().LinkedCentrals);
     }
@@ -470,13 +470,13 @@ public class LinkStopTests : ShellTest
         var host = world.Host;
         world.Joiners[0].JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
 
         if (switchToJoin) host.JoinGame("cd");
         else host.HostGame("cd");
         Assert.True(host.Link().Stopping);
         host.Do(() => host.Glue().StopNetwork());
-        Assert.True(world.RunUntil(() => !host.Link().ServerStarted, 10));
+        world.RunUntil(() => !host.Link().ServerStarted, seconds: 10);
         world.Advance(2);
 
         Assert.Equal((false, false), (host.Glue().IsHosting, host.Glue().IsJoining));
@@ -491,7 +491,7 @@ public class LinkStopTests : ShellTest
         var (host, ann) = (world.Host, world.Joiners[0]);
         ann.JoinGame("ab");
         host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
         var (hostPanels, annPanels) = (host.VisiblePanels(), ann.VisiblePanels());
 
         bool written = false;

@@ -227,7 +227,7 @@ public class LocalLobbyTests : ShellTest
 
         // Linked by the host, it goes on waiting.
         world.Host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.HostHasReady(1), 20));
+        world.RunUntil(() => world.HostHasReady(1), seconds: 20);
         Assert.True(ann.IsVisible(Waiting.PanelName));
 
         ann.Do(() => ConnectionTimeOutChecker.instance!.StartTimeoutChecking());

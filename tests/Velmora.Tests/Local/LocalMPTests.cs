@@ -17,7 +17,7 @@ public class LocalMPTests : ShellTest
         using var world = new LocalWorld(assets, "Hana", "Ann");
         world.Joiners[0].JoinGame("ab");
         world.Host.HostGame("ab");
-        Assert.True(world.RunUntil(() => world.Host.Glue().connectedDevices.Count == 1, 20));
+        world.RunUntil(() => world.Host.Glue().connectedDevices.Count == 1, seconds: 20);
 
         foreach (var phone in world.Phones)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Velmora.Engine.Platform;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
@@ -53,15 +54,20 @@ public sealed class LocalWorld : IDisposable
     /// <summary>Lets real time pass on every phone, in frames of the usual length.</summary>
     public void Advance(float seconds) => Frames((int)Math.Ceiling(seconds / TestGame.FrameTime - 1e-4));
 
-    public bool RunUntil(Func<bool> condition, float seconds = 30)
+    /// <summary>
+    /// Steps every phone until the condition holds; when the time runs out first, fails the test with what it waited for
+    /// (<paramref name="what"/>, or the condition as written) and what the phones show.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string? what = null, float seconds = 30,
+        [CallerArgumentExpression(nameof(condition))] string written = "")
     {
         int frames = (int)(seconds / TestGame.FrameTime);
         for (int i = 0; i < frames; i++)
         {
-            if (condition()) return true;
+            if (condition()) return;
             Frames(1);
         }
-        return condition();
+        if (!condition()) throw TestGame.GaveUpWaiting(what ?? written, Phones);
     }
 
     /// <summary>True when the host has this many joining phones linked.</summary>

@@ -44,7 +44,7 @@ public class ChatTests : IDisposable
         Assert.Equal([("Ann: " + cut, Room.SentChatColour)], Lines(ann));
         Assert.Equal("", ann.TextOf("txtChatMessage"));
         Assert.Equal("1/10", ann.TextOf("txtChatCounter"));
-        w.WaitFor(() => Lines(bob).Count == 1, "Bob gets the line");
+        w.RunUntil(() => Lines(bob).Count == 1, "Bob gets the line");
         Assert.Equal([("Ann: " + cut, Room.ReceivedChatColour)], Lines(bob));
         Assert.Equal("Ann: " + cut, bob.TextOf("btnChat"));
         Assert.True(bob.IsVisible("UnreadBadge"));
@@ -77,7 +77,7 @@ public class ChatTests : IDisposable
         Assert.Equal([("Ann: hello there", Room.SentChatColour)], Lines(ann));
         Assert.Equal("", ann.TextOf("txtChatMessage"));
         Assert.Equal("1/10", ann.TextOf("txtChatCounter"));
-        w.WaitFor(() => Lines(bob).Count == 1, "Bob gets the line");
+        w.RunUntil(() => Lines(bob).Count == 1, "Bob gets the line");
         w.Settle();
         Assert.Single(Lines(bob));
 
@@ -113,7 +113,7 @@ public class ChatTests : IDisposable
         // The sender sees its line as the others do: no turn of direction, no line break.
         ann.Type("txtChatMessage", "\u202Eevil rtl");
         Assert.Equal("Ann: evil rtl", Lines(ann)[^1].text);
-        w.WaitFor(() => Lines(bob).Count == 3, "Bob gets the lines");
+        w.RunUntil(() => Lines(bob).Count == 3, "Bob gets the lines");
         Assert.Equal(Lines(ann).Select(l => l.text), Lines(bob).Select(l => l.text));
     }
 
@@ -137,7 +137,7 @@ public class ChatTests : IDisposable
         w.WaitForPlayers(3, ann, bob);
         raw.Call(nameof(Room.ChatMessage), RpcTarget.Others, sent);
         raw.Call(nameof(Room.RPC_SendRoomTitle), RpcTarget.Others, sent);
-        w.WaitFor(() => Lines(bob).Count == 1, "Zed's line");
+        w.RunUntil(() => Lines(bob).Count == 1, "Zed's line");
         w.Settle();
         Assert.Equal(shown, Lines(bob).Single().text);
         // A title is cut to its 30 characters as a whole.
@@ -156,7 +156,7 @@ public class ChatTests : IDisposable
         Assert.Equal(10, Lines(bob).Count);
         Assert.DoesNotContain(Lines(bob), l => l.text.Contains("too many", StringComparison.Ordinal));
         Say(bob, "still here");
-        w.WaitFor(() => Lines(ann).Count == 11, "Bob's line at Ann");
+        w.RunUntil(() => Lines(ann).Count == 11, "Bob's line at Ann");
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class ChatTests : IDisposable
         raw.Call(nameof(Room.ChatMessage), RpcTarget.Others, "Ann: I am not Ann at all, I am someone else entirely");
         raw.Call(nameof(Room.ChatMessage), RpcTarget.Others, "no separator here");
         raw.Call(nameof(Room.ChatMessage), RpcTarget.Others, 42);
-        w.WaitFor(() => Lines(bob).Count == 2, "Zed's lines");
+        w.RunUntil(() => Lines(bob).Count == 2, "Zed's lines");
         Assert.Equal(["Zed: I am not Ann at all, I am some", "Zed: no separator here"], Lines(bob).Select(l => l.text));
         for (int i = 0; i < 15; i++) raw.Call(nameof(Room.ChatMessage), RpcTarget.Others, "Zed: spam " + i);
         w.Settle();

@@ -20,7 +20,7 @@ public class ConnectionTests
         ann.Click("btnOnline");
         Assert.True(ann.IsVisible(Waiting.PanelName));
         Assert.Equal("Connecting", ann.Read(() => Waiting.instance!.Title));
-        w.WaitFor(() => ann.IsVisible(Lobby.PanelName), "the lobby");
+        w.RunUntil(() => ann.IsVisible(Lobby.PanelName), "the lobby");
         w.Step();
 
         Assert.Equal("eu", ann.Client().CurrentRegion);
@@ -38,14 +38,14 @@ public class ConnectionTests
         var ann = w.AddPhone();
         ann.Do(() => Velmora.Foundation.GameUtils.Instance.SetPrefString("region", ""));
         ann.Do(() => NetworkController.instance!.ConnectToRegion());
-        w.WaitFor(() => ann.Network().isConnectedToServer, "connected");
+        w.RunUntil(() => ann.Network().isConnectedToServer, "connected");
         Assert.Equal(ann.Client().CurrentRegion, ann.Prefs.GetString("region"));
         Assert.Equal("", ann.Client().FixedRegion);
 
         ann.Do(() => NetworkController.instance!.DisconnectFromRegion());
         ann.Do(() => Velmora.Foundation.GameUtils.Instance.SetPrefString("region", "asia"));
         ann.Do(() => NetworkController.instance!.ConnectToRegion("eu"));
-        w.WaitFor(() => ann.Network().isConnectedToServer, "connected again");
+        w.RunUntil(() => ann.Network().isConnectedToServer, "connected again");
         Assert.Equal("eu", ann.Client().CurrentRegion);
         Assert.Equal("asia", ann.Prefs.GetString("region"));
     }
@@ -87,7 +87,7 @@ public class ConnectionTests
         w.GoOnline(ann);
         w.QuickMatch(ann);
         w.LoseConnection(ann);
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the notice");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "the notice");
         Assert.Equal("Hey Ann! You were dropped from the server.\n(Connection to the server lost)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: ConnectionLost"));
 
@@ -110,12 +110,12 @@ public class ConnectionTests
         w.QuickMatch(ann);
         var loud = w.RawClient("Zed");
         loud.JoinRoom("Ann");
-        w.WaitFor(() => loud.InRoom, "the second player in");
+        w.RunUntil(() => loud.InRoom, "the second player in");
         w.Settle();
 
         w.StopReading(ann);
         for (int i = 0; i < 4; i++) loud.Call("ChatMessage", RpcTarget.All, new string('x', 2000));
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the notice");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "the notice");
         Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by the server: the connection was too slow to keep up)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: FellBehind"));
     }
@@ -128,7 +128,7 @@ public class ConnectionTests
         w.GoOnline(ann);
         w.Advance(3);
         w.Memory!.Service.SweepIdle();
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the notice");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "the notice");
         Assert.Equal("Hey Ann! You were dropped from the server.\n(Disconnected by the server after a long time outside any game)", ann.Message());
         Assert.True(ann.Log.Contains("Disconnected cause: IdleOutsideRooms"));
     }
@@ -142,7 +142,7 @@ public class ConnectionTests
         w.AllOnline();
         w.QuickMatch(ann);
         w.QuickMatch(bob);
-        w.WaitFor(() => ann.Client().CurrentRoom!.NetworkObjects.Count == 2, "both objects");
+        w.RunUntil(() => ann.Client().CurrentRoom!.NetworkObjects.Count == 2, "both objects");
         Assert.Equal(
             [(ann.Client().UserId, GameSetupController.PlayerResource), (bob.Client().UserId, GameSetupController.PlayerResource)],
             ann.Client().CurrentRoom!.NetworkObjects.Select(o => (o.OwnerUserId, o.ResourcePath)));
@@ -187,7 +187,7 @@ public class JoinTimeoutTests
         var ann = w.AddPhone();
         w.Memory!.IsReachable = false;
         ann.Click("btnOnline");
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the failure", maxFrames: 3);
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "the failure", maxFrames: 3);
         Assert.Equal(ConnectionTimeout.TimeoutText, ann.Message());
         Assert.False(Timeout(ann).isStarted);
         Assert.Equal(Timeout(ann).maxWaitTime, Timeout(ann).remainingTime);
@@ -214,7 +214,7 @@ public class JoinTimeoutTests
         ann.Click("btnPlayNow");
         Assert.True(t.isStarted);
         w.LoseConnection(ann);
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the dropped notice");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "the dropped notice");
         Assert.False(t.isStarted);
         Assert.Equal(t.maxWaitTime, t.remainingTime);
         w.Advance(3);
@@ -228,7 +228,7 @@ public class JoinTimeoutTests
         ann.Click("btnOnline");
         Assert.True(t.isStarted);
         Assert.InRange(t.remainingTime, t.maxWaitTime - 0.1f, t.maxWaitTime);
-        w.WaitFor(() => ann.IsVisible(Lobby.PanelName) && ann.Client().IsConnectedAndReady, "the lobby again");
+        w.RunUntil(() => ann.IsVisible(Lobby.PanelName) && ann.Client().IsConnectedAndReady, "the lobby again");
     }
 
     [Fact]
@@ -322,7 +322,7 @@ public class JoinTimeoutTests
         ann.Type("txtCodeField", "Evening");
         ann.Click("btnCreateJoin");
         Assert.True(ann.Read(() => ConnectionTimeout.instance!.isStarted));
-        w.WaitFor(() => ann.InRoomPanel(), "the room");
+        w.RunUntil(() => ann.InRoomPanel(), "the room");
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
     }
 }
@@ -365,7 +365,7 @@ public class AskingAgainTests : IDisposable
         Assert.Equal("", ann.Client().NickName);
 
         Answer(reachable: true);
-        w.WaitFor(() => ann.IsVisible(Lobby.PanelName) && ann.Client().IsConnectedAndReady, "the lobby");
+        w.RunUntil(() => ann.IsVisible(Lobby.PanelName) && ann.Client().IsConnectedAndReady, "the lobby");
         Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.Equal(2, ann.Reachability.AskedAgain);
     }

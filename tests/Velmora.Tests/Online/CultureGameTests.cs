@@ -110,7 +110,7 @@ public class CultureGameTests : IDisposable
 
         // The tiebreaker is on the letter I in the places; the Turkish phone dealt the last round and is master.
         foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "I_1");
-        w.WaitFor(() => phones.All(p => p.Game().isTieBreaker && p.IsVisible(MPGamePlayStart.PanelName) && !p.IsVisible(DisplayResults.PanelName)),
+        w.RunUntil(() => phones.All(p => p.Game().isTieBreaker && p.IsVisible(MPGamePlayStart.PanelName) && !p.IsVisible(DisplayResults.PanelName)),
             "the tiebreaker everywhere", 60 * 8);
         Assert.True(ann.Client().LocalPlayer!.IsMasterClient);
         Assert.All(phones, p => Assert.Equal("Ii", p.LabelText("mpTxtLetter")));
@@ -121,7 +121,7 @@ public class CultureGameTests : IDisposable
         bob.Click("btnMPGo");
         cid.Click("btnMPGo");
         dee.Click("btnMPGo");
-        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        w.RunUntil(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
 
         totals[ann.Id()] += 4 * 25;
         foreach (var p in phones)

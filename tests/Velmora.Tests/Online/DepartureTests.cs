@@ -44,12 +44,12 @@ public class DepartureTests : IDisposable
             if (r < 4) w.ContinueAll(phones);
         }
         foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
-        w.WaitFor(() => phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+        w.RunUntil(() => phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
     }
 
     void NoticeThenGoesOn(string leaver, params TestGame[] stay)
     {
-        w.WaitFor(() => stay.All(p => p.IsVisible("Notify")), "the notice");
+        w.RunUntil(() => stay.All(p => p.IsVisible("Notify")), "the notice");
         Assert.All(stay, p => Assert.Equal(leaver + " left the game", p.TextOf("txtNotify")));
         w.Advance(stay[0].Room().notifyCountDownTimer + 0.5f);
         Assert.All(stay, p => Assert.False(p.IsVisible(AppMessges.PanelName)));
@@ -79,7 +79,7 @@ public class DepartureTests : IDisposable
             if (screen == "details") bob.Click("btnDetails");
         }
         Close(cid);
-        w.WaitFor(() => bob.IsVisible("Notify"), "the notice");
+        w.RunUntil(() => bob.IsVisible("Notify"), "the notice");
         w.Step();
         var notice = bob.Get("Notify").WorldRect;
         Assert.True(notice.X >= 0 && notice.Y >= 0 && notice.Right <= 1080 && notice.Bottom <= 1920 - 96, "on the canvas, above the banner");
@@ -134,7 +134,7 @@ public class DepartureTests : IDisposable
         w.PlayRound('s', [ann, bob, cid], [Typed(0), Typed(1), Typed(2)]);
         Assert.Equal(3, Totals(ann).Count);
         Close(cid);
-        w.WaitFor(() => Totals(ann).Count == 2 && Totals(bob).Count == 2, "Cid out of the totals");
+        w.RunUntil(() => Totals(ann).Count == 2 && Totals(bob).Count == 2, "Cid out of the totals");
         Assert.Equal(Expected(ann, bob, cid).Where(t => t.Key != cid.Id()), Totals(bob));
         w.ContinueAll(ann, bob);
         Assert.DoesNotContain(cid.Id(), bob.Game().dealtPlayers);
@@ -170,7 +170,7 @@ public class DepartureTests : IDisposable
         ann.Click("btnMPGo");
         w.Settle();
         Close(cid);
-        w.WaitFor(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the verdict without Cid");
+        w.RunUntil(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the verdict without Cid");
         Assert.Equal("Bob", ann.Scoreboard()[0].name);
     }
 
@@ -189,9 +189,9 @@ public class DepartureTests : IDisposable
         Answer(bob, "4.5", places[1]);
         w.Settle();
         Close(cid);
-        w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 2 && ann.Game().Departures.Count > 0, "Cid gone");
+        w.RunUntil(() => ann.Client().CurrentRoom!.PlayerCount == 2 && ann.Game().Departures.Count > 0, "Cid gone");
         Answer(ann, "4.5", places[2]);
-        w.WaitFor(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the verdict");
+        w.RunUntil(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the verdict");
         Assert.All(new[] { ann, bob }, p => Assert.Equal("Bob", p.Scoreboard()[0].name));
     }
 
@@ -228,7 +228,7 @@ public class DepartureTests : IDisposable
         Assert.True(bob.IsDealer());
         w.DealLetter('k', ann, bob, cid);
         Close(bob);
-        w.WaitFor(() => ann.IsVisible("Notify") && cid.IsVisible("Notify"), "the notice");
+        w.RunUntil(() => ann.IsVisible("Notify") && cid.IsVisible("Notify"), "the notice");
         w.Advance(ann.Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Ann! The dealer left the game. Join a new room or create your own.", ann.Message());
         Assert.Equal("Hey Cid! The dealer left the game. Join a new room or create your own.", cid.Message());
@@ -246,12 +246,12 @@ public class DepartureTests : IDisposable
         var (ann, bob, cid) = (Game(3)[0], w.Phones[1], w.Phones[2]);
         w.PlayRound('s', [ann, bob, cid], [Typed(0), Typed(1), Typed(2)]);
         w.ContinueAll(ann, bob, cid);
-        w.WaitFor(() => bob.Client().LocalPlayer!.IsMasterClient, "Bob, the dealer, is master");
+        w.RunUntil(() => bob.Client().LocalPlayer!.IsMasterClient, "Bob, the dealer, is master");
         // The role has gone to Cid, who leaves; the service hands it to the first player, Ann, who passes it to the dealer.
         bob.Do(() => bob.Client().SetMasterClient(bob.Client().CurrentRoom!.FindPlayer(cid.Id())!));
-        w.WaitFor(() => cid.Client().LocalPlayer!.IsMasterClient, "Cid is master");
+        w.RunUntil(() => cid.Client().LocalPlayer!.IsMasterClient, "Cid is master");
         Close(cid);
-        w.WaitFor(() => bob.Client().LocalPlayer!.IsMasterClient, "the dealer is master again");
+        w.RunUntil(() => bob.Client().LocalPlayer!.IsMasterClient, "the dealer is master again");
         w.PlayRound('k', [ann, bob], [["kate", null, null, null], ["karl", null, null, null]]);
         Assert.Equal("Round 2", ann.ResultsTitle());
         Assert.False(ann.IsVisible(AppMessges.PanelName));
@@ -264,7 +264,7 @@ public class DepartureTests : IDisposable
         w.DealLetter('s', ann, bob);
         ann.TypeAnswers(Typed(0));
         Close(bob);
-        w.WaitFor(() => ann.IsVisible("Notify"), "the notice");
+        w.RunUntil(() => ann.IsVisible("Notify"), "the notice");
         Assert.Equal("Bob left the game", ann.TextOf("txtNotify"));
         w.Advance(ann.Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Ann! You are the only one left in the game. Join a new room or create your own.", ann.Message());
@@ -280,9 +280,9 @@ public class DepartureTests : IDisposable
         var phones = new[] { w.AddPhone("Ann", 1), w.AddPhone("Bob", 2), w.AddPhone("Cid", 3), w.AddPhone("Dee", 4) };
         w.StartPrivateGame(4, phones);
         Close(phones[0]);
-        w.WaitFor(() => phones[3].IsVisible("Notify"), "the notice");
+        w.RunUntil(() => phones[3].IsVisible("Notify"), "the notice");
         Close(phones[1]);
-        w.WaitFor(() => phones[3].Client().CurrentRoom!.PlayerCount == 2, "Bob gone too");
+        w.RunUntil(() => phones[3].Client().CurrentRoom!.PlayerCount == 2, "Bob gone too");
         w.Advance(phones[3].Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Dee! The dealer left the game. Join a new room or create your own.", phones[3].Message());
     }
@@ -292,7 +292,7 @@ public class DepartureTests : IDisposable
     {
         var (ann, bob, cid) = (Game(3)[0], w.Phones[1], w.Phones[2]);
         Close(ann);
-        w.WaitFor(() => bob.IsVisible("Notify"), "the notice");
+        w.RunUntil(() => bob.IsVisible("Notify"), "the notice");
         bob.PressBack();
         bob.Click("btnLeaveRoom");
         Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
@@ -311,7 +311,7 @@ public class DepartureTests : IDisposable
         w.DealLetter('s', ann, bob);
         bob.Type("mpCat1", "sam");
         w.LoseConnection(bob);
-        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "the dropped notice");
+        w.RunUntil(() => bob.IsVisible(AppMessges.PanelName), "the dropped notice");
         bob.Click("btnOk");
         Assert.Equal([MainMenu.PanelName], bob.VisiblePanels());
         Assert.Equal((0, false), (bob.Game().round, bob.Game().isMultiplayerReady));

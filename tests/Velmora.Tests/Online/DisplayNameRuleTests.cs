@@ -34,11 +34,11 @@ public class DisplayNameRuleTests : IDisposable
         w.GoOnline(ann);
         var raw = w.RawClient("Zed");
         raw.CreateRoom("Z\u200Ded\u2067\u00AD", new Multiplayer.RoomOptions { MaxPlayers = 4, IsVisible = true, IsOpen = true, PublishUserIds = true });
-        w.WaitFor(() => raw.InRoom, "room made");
+        w.RunUntil(() => raw.InRoom, "room made");
 
         ann.Click("btnLobbyMenu");
         ann.Click("btnRoomList");
-        w.WaitFor(() => ann.Client().InLobby && ann.Read(() => ann.FindAny(RoomListing.PanelName)!.FindChild("Content")!.Children.Any(r => r.ActiveSelf)), "a row");
+        w.RunUntil(() => ann.Client().InLobby && ann.Read(() => ann.FindAny(RoomListing.PanelName)!.FindChild("Content")!.Children.Any(r => r.ActiveSelf)), "a row");
         var shown = ann.Read(() => ann.FindAny(RoomListing.PanelName)!.FindChild("Content")!.Children.First(r => r.ActiveSelf)
             .FindChild("txtRoomName")!.GetComponent<Velmora.Engine.UI.Label>()!.Text);
         Assert.Equal("Zed", shown);

@@ -48,12 +48,12 @@ public class GameOverSignalRTests : IDisposable
 
         // The scores reach the service's board; the lobby's leaderboard shows them.
         IReadOnlyList<LeaderboardEntry>? board = null;
-        w.WaitFor(() => (board = service.GetLeaderboardAsync(GameServiceIds.leaderboardId).GetAwaiter().GetResult()) is { Count: 2 }, "both scores on the board");
+        w.RunUntil(() => (board = service.GetLeaderboardAsync(GameServiceIds.leaderboardId).GetAwaiter().GetResult()) is { Count: 2 }, "both scores on the board");
         Assert.Equal([("Ann", (long)totals[ann.Id()]), ("Bob", (long)totals[bob.Id()])], board!.Select(e => (e.DisplayName, e.Score)));
         foreach (var p in phones) p.Click("btnContinue");
-        w.WaitFor(() => phones.All(p => p.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !p.Client().InRoom), "both in the lobby");
+        w.RunUntil(() => phones.All(p => p.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !p.Client().InRoom), "both in the lobby");
         bob.Click("btnLeaderboard");
-        w.WaitFor(() => bob.IsVisible(LeaderboardOverlay.PanelName) && bob.IsVisible("Row1") && bob.Read(() =>
+        w.RunUntil(() => bob.IsVisible(LeaderboardOverlay.PanelName) && bob.IsVisible("Row1") && bob.Read(() =>
             bob.Get("Row1").FindChild("txtName")!.GetComponent<Label>()!.Text) == "Ann", "Ann on top of the leaderboard");
         Assert.Equal(totals[ann.Id()].ToString(CultureInfo.InvariantCulture), bob.Read(() => bob.Get("Row1").FindChild("txtScore")!.GetComponent<Label>()!.Text));
     }

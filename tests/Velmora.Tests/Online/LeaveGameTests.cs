@@ -64,7 +64,7 @@ public class LeaveGameTests : IDisposable
             case "in the tiebreaker":
                 Tie();
                 foreach (var p in Phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
-                w.WaitFor(() => Phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+                w.RunUntil(() => Phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
                 return () => bob.Click("btnMPLeave");
             default:
                 throw new ArgumentException(stage);
@@ -109,7 +109,7 @@ public class LeaveGameTests : IDisposable
         Assert.Equal((0, false, false), (bob.Game().round, bob.Game().isMultiplayerReady, bob.Game().isTieBreaker));
         Assert.Equal("", bob.LabelText("mpTxtLetter"));
         Assert.All(bob.Screen().txtCat, f => Assert.True(f.Interactable && f.Text.Length == 0));
-        w.WaitFor(() => ann.IsVisible("Notify") && cid.IsVisible("Notify"), "the notice");
+        w.RunUntil(() => ann.IsVisible("Notify") && cid.IsVisible("Notify"), "the notice");
         Assert.False(bob.Client().InRoom);
         w.Advance(ann.Room().notifyCountDownTimer + 0.2f);
         if (bobDeals) Assert.Equal("Hey Ann! The dealer left the game. Join a new room or create your own.", ann.Message());
@@ -128,13 +128,13 @@ public class LeaveGameTests : IDisposable
         Assert.False(bob.Component<Button>("btnMPLeave").Interactable);
 
         foreach (var p in Phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
-        w.WaitFor(() => Phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+        w.RunUntil(() => Phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
         w.Step();
         Assert.True(bob.Component<Button>("btnMPLeave").Interactable);
         bob.Type("mpCat2", WordLists.Starting("Places", 's')[0]);
         bob.Click("btnMPGo");
         foreach (var p in new[] { ann, w.Phones[2] }) p.Click("btnMPGo");
-        w.WaitFor(() => Phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        w.RunUntil(() => Phones.All(p => p.ResultsTitle() == "Final"), "the final results");
         bob.PressBack();
         Assert.False(bob.IsVisible(Leave.PanelName));
         Assert.False(bob.Component<Button>("btnResultsLeave").Interactable);

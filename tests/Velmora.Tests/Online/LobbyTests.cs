@@ -194,7 +194,7 @@ public class LobbyMenuTests : IDisposable
     {
         Assert.Equal(Velmora.Shell.Settings.SignInText, ann.TextOf("btnLobbySignIn"));
         ann.Click("btnLobbySignIn");
-        w.WaitFor(() => ann.GameServices().IsAuthenticated, "signed in");
+        w.RunUntil(() => ann.GameServices().IsAuthenticated, "signed in");
         w.Step();
         Assert.Equal(Velmora.Shell.Settings.SignOutText, ann.TextOf("btnLobbySignIn"));
         ann.Click("btnLobbySignIn");
@@ -222,7 +222,7 @@ public class LobbyMenuTests : IDisposable
         ann.Click("btnSettingsBack");
         Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
         Assert.True(ann.Network().isConnectedToServer);
-        w.WaitFor(() => ann.Client().IsConnectedAndReady && !ann.Network().isDisconnectedFromServer, "reconnected");
+        w.RunUntil(() => ann.Client().IsConnectedAndReady && !ann.Network().isDisconnectedFromServer, "reconnected");
         w.Settle();
         Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
     }
@@ -264,21 +264,21 @@ public class LobbyMenuTests : IDisposable
         closed.CreateRoom("Dee", new Multiplayer.RoomOptions { MaxPlayers = 4, IsVisible = true, IsOpen = false, PublishUserIds = true });
         var hidden = w.RawClient("Eve");
         hidden.CreateRoom("Abc234", new Multiplayer.RoomOptions { MaxPlayers = 4, IsVisible = false, IsOpen = true, PublishUserIds = true });
-        w.WaitFor(() => hidden.InRoom && closed.InRoom && full.InRoom && open.InRoom, "rooms made");
+        w.RunUntil(() => hidden.InRoom && closed.InRoom && full.InRoom && open.InRoom, "rooms made");
 
         ann.Click("btnRoomList");
-        w.WaitFor(() => ann.Client().InLobby && RoomRows().Count == 3, "three rows");
+        w.RunUntil(() => ann.Client().InLobby && RoomRows().Count == 3, "three rows");
         // The service lists the joinable rooms first, then the others, newest first within each.
         Assert.Equal([("Bob", "1/4", true), ("Dee", "1/4", false), ("Cid", "1/1", false)], RoomRows());
 
         var joiner = w.RawClient("Fay");
         joiner.JoinRoom("Bob");
-        w.WaitFor(() => RoomRows().FirstOrDefault().count == "2/4", "the count follows");
+        w.RunUntil(() => RoomRows().FirstOrDefault().count == "2/4", "the count follows");
         Assert.Equal(3, RoomRows().Count);
 
         ann.Click("btnJoinRoom");
         Assert.False(ann.IsVisible(RoomListing.PanelName));
-        w.WaitFor(() => ann.InRoomPanel(), "in a room");
+        w.RunUntil(() => ann.InRoomPanel(), "in a room");
         Assert.Equal("Bob", ann.Client().CurrentRoom!.Name);
         Assert.Equal(0, ann.Lobby().Mode);
     }

@@ -59,7 +59,7 @@ public class MessagePopupTests : IDisposable
         var ann = w.AddPhone("Ann");
         w.GoOnline(ann);
         ann.AskToJoin("Zz9Zz9");
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "no such room");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "no such room");
         if (byBackKey) ann.PressBack();
         else ann.Click("btnOk");
         Assert.Equal([Lobby.PanelName], ann.VisiblePanels());
@@ -78,7 +78,7 @@ public class MessagePopupTests : IDisposable
         w.QuickMatch(ann);
         ann.Do(() => PanelManager.Instance.Show(ann.FindAny(RoomListing.PanelName)));
         w.LoseConnection(ann);
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the dropped notice");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "the dropped notice");
         ann.Click("btnOk");
         Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
         Assert.True(ann.IsVisible("ConnectionTimeout"));
@@ -138,7 +138,7 @@ public class MessagePopupTests : IDisposable
         Tell(ann, "Dropped");
         ann.Click("btnOk");
         Assert.Equal([MainMenu.PanelName], ann.VisiblePanels());
-        w.WaitFor(() => bob.Client().CurrentRoom!.PlayerCount == 1, "Ann left the room");
+        w.RunUntil(() => bob.Client().CurrentRoom!.PlayerCount == 1, "Ann left the room");
         Assert.False(ann.Client().InRoom);
     }
 }
@@ -159,7 +159,7 @@ public class LeaveDialogTests : IDisposable
         w.JoinPrivateRoom(bob, code);
         w.WaitForPlayers(2, ann, bob);
         ann.Click("btnStart");
-        w.WaitFor(() => bob.Game().Starts.Count == 1, "the start");
+        w.RunUntil(() => bob.Game().Starts.Count == 1, "the start");
         bob.Do(() =>
         {
             MPGame.instance!.isMultiplayerReady = true;
@@ -173,7 +173,7 @@ public class LeaveDialogTests : IDisposable
         Assert.Equal(0, bob.Game().round);
         Assert.Same(bob.Get(Lobby.PanelName), bob.Read(() => PanelManager.Instance.currentPanel));
         Assert.False(bob.FindAny("CustomStartRoomController")!.ActiveSelf);
-        w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob gone");
+        w.RunUntil(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob gone");
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public class LeaveDialogTests : IDisposable
         w.AllOnline();
         w.QuickMatch(ann);
         w.QuickMatch(bob);
-        w.WaitFor(() => bob.Room().startingGame, "the start", 60 * 40);
+        w.RunUntil(() => bob.Room().startingGame, "the start", 60 * 40);
         // The countdown has set the start, and the game has not come up (as when its start failed).
         bob.Do(() =>
         {

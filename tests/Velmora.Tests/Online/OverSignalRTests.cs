@@ -25,7 +25,7 @@ public class OverSignalRTests : IDisposable
         w.WaitForPlayers(2, ann, bob);
         Assert.Equal(["Ann", "Bob"], bob.RowNames());
         Assert.Equal("Ann's Room", bob.TextOf("txtRoomTitle"));
-        w.WaitFor(() => ann.Game().Starts.Count == 1 && bob.Game().Starts.Count == 1, "the game starts");
+        w.RunUntil(() => ann.Game().Starts.Count == 1 && bob.Game().Starts.Count == 1, "the game starts");
         Assert.Equal(ann.Game().Starts[0], bob.Game().Starts[0]);
         foreach (var p in new[] { ann, bob })
         {
@@ -36,12 +36,12 @@ public class OverSignalRTests : IDisposable
         var code = w.CreatePrivateRoom(ann, "Evening");
         w.JoinPrivateRoom(bob, RoomCode.AsWebAddress(code));
         w.WaitForPlayers(2, ann, bob);
-        w.WaitFor(() => bob.TextOf("txtRoomTitle") == "Evening", "the title");
+        w.RunUntil(() => bob.TextOf("txtRoomTitle") == "Evening", "the title");
         ann.Click("btnStart");
-        w.WaitFor(() => ann.Game().Starts.Count == 2 && bob.Game().Starts.Count == 2, "the private game starts");
+        w.RunUntil(() => ann.Game().Starts.Count == 2 && bob.Game().Starts.Count == 2, "the private game starts");
 
         w.StopService();
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName) && bob.IsVisible(AppMessges.PanelName), "the dropped notices");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName) && bob.IsVisible(AppMessges.PanelName), "the dropped notices");
         Assert.Equal("Hey Bob! You were dropped from the server.\n(Connection to the server lost)", bob.Message());
         bob.Click("btnOk");
         Assert.Equal([MainMenu.PanelName], bob.VisiblePanels());

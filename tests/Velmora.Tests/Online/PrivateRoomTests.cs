@@ -107,7 +107,7 @@ public class PrivateRoomTests : IDisposable
         Assert.Equal(invitation.Text.Replace(RoomCode.WebPrefix, "").Replace(RoomCode.WebEnding, ""), bob.TextOf("txtCodeField"));
         bob.Click("btnCreateJoin");
         // No room has such a name (it is longer than any room's may be), and the player is told so.
-        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "the failure");
+        w.RunUntil(() => bob.IsVisible(AppMessges.PanelName), "the failure");
         Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
         Assert.False(bob.Client().InRoom);
     }
@@ -130,7 +130,7 @@ public class PrivateRoomTests : IDisposable
     {
         // A code no room has.
         bob.AskToJoin("Zz9Zz9");
-        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "no such room");
+        w.RunUntil(() => bob.IsVisible(AppMessges.PanelName), "no such room");
         Assert.False(bob.IsVisible(Waiting.PanelName));
         Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
         Assert.False(bob.Read(() => ConnectionTimeout.instance!.isStarted));
@@ -140,9 +140,9 @@ public class PrivateRoomTests : IDisposable
         // A full room.
         var raw = w.RawClient("Zed");
         raw.CreateRoom("Full22", new RoomOptions { MaxPlayers = 1, IsVisible = false, IsOpen = true, PublishUserIds = true });
-        w.WaitFor(() => raw.InRoom, "a full room");
+        w.RunUntil(() => raw.InRoom, "a full room");
         bob.AskToJoin("Full22");
-        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "full");
+        w.RunUntil(() => bob.IsVisible(AppMessges.PanelName), "full");
         Assert.Equal("Game is full. Join another game", bob.Message());
         bob.Click("btnOk");
 
@@ -153,9 +153,9 @@ public class PrivateRoomTests : IDisposable
         w.JoinPrivateRoom(cid, code);
         w.WaitForPlayers(2, ann, cid);
         ann.Click("btnStart");
-        w.WaitFor(() => ann.Game().Starts.Count == 1, "the start");
+        w.RunUntil(() => ann.Game().Starts.Count == 1, "the start");
         bob.AskToJoin(code);
-        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "closed");
+        w.RunUntil(() => bob.IsVisible(AppMessges.PanelName), "closed");
         Assert.Equal("Game is closed and can't be joined. Join another game.", bob.Message());
     }
 
@@ -185,7 +185,7 @@ public class PrivateRoomTests : IDisposable
         // A quick-match room is named after its creator, which the room list shows: that name is no room code.
         w.QuickMatch(ann);
         bob.AskToJoin("Ann");
-        w.WaitFor(() => bob.IsVisible(AppMessges.PanelName), "the answer");
+        w.RunUntil(() => bob.IsVisible(AppMessges.PanelName), "the answer");
         Assert.Equal("Game does not exist. Check the room code and try again.", bob.Message());
         Assert.False(bob.IsVisible(Waiting.PanelName));
         Assert.False(bob.Client().InRoom);
@@ -209,7 +209,7 @@ public class PrivateRoomTests : IDisposable
         w.CreatePrivateRoom(ann, "Secret");
         bob.Click("btnLobbyMenu");
         bob.Click("btnRoomList");
-        w.WaitFor(() => bob.Client().InLobby, "in the lobby");
+        w.RunUntil(() => bob.Client().InLobby, "in the lobby");
         w.Settle();
         Assert.Empty(bob.Client().RoomList);
         Assert.True(bob.IsVisible("txtNoRooms"));
@@ -228,18 +228,18 @@ public class PrivateRoomTests : IDisposable
         Assert.Equal("Ready", bob.TextOf("btnStart"));
         Assert.Equal(["Host", "Ready"], bob.RowMarks());
         Assert.Equal(room.readyColour, bob.RowColour(1));
-        w.WaitFor(() => ann.RowMarks()[1] == "Ready", "Ann sees Bob ready");
+        w.RunUntil(() => ann.RowMarks()[1] == "Ready", "Ann sees Bob ready");
         Assert.Equal(room.readyColour, ann.RowColour(1));
 
         bob.Click("btnStart");
-        w.WaitFor(() => ann.RowMarks()[1] == "Not ready", "Ann sees Bob not ready");
+        w.RunUntil(() => ann.RowMarks()[1] == "Not ready", "Ann sees Bob not ready");
         Assert.Equal("Not ready", bob.TextOf("btnStart"));
         Assert.Equal(room.notReadyColour, ann.RowColour(1));
         Assert.Empty(ann.Game().Starts);
 
         // Every entry shows everyone but the host as not ready again.
         bob.Click("btnStart");
-        w.WaitFor(() => ann.RowMarks()[1] == "Ready", "ready again");
+        w.RunUntil(() => ann.RowMarks()[1] == "Ready", "ready again");
         var cid = w.AddPhone("Cid");
         w.GoOnline(cid);
         w.JoinPrivateRoom(cid, ann.TextOf("txtRoomCode"));
@@ -257,13 +257,13 @@ public class PrivateRoomTests : IDisposable
         w.JoinPrivateRoom(cid, ann.TextOf("txtRoomCode"));
         w.WaitForPlayers(3, ann, bob, cid);
         ann.SelectOption("ddMaxRounds", 2);
-        w.WaitFor(() => cid.Room().GetMaxRounds() == 8 && bob.Room().GetMaxRounds() == 8, "8 rounds everywhere");
+        w.RunUntil(() => cid.Room().GetMaxRounds() == 8 && bob.Room().GetMaxRounds() == 8, "8 rounds everywhere");
         Assert.Equal("8 rounds", cid.Component<Velmora.Engine.UI.Dropdown>("ddMaxRounds").SelectedText);
         Assert.False(cid.Component<Velmora.Engine.UI.Dropdown>("ddMaxRounds").Interactable);
 
         ann.Click("btnStart");
         var ids = ann.Client().CurrentRoom!.Players.Select(p => p.UserId).ToList();
-        w.WaitFor(() => w.Phones.All(p => p.Game().Starts.Count == 1), "every phone starts");
+        w.RunUntil(() => w.Phones.All(p => p.Game().Starts.Count == 1), "every phone starts");
         foreach (var p in w.Phones) Assert.Equal(ids, p.Game().Starts.Single());
         Assert.False(ann.Client().CurrentRoom!.IsOpen);
         Assert.Empty(bob.RowNames());
@@ -329,7 +329,7 @@ public class PrivateRoomTests : IDisposable
     {
         Pair();
         ann.Do(() => ann.Client().Call(nameof(Room.RPC_SendRoomTitle), RpcTarget.Others, "Line\none\tand " + new string('x', 40)));
-        w.WaitFor(() => bob.TextOf("txtRoomTitle").StartsWith("Lineone", StringComparison.Ordinal), "the title");
+        w.RunUntil(() => bob.TextOf("txtRoomTitle").StartsWith("Lineone", StringComparison.Ordinal), "the title");
         Assert.Equal(("Lineoneand " + new string('x', 40))[..30], bob.TextOf("txtRoomTitle"));
     }
 }

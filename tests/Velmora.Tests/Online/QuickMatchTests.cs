@@ -38,7 +38,7 @@ public class QuickMatchTests : IDisposable
         Assert.True(bob.IsVisible("btnCancelRoom"));
         Assert.False(bob.IsVisible("btnStart"));
 
-        w.WaitFor(() => ann.Game().Starts.Count == 1 && bob.Game().Starts.Count == 1, "the game starts", 60 * 40);
+        w.RunUntil(() => ann.Game().Starts.Count == 1 && bob.Game().Starts.Count == 1, "the game starts", 60 * 40);
         // The countdown that ran past zero shows 00.
         Assert.All(new[] { ann, bob }, p => Assert.Equal("00", p.LabelText("txtTimerValue")));
         var ids = ann.Client().CurrentRoom!.Players.Select(p => p.UserId).ToList();
@@ -101,7 +101,7 @@ public class QuickMatchTests : IDisposable
     {
         var raw = w.RawClient("Zed");
         raw.CreateRoom("Three", Public(3));
-        w.WaitFor(() => raw.InRoom, "a room of three");
+        w.RunUntil(() => raw.InRoom, "a room of three");
         var ann = w.AddPhone("Ann");
         w.GoOnline(ann);
         w.QuickMatch(ann);
@@ -144,7 +144,7 @@ public class QuickMatchTests : IDisposable
         // A name the service refuses every time, so that each creation fails.
         ann.Do(() => ann.Lobby().NickName = new string('n', 65));
         ann.Click("btnPlayNow");
-        w.WaitFor(() => ann.IsVisible(AppMessges.PanelName), "the message");
+        w.RunUntil(() => ann.IsVisible(AppMessges.PanelName), "the message");
         Assert.Equal(DelayStartLobbyController.CreateFailedText, ann.Message());
         Assert.False(ann.IsVisible(Waiting.PanelName));
         Assert.False(ann.Read(() => ConnectionTimeout.instance!.isStarted));
@@ -179,7 +179,7 @@ public class QuickMatchTests : IDisposable
         w.WaitForPlayers(4, ann, bob, cid, dee);
         Assert.True(dee.Room().readyToStart);
         Assert.True(dee.Room().timerToStartGame <= master);
-        w.WaitFor(() => w.Phones.All(p => p.Game().Starts.Count == 1), "every phone starts", 60 * 12);
+        w.RunUntil(() => w.Phones.All(p => p.Game().Starts.Count == 1), "every phone starts", 60 * 12);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public class QuickMatchTests : IDisposable
     {
         var hiding = w.RawClient("Zed");
         hiding.CreateRoom("Zed", Public(4) with { PublishUserIds = false });
-        w.WaitFor(() => hiding.InRoom, "the hiding room");
+        w.RunUntil(() => hiding.InRoom, "the hiding room");
         var ann = w.AddPhone("Ann");
         var bob = w.AddPhone("Bob", 2);
         w.AllOnline();
@@ -224,7 +224,7 @@ public class QuickMatchTests : IDisposable
 
         // The master's own figure is taken.
         ann.Do(() => ann.Client().Call(nameof(Room.RPC_SyncTimer), RpcTarget.Others, 5f));
-        w.WaitFor(() => bob.Room().timerToStartGame <= 5f, "the master's countdown");
+        w.RunUntil(() => bob.Room().timerToStartGame <= 5f, "the master's countdown");
     }
 
     [Fact]
@@ -270,13 +270,13 @@ public class QuickMatchTests : IDisposable
     {
         var phones = Matched("Ann", "Bob");
         var (ann, bob) = (phones[0], phones[1]);
-        w.WaitFor(() => bob.Room().startingGame, "the start", 60 * 40);
+        w.RunUntil(() => bob.Room().startingGame, "the start", 60 * 40);
         bob.Do(() => bob.Game().isMultiplayerReady = true);
         bob.PressBack();
         bob.Click("btnLeaveRoom");
         Assert.Equal([Lobby.PanelName], bob.VisiblePanels());
         Assert.False(bob.Room().startingGame);
         Assert.Equal(0, bob.Game().round);
-        w.WaitFor(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob left");
+        w.RunUntil(() => ann.Client().CurrentRoom!.PlayerCount == 1, "Bob left");
     }
 }

@@ -156,7 +156,7 @@ public class RegionTests : IDisposable
         ann.Click("btnLobbySettings");
         ann.Click("btnRegion");
         ann.Click("eu_Europe");
-        w.WaitFor(() => ann.Client().IsConnectedAndReady && ann.Client().CurrentRegion == "eu", "connected to eu");
+        w.RunUntil(() => ann.Client().IsConnectedAndReady && ann.Client().CurrentRegion == "eu", "connected to eu");
         Assert.False(ann.Network().isDisconnectedFromServer);
         ann.PressBack();
         w.Step();

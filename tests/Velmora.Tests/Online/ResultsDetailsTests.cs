@@ -72,7 +72,7 @@ public class ResultsDetailsTests : IDisposable
 
         // A player who left has no row; the others keep theirs.
         phones[3].Do(() => phones[3].Client().Disconnect());
-        w.WaitFor(() => cid.Client().CurrentRoom!.PlayerCount == 3, "Dee gone");
+        w.RunUntil(() => cid.Client().CurrentRoom!.PlayerCount == 3, "Dee gone");
         cid.Click("btnDetails");
         Assert.Equal(["Ann", "Bob", "Cid"], Rows(cid).Select(r => r.name));
     }

@@ -70,34 +70,34 @@ public abstract class RoundStageTable(Func<OnlineWorld> makeWorld) : IDisposable
             case "over":
                 PlayFourRounds(tied: false);
                 // The master's reset has ended the game on every phone; the final results stay on screen.
-                w.WaitFor(() => honest.All(p => p.ResultsTitle() == "Final" && p.Game().round == 0), "the game over everywhere");
+                w.RunUntil(() => honest.All(p => p.ResultsTitle() == "Final" && p.Game().round == 0), "the game over everywhere");
                 return;
             case "announced":
                 PlayFourRounds(tied: true);
-                w.WaitFor(() => honest.All(p => p.ResultsTitle() == "Tiebreaker"), "the tiebreaker announced");
+                w.RunUntil(() => honest.All(p => p.ResultsTitle() == "Tiebreaker"), "the tiebreaker announced");
                 // The countdowns wait while the table is sent.
                 foreach (var p in honest) p.Do(() => DisplayResults.instance!.remainingTime += 60);
                 return;
             case "tiebreaker" or "verdict":
                 PlayFourRounds(tied: true);
                 // The tiebreaker takes a known code, and its countdown is cut short.
-                w.WaitFor(() => honest.All(p => p.ResultsTitle() == "Tiebreaker"), "the tiebreaker announced");
+                w.RunUntil(() => honest.All(p => p.ResultsTitle() == "Tiebreaker"), "the tiebreaker announced");
                 foreach (var p in honest)
                     p.Do(() =>
                     {
                         MPGame.instance!.TiebreakerCode = "S_1";
                         DisplayResults.instance!.remainingTime = 0.2f;
                     });
-                w.WaitFor(() => honest.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+                w.RunUntil(() => honest.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
                 ann.Type("mpCat2", WordLists.Starting("Places", 's')[0]);
                 ann.Click("btnMPGo");
-                w.WaitFor(() => honest.All(p => p.Game().tiebreakerTimes.ContainsKey(ann.Id())), "Ann's answer everywhere");
+                w.RunUntil(() => honest.All(p => p.Game().tiebreakerTimes.ContainsKey(ann.Id())), "Ann's answer everywhere");
                 if (stage == "tiebreaker") return;
                 // The master's game is modified: it sends no verdict of its own, and the test sends its verdicts for it.
                 ann.Do(() => MPGame.instance!.networkView = null);
                 bob.Click("btnMPGo");
                 cid.Click("btnMPGo");
-                w.WaitFor(() => honest.All(p => p.Game().tiebreakerTimes.Count == 3), "every answer everywhere");
+                w.RunUntil(() => honest.All(p => p.Game().tiebreakerTimes.Count == 3), "every answer everywhere");
                 return;
         }
         w.AllOnline();
@@ -120,12 +120,12 @@ public abstract class RoundStageTable(Func<OnlineWorld> makeWorld) : IDisposable
             // Zed keeps its answers back: the dealer has the others' and waits for Zed's.
             rogue.PlaysAlong = false;
             ann.Click("btnMPGo");
-            w.WaitFor(() => ann.Game().finishRound.Count == 3 && honest.All(p => !p.Screen().btnGo!.Interactable), "the others' answers at the dealer");
+            w.RunUntil(() => ann.Game().finishRound.Count == 3 && honest.All(p => !p.Screen().btnGo!.Interactable), "the others' answers at the dealer");
             return;
         }
         w.StopRound(honest);
         // Zed continues at once, as it plays along.
-        w.WaitFor(() => honest.All(p => p.Game().waitingList.Contains(rogue.Id)), "Zed's continue everywhere");
+        w.RunUntil(() => honest.All(p => p.Game().waitingList.Contains(rogue.Id)), "Zed's continue everywhere");
     }
 
     TestGame Phone(string sender) => sender switch
@@ -308,7 +308,7 @@ public abstract class RoundStageTable(Func<OnlineWorld> makeWorld) : IDisposable
             if (why == "") w.Settle();
             else
             {
-                w.WaitFor(() => honest.Select(Refusals).SequenceEqual(refused.Select(n => n + 1)), said + " refused on every phone");
+                w.RunUntil(() => honest.Select(Refusals).SequenceEqual(refused.Select(n => n + 1)), said + " refused on every phone");
                 w.Step();
             }
 
@@ -455,7 +455,7 @@ public class RogueMessageTests() : RoundStageTable(() => OnlineWorld.InMemory(ne
                 // The rogue goes before its turn to deal comes.
                 r.Client.LeaveRoom();
                 totals.Remove(r.Id);
-                w.WaitFor(() => honest.All(p => p.Client().CurrentRoom!.PlayerCount == 3), "the rogue gone");
+                w.RunUntil(() => honest.All(p => p.Client().CurrentRoom!.PlayerCount == 3), "the rogue gone");
                 w.Settle();
             }
             foreach (var p in honest)

@@ -52,7 +52,7 @@ public class RoomRefusalTests : IDisposable
             int before = bob.Log.Lines.Count;
             if (from == zed) zed.Call(method, RpcTarget.All, argument);
             else ann.Do(() => from.Call(method, RpcTarget.All, argument));
-            w.WaitFor(() => bob.Log.Lines.Skip(before).Any(l => l.Contains(line, StringComparison.Ordinal)), line + " on Bob's phone");
+            w.RunUntil(() => bob.Log.Lines.Skip(before).Any(l => l.Contains(line, StringComparison.Ordinal)), line + " on Bob's phone");
             Assert.Contains(bob.Log.Lines.Skip(before), l => l.EndsWith(line + " (" + reason + ")", StringComparison.Ordinal));
         }
         Assert.Empty(bob.Game().Starts);
@@ -62,7 +62,7 @@ public class RoomRefusalTests : IDisposable
         ann.Do(() => ann.Client().Call(nameof(Room.RPC_SyncParticipants), RpcTarget.All, true));
         ann.Do(() => ann.Client().Call(nameof(Room.RPC_SyncParticipants), RpcTarget.All, true));
         var again = $"A start message from {annId} was not taken. (the game has started already)";
-        w.WaitFor(() => bob.Log.Lines.Any(l => l.EndsWith(again, StringComparison.Ordinal)), "the second start refused");
+        w.RunUntil(() => bob.Log.Lines.Any(l => l.EndsWith(again, StringComparison.Ordinal)), "the second start refused");
         Assert.Single(bob.Game().Starts);
     }
 
@@ -78,7 +78,7 @@ public class RoomRefusalTests : IDisposable
 
         for (int i = 0; i <= OnlineScene.ChatLimit; i++) zed.Call(nameof(Room.ChatMessage), RpcTarget.Others, "Zed: line " + i);
         var line = $"A chat line from {zed.UserId} beyond the limit was dropped. (the room takes {OnlineScene.ChatLimit} lines from each player)";
-        w.WaitFor(() => ann.Log.Lines.Any(l => l.EndsWith(line, StringComparison.Ordinal)), "the line beyond the limit dropped");
+        w.RunUntil(() => ann.Log.Lines.Any(l => l.EndsWith(line, StringComparison.Ordinal)), "the line beyond the limit dropped");
         Assert.Equal(OnlineScene.ChatLimit, ann.Room().chatContent!.Children.Count);
     }
 }

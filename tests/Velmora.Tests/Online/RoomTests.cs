@@ -92,12 +92,12 @@ public class RoomTests : IDisposable
         w.GoOnline(bob);
         Assert.Equal(0, bob.Room().GetMaxRounds());
         w.JoinPrivateRoom(bob, ann.TextOf("txtRoomCode"));
-        w.WaitFor(() => bob.Room().GetMaxRounds() == 12, "the master's rounds");
+        w.RunUntil(() => bob.Room().GetMaxRounds() == 12, "the master's rounds");
         Assert.Equal("12 rounds", bob.Component<Velmora.Engine.UI.Dropdown>("ddMaxRounds").SelectedText);
         Assert.False(bob.Component<Velmora.Engine.UI.Dropdown>("ddMaxRounds").Interactable);
 
         ann.SelectOption("ddMaxRounds", 1);
-        w.WaitFor(() => bob.Room().GetMaxRounds() == 6, "six rounds");
+        w.RunUntil(() => bob.Room().GetMaxRounds() == 6, "six rounds");
 
         // The master leaves: the heir's list works, and alone it has four rounds again.
         ann.Click("btnLeaveCustomRoom");
@@ -146,9 +146,9 @@ public class RoomTests : IDisposable
         phones[1].Click("btnLeaveRoom");
         Assert.Equal([Lobby.PanelName], phones[1].VisiblePanels());
         Assert.False(phones[1].Game().isMultiplayerReady);
-        w.WaitFor(() => phones[0].IsVisible("Notify") && phones[2].IsVisible("Notify"), "the notice");
+        w.RunUntil(() => phones[0].IsVisible("Notify") && phones[2].IsVisible("Notify"), "the notice");
         Assert.Equal("Bob left the game", phones[0].TextOf("txtNotify"));
-        w.WaitFor(() => phones[0].Game().Departures.Count == 2, "both departures");
+        w.RunUntil(() => phones[0].Game().Departures.Count == 2, "both departures");
         Assert.Equal([bobId, bobId], phones[0].Game().Departures);
 
         w.Advance(phones[0].Room().notifyCountDownTimer + 0.2f);
@@ -167,7 +167,7 @@ public class RoomTests : IDisposable
         phones[0].Do(() => MPGame.instance!.DealerID = phones[0].Client().UserId);
         phones[1].Click("btnLeaveCustomRoom");
         phones[1].Click("btnLeaveRoom");
-        w.WaitFor(() => phones[0].IsVisible("Notify"), "the notice");
+        w.RunUntil(() => phones[0].IsVisible("Notify"), "the notice");
         w.Advance(phones[0].Room().notifyCountDownTimer + 0.2f);
         Assert.Equal("Hey Ann! You are the only one left in the game. Join a new room or create your own.", phones[0].Message());
         Assert.False(phones[0].IsVisible(Room.PanelName));
@@ -180,7 +180,7 @@ public class RoomTests : IDisposable
         var phones = Playing("Ann", "Bob", "Cid");
         phones[2].Click("btnLeaveCustomRoom");
         phones[2].Click("btnLeaveRoom");
-        w.WaitFor(() => phones[0].IsVisible("Notify"), "the notice");
+        w.RunUntil(() => phones[0].IsVisible("Notify"), "the notice");
         w.Advance(phones[0].Room().notifyCountDownTimer + 0.5f);
         Assert.False(phones[0].IsVisible("Notify"));
         Assert.False(phones[0].IsVisible(AppMessges.PanelName));

@@ -107,14 +107,14 @@ public class RoundFlowTests : IDisposable
         w.JoinPrivateRoom(cid, code);
         w.WaitForPlayers(3, phones);
         ann.Do(() => ann.Client().SetMasterClient(ann.Client().CurrentRoom!.FindPlayer(bob.Id())!));
-        w.WaitFor(() => bob.Client().LocalPlayer!.IsMasterClient, "Bob is master");
+        w.RunUntil(() => bob.Client().LocalPlayer!.IsMasterClient, "Bob is master");
         bob.Click("btnStart");
         w.WaitForRoundStart(1, phones);
         Assert.True(ann.IsDealer());
-        w.WaitFor(() => ann.Client().LocalPlayer!.IsMasterClient, "the dealer is master");
+        w.RunUntil(() => ann.Client().LocalPlayer!.IsMasterClient, "the dealer is master");
         w.PlayRound('s', phones, [Typed('s', 1, 0), Typed('s', 1, 1), Typed('s', 1, 2)]);
         Assert.All(phones, p => Assert.Equal("Round 1", p.ResultsTitle()));
-        w.WaitFor(() => bob.Client().LocalPlayer!.IsMasterClient, "the next dealer is master");
+        w.RunUntil(() => bob.Client().LocalPlayer!.IsMasterClient, "the next dealer is master");
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class RoundFlowTests : IDisposable
             w.PlayRound('s', phones, [Typed('s', r, 0), new string?[4]]);
             if (r < 4) w.ContinueAll(phones);
         }
-        w.WaitFor(() => phones.All(p => p.Game().round == 0), "the reset");
+        w.RunUntil(() => phones.All(p => p.Game().round == 0), "the reset");
         Assert.All(phones, p => Assert.True(p.IsPlaying("menu") && !p.IsPlaying("gameplay")));
     }
 

@@ -46,7 +46,7 @@ public class TiebreakerTests : IDisposable
     void IntoTiebreaker(TestGame[] phones, string code)
     {
         foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = code);
-        w.WaitFor(() => phones.All(p => p.Game().isTieBreaker && p.IsVisible(MPGamePlayStart.PanelName) && !p.IsVisible(DisplayResults.PanelName)),
+        w.RunUntil(() => phones.All(p => p.Game().isTieBreaker && p.IsVisible(MPGamePlayStart.PanelName) && !p.IsVisible(DisplayResults.PanelName)),
             "the tiebreaker everywhere", 60 * 8);
     }
 
@@ -85,7 +85,7 @@ public class TiebreakerTests : IDisposable
             Assert.False(ann.IsVisible(Leave.PanelName));
         }
         Assert.Equal(["5", "4", "3", "2", "1", "0"], shown.Where(s => s.Length > 0));
-        w.WaitFor(() => bob.Game().isTieBreaker, "Bob's tiebreaker");
+        w.RunUntil(() => bob.Game().isTieBreaker, "Bob's tiebreaker");
         w.Step();
         foreach (var p in phones)
         {
@@ -119,7 +119,7 @@ public class TiebreakerTests : IDisposable
         w.Advance(1);
         ann.Type("mpCat2", Place(3));
         ann.Click("btnMPGo");
-        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        w.RunUntil(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
 
         var t = seen.Where(m => m.StartsWith("T:", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, t.Count);
@@ -137,11 +137,11 @@ public class TiebreakerTests : IDisposable
         Assert.Equal(tied, ann.Prefs.GetInt("pts"));
         Assert.Equal(tied + 50, bob.Prefs.GetInt("pts"));
         // The master's reset ends the game on every phone; Continue leaves the room.
-        w.WaitFor(() => phones.All(p => p.Game().round == 0 && !p.Game().isMultiplayerReady), "the reset");
+        w.RunUntil(() => phones.All(p => p.Game().round == 0 && !p.Game().isMultiplayerReady), "the reset");
         foreach (var p in phones) p.Do(() => p.Ads().Showing?.Finish(true));
         w.Step();
         foreach (var p in phones) p.Click("btnContinue");
-        w.WaitFor(() => phones.All(p => p.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !p.Client().InRoom), "both back in the lobby");
+        w.RunUntil(() => phones.All(p => p.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !p.Client().InRoom), "both back in the lobby");
     }
 
     [Fact]
@@ -155,13 +155,13 @@ public class TiebreakerTests : IDisposable
         ann.Type("mpCat2", "zzzz");
         ann.Click("btnMPGo");
         // Bob lets the time run out: "." goes with about the whole answer time.
-        w.WaitFor(() => seen.Count(m => m.StartsWith("T:", StringComparison.Ordinal)) == 2, "both answers", 60 * 32);
+        w.RunUntil(() => seen.Count(m => m.StartsWith("T:", StringComparison.Ordinal)) == 2, "both answers", 60 * 32);
         var bobsAnswer = seen.Last(m => m.StartsWith("T:" + bob.Id(), StringComparison.Ordinal)).Split(':');
         Assert.Equal(".", bobsAnswer[3]);
         Assert.InRange(float.Parse(bobsAnswer[2], CultureInfo.InvariantCulture), 29.4f, 30f);
         Assert.Equal("", bob.LabelText("mpTxtGameTimer"));
 
-        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Tiebreaker" && p.Results().isTimerActive), "the new announcement");
+        w.RunUntil(() => phones.All(p => p.ResultsTitle() == "Tiebreaker" && p.Results().isTimerActive), "the new announcement");
         var after = seen.SkipWhile(m => !m.StartsWith("T:", StringComparison.Ordinal)).Skip(2).ToList();
         Assert.Equal(1, after.Count(m => m == "A:True"));
         Assert.Single(after, m => m.StartsWith("X:", StringComparison.Ordinal));
@@ -180,7 +180,7 @@ public class TiebreakerTests : IDisposable
         ann.Type("mpCat2", Place(0));
         ann.Click("btnMPGo");
         bob.Click("btnMPGo");
-        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        w.RunUntil(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
         Assert.Equal([("Ann", (tied + 50).ToString(CultureInfo.InvariantCulture)), ("Bob", tied.ToString(CultureInfo.InvariantCulture))], bob.Scoreboard());
     }
 
@@ -198,7 +198,7 @@ public class TiebreakerTests : IDisposable
         Answer(cid, "4.5", Place(1));
         Answer(ann, "4.5", Place(2));
         Answer(bob, "6", Place(3));
-        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        w.RunUntil(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
         foreach (var p in phones) Assert.Equal(("Cid", "75"), p.Scoreboard()[0]);
         Assert.Equal(75, cid.Prefs.GetInt("pts"));
         Assert.Equal(tied, bob.Prefs.GetInt("pts"));
@@ -212,16 +212,16 @@ public class TiebreakerTests : IDisposable
         // Bob's countdown runs three seconds longer: Ann answers while Bob still counts down.
         bob.Do(() => DisplayResults.instance!.remainingTime += 3);
         foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
-        w.WaitFor(() => ann.Game().isTieBreaker, "Ann's tiebreaker", 60 * 8);
+        w.RunUntil(() => ann.Game().isTieBreaker, "Ann's tiebreaker", 60 * 8);
         Assert.False(bob.Game().isTieBreaker);
         ann.Type("mpCat2", Place(0));
         ann.Click("btnMPGo");
         w.Settle();
         Assert.False(bob.Game().isTieBreaker);
-        w.WaitFor(() => bob.Game().isTieBreaker, "Bob's tiebreaker", 60 * 8);
+        w.RunUntil(() => bob.Game().isTieBreaker, "Bob's tiebreaker", 60 * 8);
         Assert.True(bob.Game().tiebreakerTimes.ContainsKey(ann.Id()));
         bob.Click("btnMPGo");
-        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        w.RunUntil(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
         Assert.Equal("Ann", bob.Scoreboard()[0].name);
     }
 
@@ -241,10 +241,10 @@ public class TiebreakerTests : IDisposable
         var seen = bob.RoundMessages();
         // The code is lost on every phone before the countdown ends: the master draws one and announces again.
         foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "");
-        w.WaitFor(() => seen.Contains("K"), "a new announcement", 60 * 8);
+        w.RunUntil(() => seen.Contains("K"), "a new announcement", 60 * 8);
         Assert.Single(seen, m => m.StartsWith("X:", StringComparison.Ordinal));
         Assert.All(phones, p => Assert.False(p.Game().isTieBreaker));
-        w.WaitFor(() => phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
+        w.RunUntil(() => phones.All(p => p.Game().isTieBreaker), "the tiebreaker", 60 * 8);
 
         ann.Click("btnMPGo");
         ann.Do(() => MPGamePlayStart.instance!.OnGotItClick());
@@ -262,16 +262,16 @@ public class TiebreakerTests : IDisposable
         // Bob's countdown ends three seconds after the others': Cid leaves in between.
         bob.Do(() => DisplayResults.instance!.remainingTime += 3);
         foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "S_1");
-        w.WaitFor(() => ann.Game().isTieBreaker, "Ann's tiebreaker", 60 * 8);
+        w.RunUntil(() => ann.Game().isTieBreaker, "Ann's tiebreaker", 60 * 8);
         Assert.Equal(75, ann.Game().tiebreakerPoints);
         cid.Do(() => cid.Client().Disconnect());
-        w.WaitFor(() => bob.Game().isTieBreaker, "Bob's tiebreaker", 60 * 8);
+        w.RunUntil(() => bob.Game().isTieBreaker, "Bob's tiebreaker", 60 * 8);
         Assert.Equal(50, bob.Game().tiebreakerPoints);
         ann.Type("mpCat2", "sxq");
         ann.Click("btnMPGo");
         bob.Type("mpCat2", Place(0));
         bob.Click("btnMPGo");
-        w.WaitFor(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the final results");
+        w.RunUntil(() => ann.ResultsTitle() == "Final" && bob.ResultsTitle() == "Final", "the final results");
 
         // The verdict names the bonus the master counted; every phone adds that one.
         Assert.EndsWith(":75", seen.Single(m => m.StartsWith("Z:", StringComparison.Ordinal)), StringComparison.Ordinal);
@@ -305,9 +305,9 @@ public class TiebreakerTests : IDisposable
         void Send(string text) => master.Do(() => master.Client().Call(nameof(MPGame.MessageToAll), Velmora.Multiplayer.RpcTarget.All, Encoding.UTF8.GetBytes(text)));
         Send("T:" + master.Id() + ":2.5:" + Place(1) + ":cat2");
         other.Click("btnMPGo");
-        w.WaitFor(() => phones.All(p => p.Game().tiebreakerTimes.Count == 2), "both answers everywhere");
+        w.RunUntil(() => phones.All(p => p.Game().tiebreakerTimes.Count == 2), "both answers everywhere");
         Send("Z:" + master.Id() + ":" + master.Read(() => MPGame.instance!.ScoresString) + ":" + Place(1));
-        w.WaitFor(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
+        w.RunUntil(() => phones.All(p => p.ResultsTitle() == "Final"), "the final results");
         var winner = master.Read(() => Room.instance!.GetDisplayNameList()[master.Id()]);
         var loser = master.Read(() => Room.instance!.GetDisplayNameList()[other.Id()]);
         foreach (var p in phones)
@@ -326,7 +326,7 @@ public class TiebreakerTests : IDisposable
         master.Do(() => MPGame.instance!.networkView = null);
         foreach (var p in phones) p.Do(() => MPGame.instance!.TiebreakerCode = "");
         Assert.False(bob.Component<Button>("btnResultsLeave").Interactable);
-        w.WaitFor(() => phones.All(p => !p.Results().isTimerActive), "the countdowns over", 60 * 8);
+        w.RunUntil(() => phones.All(p => !p.Results().isTimerActive), "the countdowns over", 60 * 8);
         w.Step();
         foreach (var p in phones)
         {
@@ -337,9 +337,9 @@ public class TiebreakerTests : IDisposable
         bob.PressBack();
         Assert.True(bob.IsVisible(Leave.PanelName));
         bob.Click("btnLeaveRoom");
-        w.WaitFor(() => bob.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !bob.Client().InRoom, "Bob back in the lobby");
+        w.RunUntil(() => bob.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !bob.Client().InRoom, "Bob back in the lobby");
         ann.Click("btnResultsLeave");
         ann.Click("btnLeaveRoom");
-        w.WaitFor(() => ann.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !ann.Client().InRoom, "Ann back in the lobby");
+        w.RunUntil(() => ann.VisiblePanels().SequenceEqual([Lobby.PanelName]) && !ann.Client().InRoom, "Ann back in the lobby");
     }
 }

@@ -185,7 +185,7 @@ public class GameServicesTests : ShellTest
             { BaseAddress = new Uri("http://127.0.0.1:5290/") });
         using var game = ShellGame.Start(assets, fakes: new ShellFakes { OtherBackend = new GameServicesBackend(client) });
         game.Do(() => PlayServicesManager.Instance.ShowLeaderboard());
-        Assert.True(game.RunUntil(() => { Thread.Sleep(2); return game.IsVisible("txtLeaderboardStatus") && game.TextOf("txtLeaderboardStatus").Length > 0; }, 2500));
+        game.RunUntil(() => { Thread.Sleep(2); return game.IsVisible("txtLeaderboardStatus") && game.TextOf("txtLeaderboardStatus").Length > 0; }, maxFrames: 2500);
         Assert.Equal(text, game.TextOf("txtLeaderboardStatus"));
     }
 

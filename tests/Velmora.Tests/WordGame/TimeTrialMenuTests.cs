@@ -91,7 +91,7 @@ public class TimeTrialMenuTests
         game.Click("btnResume");
 
         game.CompleteLevel("kevin", "kenya", "koala", "kettle");
-        Assert.True(game.PlayOutClock());
+        game.PlayOutClock();
         Assert.Equal("I completed 1 level in 1 minute.Can you beat me ? Unlock Time Trial Mode for Velmora on Android at: " + link, ShareText(game));
         game.Click("btnPauseShare");
         game.Frame();
@@ -101,7 +101,7 @@ public class TimeTrialMenuTests
         game.ChooseAndGo('k', "btnThreeMins");
         game.CompleteLevel("kate", "kyoto", "kangaroo", "kite");
         game.CompleteLevel("karl", "kabul", "kudu", "key");
-        Assert.True(game.PlayOutClock());
+        game.PlayOutClock();
         Assert.Equal("I completed 2 levels in 3 minutes.Can you beat me ? Unlock Time Trial Mode for Velmora on Android at: " + link, ShareText(game));
     }
 
@@ -110,7 +110,7 @@ public class TimeTrialMenuTests
     {
         using var game = WordGameDriver.StartWordGame();
         game.StartTrial('k');
-        Assert.True(game.PlayOutClock());
+        game.PlayOutClock();
         Assert.Equal(" Unlock Time Trial Mode for Velmora on Android at:" + Pause.DefaultDownloadLink, ShareText(game));
     }
 

@@ -34,7 +34,7 @@ public class TimeTrialPlayTests
         game.CompleteLevel("kate", "kyoto", "kangaroo", "kite");
         Assert.Equal("000040", game.TextOf("txtCurrPts"));
 
-        Assert.True(game.PlayOutClock());
+        game.PlayOutClock();
         Assert.Equal("00:00", game.TextOf("txtTimer"));
         Assert.Equal("Time's up!", game.TextOf("txtPauseTitle"));
         Assert.Equal("You completed 2 levels in 1 minute", game.TextOf("txtPauseSubTitle"));

@@ -21,7 +21,7 @@ public class TimeUpAdvertisementTests
     {
         using var game = Playing();
         game.CompleteLevel("kevin", "kenya", "koala", "kettle");
-        Assert.True(game.PlayOutClock());
+        game.PlayOutClock();
         game.Frame();
         Assert.True(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.Equal("Ends in 5 s", game.TextOf("txtCountdown"));
@@ -38,7 +38,7 @@ public class TimeUpAdvertisementTests
         // A second trial in the same run: its time-up shows the game-over panel and no advertisement.
         game.Click("btnReplay");
         game.ChooseAndGo('k');
-        Assert.True(game.PlayOutClock());
+        game.PlayOutClock();
         game.Frames(3);
         Assert.False(game.IsVisible(AdvertisementOverlay.PanelName));
         Assert.True(game.IsVisible(Pause.PanelName));
@@ -49,7 +49,7 @@ public class TimeUpAdvertisementTests
     public void The_back_key_over_the_interstitial_closes_it_and_leaves_the_game_over_panel_as_it_was()
     {
         using var game = Playing();
-        Assert.True(game.PlayOutClock());
+        game.PlayOutClock();
         game.Frame();
         Assert.True(game.IsVisible(AdvertisementOverlay.PanelName));
         game.PressBack();
