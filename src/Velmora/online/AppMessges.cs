@@ -1,7 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
-using Velmora.Shell;
 
 namespace Velmora.Online;
 
