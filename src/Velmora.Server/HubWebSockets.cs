@@ -29,7 +29,13 @@ internal static class HubWebSockets
     {
         var handler = app.Services.GetRequiredService<HubConnectionHandler<RoomHub>>();
         var heartbeat = new Heartbeat();
-        app.Lifetime.ApplicationStopping.Register(heartbeat.Dispose);
+        // A stopping service ends its connections at once (its players are told the connection is lost), as SignalR's own
+        // connection layer does; otherwise the host would wait out its shutdown time-out for each open WebSocket.
+        app.Lifetime.ApplicationStopping.Register(() =>
+        {
+            heartbeat.Dispose();
+            heartbeat.EndAll();
+        });
         // The token a negotiating client is given names nothing: every WebSocket to the endpoint is a connection of its own.
         app.MapPost(path + "/negotiate", () => Results.Text(
             $"{{\"negotiateVersion\":1,\"connectionId\":\"{Guid.NewGuid():N}\",\"connectionToken\":\"{Guid.NewGuid():N}\"," +
@@ -120,7 +126,9 @@ internal static class HubWebSockets
         /// <summary>Runs the hub on this connection until either side ends it.</summary>
         public async Task RunAsync(HubConnectionHandler<RoomHub> handler)
         {
-            using var closed = ConnectionClosed.Register(static s => ((WebSocket)s!).Abort(), socket);
+            // Ended by the hub (a refusal that wrote its reason first, say) or by the stopping service: what was written still
+            // goes out and the socket closes as usual; a client that does not answer the close is cut after the grace.
+            using var closed = ConnectionClosed.Register(static s => ((WebSocketHubConnection)s!).EndSoon(), this);
             var receiving = ReceiveAsync();
             var sending = SendAsync();
             try
@@ -139,6 +147,12 @@ internal static class HubWebSockets
                 }
                 await Task.WhenAll(receiving, sending).ConfigureAwait(false);
             }
+        }
+
+        private void EndSoon()
+        {
+            application.Input.CancelPendingRead();
+            _ = Task.Delay(CloseGrace).ContinueWith(static (_, s) => ((WebSocket)s!).Abort(), socket, TaskScheduler.Default);
         }
 
         /// <summary>Copies each message from the socket into the hub's input, until the client closes or the socket fails.</summary>
@@ -258,6 +272,15 @@ internal static class HubWebSockets
         }
 
         public void Dispose() => timer.Dispose();
+
+        /// <summary>Ends every open connection: its socket is cut, and the hub sees the connection close.</summary>
+        public void EndAll()
+        {
+            foreach (var connection in connections.Keys)
+            {
+                connection.Abort(new ConnectionAbortedException("The service is stopping."));
+            }
+        }
 
         private sealed class Removal(Heartbeat heartbeat, WebSocketHubConnection connection) : IDisposable
         {

@@ -73,7 +73,10 @@ public sealed class ServerTests : IAsyncLifetime
     public void A_stopped_service_is_seen_as_a_lost_connection()
     {
         var (client, log) = world.Connected();
+        // The service ends its open connections as it stops, rather than waiting out its 30 s shutdown time-out for them.
+        var stopping = System.Diagnostics.Stopwatch.StartNew();
         world.StopServer();
+        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(10), $"stopping took {stopping.Elapsed.TotalSeconds:0.0} s");
         world.RunUntil(() => log.Disconnects.Count == 1, "loss seen");
         Assert.Equal(DisconnectCause.ConnectionLost, log.Disconnects[0].Cause);
     }
