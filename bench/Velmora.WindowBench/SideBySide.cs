@@ -325,24 +325,58 @@ sealed partial class SideBySide(int seconds, int runs, string? shots, string? pe
         static double Kib(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Resident memory by mapping (library, heap, anonymous), the largest first.</summary>
+    /// <summary>
+    /// Resident memory by kind of mapping (the graphics library, the C heap, the runtime's own memory, the assemblies of
+    /// the framework and of the program, other native libraries), then the largest mappings by name.
+    /// </summary>
     static void PrintMemoryMap(int pid)
     {
         var sizes = new Dictionary<string, long>();
-        string current = "";
+        var kinds = new Dictionary<string, long>();
+        string current = "", kind = "";
         foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
         {
             if (MapHeader().IsMatch(line))
             {
                 var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                current = parts.Length > 5 ? Path.GetFileName(parts[5]) : "[anonymous]";
+                var path = parts.Length > 5 ? parts[5] : "[anonymous]";
+                current = Path.GetFileName(path);
+                kind = KindOf(current, path.Contains("/shared/Microsoft.", StringComparison.Ordinal));
             }
             else if (line.StartsWith("Rss:", StringComparison.Ordinal))
-                sizes[current] = sizes.GetValueOrDefault(current) + long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            {
+                long kib = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                sizes[current] = sizes.GetValueOrDefault(current) + kib;
+                kinds[kind] = kinds.GetValueOrDefault(kind) + kib;
+            }
         }
-        foreach (var (name, kib) in sizes.OrderByDescending(kv => kv.Value).Take(8))
+        Console.WriteLine("    by kind:");
+        foreach (var (what, kib) in kinds.OrderByDescending(kv => kv.Value))
+            Console.WriteLine($"    {kib / 1024.0,7:F1} MiB  {what}");
+        Console.WriteLine("    largest mappings:");
+        foreach (var (name, kib) in sizes.OrderByDescending(kv => kv.Value).Take(30))
             Console.WriteLine($"    {kib / 1024.0,7:F1} MiB  {name}");
     }
+
+    static string KindOf(string mapping, bool framework) => mapping switch
+    {
+        "[heap]" => "C heap (fonts, pictures, the kept frame, the graphics library's state)",
+        "[anonymous]" => "anonymous (.NET heap, the runtime's type data, thread stacks, other allocators)",
+        "memfd:doublemapper" => "the runtime's executable memory (compiled code, stubs)",
+        "System.Private.CoreLib.dll" => "CoreLib",
+        _ when mapping.StartsWith("libLLVM", StringComparison.Ordinal) || mapping.StartsWith("swrast", StringComparison.Ordinal)
+            || mapping.StartsWith("libGL", StringComparison.Ordinal) || mapping.StartsWith("libglapi", StringComparison.Ordinal)
+            || mapping.StartsWith("libdrm", StringComparison.Ordinal) || mapping.StartsWith("libraylib", StringComparison.Ordinal)
+            || mapping.StartsWith("libX", StringComparison.Ordinal) || mapping.StartsWith("libxcb", StringComparison.Ordinal)
+            || mapping.StartsWith("libz3", StringComparison.Ordinal) || mapping.StartsWith("SYSV", StringComparison.Ordinal) => "the graphics library (Mesa, LLVM, X11, raylib)",
+        _ when mapping.StartsWith("libcoreclr", StringComparison.Ordinal) || mapping.StartsWith("libclrjit", StringComparison.Ordinal)
+            || mapping.StartsWith("libhostfxr", StringComparison.Ordinal) || mapping.StartsWith("libhostpolicy", StringComparison.Ordinal)
+            || mapping.StartsWith("libSystem.", StringComparison.Ordinal) || mapping == "dotnet" => "the runtime's native libraries",
+        _ when mapping.EndsWith(".dll", StringComparison.Ordinal) && framework => "the framework's assemblies (the web host, SignalR's service, networking, JSON, ...)",
+        _ when mapping.EndsWith(".dll", StringComparison.Ordinal) => "the program's assemblies and the packages it brings",
+        _ when mapping.Contains(".so", StringComparison.Ordinal) => "other native libraries (ICU, OpenSSL, SQLite, sound, the C library)",
+        _ => "other mappings",
+    };
 
     [GeneratedRegex(@"^[0-9a-f]+-[0-9a-f]+ ")]
     private static partial Regex MapHeader();

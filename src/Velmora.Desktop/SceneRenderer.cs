@@ -416,7 +416,6 @@ sealed class SceneRenderer : IDisposable
 
     void DrawSprite(ImageItem img, ETexture sprite, RectF r, float rotation)
     {
-        var tex = Upload(sprite);
         float w = r.Width, h = r.Height;
         if (img.PreserveAspect)
         {
@@ -424,30 +423,54 @@ sealed class SceneRenderer : IDisposable
             w = sprite.Width * s;
             h = sprite.Height * s;
         }
-        var src = new Rectangle(0, 0, sprite.Width, sprite.Height);
+        float k = view.Width / UiSystem.CanvasWidth;
+        var tex = Upload(sprite, w * k, h * k);
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
         if (img.Fill == FillMethod.Horizontal) { src.Width *= img.FillAmount; w *= img.FillAmount; }
-        if (img.Fill == FillMethod.Vertical) { src.Y = sprite.Height * (1 - img.FillAmount); src.Height *= img.FillAmount; h *= img.FillAmount; }
+        if (img.Fill == FillMethod.Vertical) { src.Y = tex.Height * (1 - img.FillAmount); src.Height *= img.FillAmount; h *= img.FillAmount; }
         var dest = new Rectangle(r.X + r.Width / 2, r.Y + r.Height / 2, w, h);
         Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2, h / 2), rotation, C(img.Color));
     }
 
-    Texture2D Upload(ETexture t)
+    /// <summary>
+    /// The window's copy of a picture drawn at this size (window pixels). A picture drawn well below its own size is
+    /// kept at about the size it is drawn at (<see cref="ETexture.SizeToKeep"/>), so a letter pack of 26 pictures of
+    /// 512x512 drawn in a box of about 300 window pixels takes 10 MiB, not 26; the copy is made again, larger, should
+    /// the picture be drawn larger.
+    /// </summary>
+    Texture2D Upload(ETexture t, float drawnWidth, float drawnHeight)
     {
+        var (w, h) = t.SizeToKeep(drawnWidth, drawnHeight);
         if (textures.TryGetValue(t, out var have))
         {
             have.LastDrawn = drawCount;
-            if (have.Version == t.Version) return have.Tex;
+            if (have.Version == t.Version && have.Tex.Width >= w && have.Tex.Height >= h) return have.Tex;
+            // A copy smaller than the picture is now drawn at is not made again smaller later on.
+            w = Math.Max(w, have.Tex.Width);
+            h = Math.Max(h, have.Tex.Height);
             Raylib.UnloadTexture(have.Tex);
         }
         Texture2D tex;
         unsafe
         {
             fixed (byte* p = t.Pixels)
-                tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            {
+                var picture = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (w == t.Width && h == t.Height) tex = Raylib.LoadTextureFromImage(picture);
+                else
+                {
+                    // Resampled with a filter that weighs every pixel it covers (the graphics card's own scaling
+                    // would skip some of them), in a copy of raylib's own that it frees.
+                    var smaller = Raylib.ImageCopy(picture);
+                    Raylib.ImageResize(ref smaller, w, h);
+                    tex = Raylib.LoadTextureFromImage(smaller);
+                    Raylib.UnloadImage(smaller);
+                }
+            }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         var folder = Path.GetDirectoryName(t.Source) ?? "";
-        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = (long)t.Width * t.Height * 4, LastDrawn = drawCount, Folder = folder };
+        textures[t] = new Uploaded { Tex = tex, Version = t.Version, Bytes = (long)tex.Width * tex.Height * 4, LastDrawn = drawCount, Folder = folder };
         if (folder.Length > 0) foldersDrawn.Add(folder);
         // The window's copy is enough to draw; a picture read from a file reads it again if anything needs its pixels.
         t.ReleasePixels();

@@ -3,6 +3,8 @@
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project tools/Velmora.ScreenTour -- OUT_DIR
 // With --damage-check it saves no pictures but draws every frame of the tour both as the window does (only the
 // parts that changed) and whole, and exits with 1 when any two pictures differ (the first ones are saved to OUT_DIR).
+// With --atlas-check it draws texts from the window's font atlases and from raylib's own ones, and exits with 1 when
+// they differ.
 using Raylib_cs;
 using Velmora.ScreenTour;
 using Velmora.TestKit;
@@ -11,6 +13,13 @@ var outDir = Path.GetFullPath(args.FirstOrDefault(a => !a.StartsWith("--", Strin
 Directory.CreateDirectory(outDir);
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(540, 960, "Velmora screens");
+if (args.Contains("--atlas-check"))
+{
+    var (pixels, inked, differing) = AtlasCheck.Run(outDir);
+    Raylib.CloseWindow();
+    Console.WriteLine($"atlas check: {pixels} pixels compared, {inked} of them inked; {differing} differ");
+    return differing == 0 ? 0 : 1;
+}
 using var check = args.Contains("--damage-check") ? new DamageCheck(outDir) : null;
 var camera = new TourCamera();
 

@@ -65,6 +65,19 @@ public sealed class Texture
         if (reload is not null && Version == 0) pixels = null;
     }
 
+    /// <summary>
+    /// The size a copy of this picture needs to be drawn at the given size (in a window's pixels): its own, unless it
+    /// is drawn at three quarters of it or less; then scaled by the drawn share rounded up to eighths, so that a copy
+    /// holds every pixel drawn from it and a picture whose drawn size moves a little needs no other copy.
+    /// </summary>
+    public (int Width, int Height) SizeToKeep(float drawnWidth, float drawnHeight)
+    {
+        float share = Math.Max(drawnWidth / Width, drawnHeight / Height);
+        if (!(share <= 0.75f)) return (Width, Height);
+        float kept = Math.Max(1, MathF.Ceiling(share * 8)) / 8;
+        return (Math.Max(1, (int)MathF.Ceiling(Width * kept)), Math.Max(1, (int)MathF.Ceiling(Height * kept)));
+    }
+
     public (byte r, byte g, byte b, byte a) GetPixel(int x, int y)
     {
         var p = Pixels;

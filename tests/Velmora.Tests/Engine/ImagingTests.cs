@@ -68,3 +68,35 @@ public class PngTests
         Assert.Equal(picture.Pixels, back!.Pixels);
     }
 }
+
+public class PictureSizeTests
+{
+    /// <summary>
+    /// The window keeps a copy of a picture at about the size it is drawn at: never larger than the picture, never
+    /// smaller than what is drawn from it, at its own size unless drawn at three quarters of it or less, and in steps
+    /// of an eighth so a drawn size that moves a little keeps the copy it has.
+    /// </summary>
+    [Theory]
+    [InlineData(512, 512, 600, 620, 512, 512)] // drawn larger: its own size
+    [InlineData(512, 512, 400, 400, 512, 512)] // drawn at 78 %: its own size
+    [InlineData(512, 512, 384, 384, 384, 384)] // drawn at exactly three quarters
+    [InlineData(512, 512, 300, 310, 320, 320)] // a letter in the picker's box of a 540x960 window: 62.5 %
+    [InlineData(512, 512, 290, 300, 320, 320)] // the box a little smaller: the same copy
+    [InlineData(192, 192, 72, 72, 72, 72)] // an avatar in a row: three eighths
+    [InlineData(192, 192, 75, 75, 96, 96)] // a little more than three eighths: a half
+    [InlineData(256, 128, 60, 60, 128, 64)] // the larger share of the two sides counts
+    [InlineData(512, 512, 1, 1, 64, 64)] // drawn tiny: an eighth at least
+    [InlineData(512, 512, 0, 0, 64, 64)]
+    [InlineData(4, 4, 0, 0, 1, 1)] // never less than a pixel
+    public void A_picture_is_kept_at_about_the_size_it_is_drawn(int width, int height, float drawnWidth, float drawnHeight, int keptWidth, int keptHeight)
+    {
+        var picture = new Texture(width, height);
+        Assert.Equal((keptWidth, keptHeight), picture.SizeToKeep(drawnWidth, drawnHeight));
+    }
+
+    [Fact]
+    public void A_drawn_size_that_is_not_a_number_keeps_the_picture_s_own()
+    {
+        Assert.Equal((512, 512), new Texture(512, 512).SizeToKeep(float.NaN, float.NaN));
+    }
+}
