@@ -150,6 +150,81 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Single(world.ServiceLog);
     }
 
+    /// <summary>A refused client whose requests are still coming when the service closes (it floods, and reads only afterwards)
+    /// gets the reason, and the service reads on, dropping what comes, until the client answers its close; only then does the
+    /// socket close, without a reset. A socket closed under unread requests is reset, and a reset client may lose what it had
+    /// received but not yet read: the reason.</summary>
+    [Fact]
+    public async Task A_refused_client_still_sending_gets_the_reason_and_a_clean_end_of_its_socket()
+    {
+        System.Net.Sockets.Socket? tcp = null;
+        using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                await tcp.ConnectAsync(context.DnsEndPoint, token);
+                // The test reads the socket itself once the WebSocket is closed.
+                return new System.Net.Sockets.NetworkStream(tcp, ownsSocket: false);
+            },
+        });
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://{world.Address.Authority}{HubNames.Path}"), invoker, CancellationToken.None);
+        await SendFrameAsync(socket, """{"protocol":"json","version":1}""");
+        Assert.Equal("{}", Assert.Single(await ReadFramesAsync(socket)));
+        var request = $$"""{"type":1,"target":"{{HubNames.JoinRoom}}","arguments":["calm"]}""";
+        for (var i = 0; i < 500; i++)
+        {
+            await SendFrameAsync(socket, request);
+        }
+
+        var read = await ReadFramesAsync(socket, untilClosed: true);
+        Assert.Contains(read, f => f.Contains("\"type\":7", StringComparison.Ordinal) && f.Contains("Say hello first", StringComparison.Ordinal));
+        Assert.Equal(System.Net.WebSockets.WebSocketState.CloseReceived, socket.State);
+        // A request the client sends before it answers the close is read and dropped: the service waits for the answer (for
+        // some seconds), its side of the socket neither ending nor reset meanwhile; once answered, it ends as a close does.
+        await SendFrameAsync(socket, request);
+        Assert.False(tcp!.Poll(TimeSpan.FromSeconds(1), System.Net.Sockets.SelectMode.SelectRead), "the service ended the socket before the client answered its close");
+        await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        Assert.Equal(System.Net.WebSockets.WebSocketState.Closed, socket.State);
+        tcp.ReceiveTimeout = 10_000;
+        Assert.Equal(0, tcp.Receive(new byte[16]));
+        tcp.Dispose();
+        Assert.Equal(["Refused requests before hello from 127.0.0.1."], world.Refusals);
+    }
+
+    /// <summary>One SignalR JSON message in a text frame.</summary>
+    private static Task SendFrameAsync(System.Net.WebSockets.WebSocket socket, string json) =>
+        socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(json + "\u001e"), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>The SignalR messages of the next frame the socket receives, or (<paramref name="untilClosed"/>) of every frame
+    /// until the service's close.</summary>
+    private static async Task<List<string>> ReadFramesAsync(System.Net.WebSockets.WebSocket socket, bool untilClosed = false)
+    {
+        var messages = new List<string>();
+        var text = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, limit.Token);
+            if (result.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
+            {
+                return messages;
+            }
+            text.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, result.Count));
+            if (result.EndOfMessage)
+            {
+                messages.AddRange(text.ToString().Split('\u001e', StringSplitOptions.RemoveEmptyEntries));
+                text.Clear();
+                if (!untilClosed)
+                {
+                    return messages;
+                }
+            }
+        }
+    }
+
     [Fact]
     public async Task After_its_hello_a_raw_client_is_refused_a_second_hello_and_a_call_of_nothing_and_keeps_its_connection()
     {
