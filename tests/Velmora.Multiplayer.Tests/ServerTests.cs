@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Velmora.Multiplayer.Protocol;
@@ -157,18 +158,18 @@ public sealed class ServerTests : IAsyncLifetime
     [Fact]
     public async Task A_refused_client_still_sending_gets_the_reason_and_a_clean_end_of_its_socket()
     {
-        System.Net.Sockets.Socket? tcp = null;
+        Socket? tcp = null;
         using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
         {
             ConnectCallback = async (context, token) =>
             {
-                tcp = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                tcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
                 await tcp.ConnectAsync(context.DnsEndPoint, token);
                 // The test reads the socket itself once the WebSocket is closed.
-                return new System.Net.Sockets.NetworkStream(tcp, ownsSocket: false);
+                return new NetworkStream(tcp, ownsSocket: false);
             },
         });
-        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        using var socket = new ClientWebSocket();
         await socket.ConnectAsync(new Uri($"ws://{world.Address.Authority}{HubNames.Path}"), invoker, CancellationToken.None);
         await SendFrameAsync(socket, """{"protocol":"json","version":1}""");
         Assert.Equal("{}", Assert.Single(await ReadFramesAsync(socket)));
@@ -180,13 +181,14 @@ public sealed class ServerTests : IAsyncLifetime
 
         var read = await ReadFramesAsync(socket, untilClosed: true);
         Assert.Contains(read, f => f.Contains("\"type\":7", StringComparison.Ordinal) && f.Contains("Say hello first", StringComparison.Ordinal));
-        Assert.Equal(System.Net.WebSockets.WebSocketState.CloseReceived, socket.State);
+        Assert.Equal(WebSocketState.CloseReceived, socket.State);
         // A request the client sends before it answers the close is read and dropped: the service waits for the answer (for
         // some seconds), its side of the socket neither ending nor reset meanwhile; once answered, it ends as a close does.
         await SendFrameAsync(socket, request);
-        Assert.False(tcp!.Poll(TimeSpan.FromSeconds(1), System.Net.Sockets.SelectMode.SelectRead), "the service ended the socket before the client answered its close");
-        await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
-        Assert.Equal(System.Net.WebSockets.WebSocketState.Closed, socket.State);
+        Assert.False(tcp!.Poll(TimeSpan.FromSeconds(1), SelectMode.SelectRead),
+            "the service ended the socket before the client answered its close");
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        Assert.Equal(WebSocketState.Closed, socket.State);
         tcp.ReceiveTimeout = 10_000;
         Assert.Equal(0, tcp.Receive(new byte[16]));
         tcp.Dispose();
@@ -194,12 +196,12 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     /// <summary>One SignalR JSON message in a text frame.</summary>
-    private static Task SendFrameAsync(System.Net.WebSockets.WebSocket socket, string json) =>
-        socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(json + "\u001e"), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+    private static Task SendFrameAsync(WebSocket socket, string json) =>
+        socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(json + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
 
     /// <summary>The SignalR messages of the next frame the socket receives, or (<paramref name="untilClosed"/>) of every frame
     /// until the service's close.</summary>
-    private static async Task<List<string>> ReadFramesAsync(System.Net.WebSockets.WebSocket socket, bool untilClosed = false)
+    private static async Task<List<string>> ReadFramesAsync(WebSocket socket, bool untilClosed = false)
     {
         var messages = new List<string>();
         var text = new System.Text.StringBuilder();
@@ -208,7 +210,7 @@ public sealed class ServerTests : IAsyncLifetime
         while (true)
         {
             var result = await socket.ReceiveAsync(buffer, limit.Token);
-            if (result.MessageType == System.Net.WebSockets.WebSocketMessageType.Close)
+            if (result.MessageType == WebSocketMessageType.Close)
             {
                 return messages;
             }
