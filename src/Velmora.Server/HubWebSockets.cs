@@ -155,7 +155,8 @@ internal static class HubWebSockets
             _ = Task.Delay(CloseGrace).ContinueWith(static (_, s) => ((WebSocket)s!).Abort(), socket, TaskScheduler.Default);
         }
 
-        /// <summary>Copies each message from the socket into the hub's input, until the client closes or the socket fails.</summary>
+        /// <summary>Copies each message from the socket into the hub's input, until the client closes or the socket fails; once
+        /// the hub has stopped reading, drops what comes until the client's close.</summary>
         private async Task ReceiveAsync()
         {
             var writer = application.Output;
@@ -174,6 +175,11 @@ internal static class HubWebSockets
                     // never ends as well.
                     if ((await writer.FlushAsync().ConfigureAwait(false)).IsCompleted)
                     {
+                        // The hub reads no more: it has ended the connection, and its last message (a refusal's reason, say)
+                        // may still be on its way to the client. What the client sends meanwhile is read and dropped until its
+                        // close answers ours: a socket closed with requests unread in it is reset, and a client that sees the
+                        // reset gives up on what it had received but not yet read, that last message among it.
+                        await DiscardUntilCloseAsync().ConfigureAwait(false);
                         break;
                     }
                 }
@@ -183,6 +189,15 @@ internal static class HubWebSockets
                 failure = e;
             }
             await writer.CompleteAsync(failure is null ? null : new ConnectionAbortedException("The connection ended.", failure)).ConfigureAwait(false);
+        }
+
+        /// <summary>Reads until the client's close, dropping what comes; a client that never closes is cut after the grace.</summary>
+        private async Task DiscardUntilCloseAsync()
+        {
+            var scratch = new byte[4096];
+            while ((await socket.ReceiveAsync(scratch.AsMemory(), CancellationToken.None).ConfigureAwait(false)).MessageType != WebSocketMessageType.Close)
+            {
+            }
         }
 
         /// <summary>Sends what the hub writes, one WebSocket message per write, until the hub completes its output; then closes.</summary>

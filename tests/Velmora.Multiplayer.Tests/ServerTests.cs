@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Velmora.Multiplayer.Protocol;
@@ -148,6 +149,82 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal([logged], world.Refusals);
         Assert.DoesNotContain(world.ServiceLog, l => l.Contains("   at "));
         Assert.Single(world.ServiceLog);
+    }
+
+    /// <summary>A refused client whose requests are still coming when the service closes (it floods, and reads only afterwards)
+    /// gets the reason, and the service reads on, dropping what comes, until the client answers its close; only then does the
+    /// socket close, without a reset. A socket closed under unread requests is reset, and a reset client may lose what it had
+    /// received but not yet read: the reason.</summary>
+    [Fact]
+    public async Task A_refused_client_still_sending_gets_the_reason_and_a_clean_end_of_its_socket()
+    {
+        Socket? tcp = null;
+        using var invoker = new HttpMessageInvoker(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) =>
+            {
+                tcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                await tcp.ConnectAsync(context.DnsEndPoint, token);
+                // The test reads the socket itself once the WebSocket is closed.
+                return new NetworkStream(tcp, ownsSocket: false);
+            },
+        });
+        using var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://{world.Address.Authority}{HubNames.Path}"), invoker, CancellationToken.None);
+        await SendFrameAsync(socket, """{"protocol":"json","version":1}""");
+        Assert.Equal("{}", Assert.Single(await ReadFramesAsync(socket)));
+        var request = $$"""{"type":1,"target":"{{HubNames.JoinRoom}}","arguments":["calm"]}""";
+        for (var i = 0; i < 500; i++)
+        {
+            await SendFrameAsync(socket, request);
+        }
+
+        var read = await ReadFramesAsync(socket, untilClosed: true);
+        Assert.Contains(read, f => f.Contains("\"type\":7", StringComparison.Ordinal) && f.Contains("Say hello first", StringComparison.Ordinal));
+        Assert.Equal(WebSocketState.CloseReceived, socket.State);
+        // A request the client sends before it answers the close is read and dropped: the service waits for the answer (for
+        // some seconds), its side of the socket neither ending nor reset meanwhile; once answered, it ends as a close does.
+        await SendFrameAsync(socket, request);
+        Assert.False(tcp!.Poll(TimeSpan.FromSeconds(1), SelectMode.SelectRead),
+            "the service ended the socket before the client answered its close");
+        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        Assert.Equal(WebSocketState.Closed, socket.State);
+        tcp.ReceiveTimeout = 10_000;
+        Assert.Equal(0, tcp.Receive(new byte[16]));
+        tcp.Dispose();
+        Assert.Equal(["Refused requests before hello from 127.0.0.1."], world.Refusals);
+    }
+
+    /// <summary>One SignalR JSON message in a text frame.</summary>
+    private static Task SendFrameAsync(WebSocket socket, string json) =>
+        socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(json + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>The SignalR messages of the next frame the socket receives, or (<paramref name="untilClosed"/>) of every frame
+    /// until the service's close.</summary>
+    private static async Task<List<string>> ReadFramesAsync(WebSocket socket, bool untilClosed = false)
+    {
+        var messages = new List<string>();
+        var text = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, limit.Token);
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                return messages;
+            }
+            text.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, result.Count));
+            if (result.EndOfMessage)
+            {
+                messages.AddRange(text.ToString().Split('\u001e', StringSplitOptions.RemoveEmptyEntries));
+                text.Clear();
+                if (!untilClosed)
+                {
+                    return messages;
+                }
+            }
+        }
     }
 
     [Fact]

@@ -123,41 +123,81 @@ public sealed class ServiceWatchTests : IDisposable
     private sealed class OtherProgram : IDisposable
     {
         private readonly TcpListener listener;
+        private readonly string? reply;
         private readonly CancellationTokenSource stop = new();
         private readonly List<TcpClient> held = [];
+        private readonly Lock taking = new();
+        private readonly Thread server;
         private int connections;
-
-        /// <summary>Connections taken so far.</summary>
-        public int Connections => Volatile.Read(ref connections);
 
         public OtherProgram(int port, string? reply)
         {
+            this.reply = reply;
             listener = new TcpListener(IPAddress.Loopback, port);
             listener.Start();
-            _ = ServeAsync(reply);
+            server = new Thread(Serve) { IsBackground = true, Name = "other program" };
+            server.Start();
         }
 
-        private async Task ServeAsync(string? reply)
+        /// <summary>Connections made to it so far. A connection whose connect has returned counts at once, taken or not yet:
+        /// the system has made it, and the program may not have got round to it (a busy machine delays that).</summary>
+        public int Connections
+        {
+            get
+            {
+                lock (taking)
+                {
+                    TakeWaiting();
+                    return connections;
+                }
+            }
+        }
+
+        private void Serve()
         {
             try
             {
-                while (true)
+                while (!stop.IsCancellationRequested)
                 {
-                    var client = await listener.AcceptTcpClientAsync(stop.Token);
-                    Interlocked.Increment(ref connections);
-                    if (reply is null)
+                    if (listener.Server.Poll(TimeSpan.FromMilliseconds(50), SelectMode.SelectRead))
                     {
-                        // Takes the connection and says nothing, as a program speaking another protocol may.
-                        lock (held) held.Add(client);
-                        continue;
+                        lock (taking) TakeWaiting();
                     }
-                    using (client)
-                    {
-                        var stream = client.GetStream();
-                        // The request is read far enough to have come; what it asks does not matter.
-                        _ = await stream.ReadAsync(new byte[4096], stop.Token);
-                        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(reply), stop.Token);
-                    }
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+            }
+        }
+
+        private void TakeWaiting()
+        {
+            while (!stop.IsCancellationRequested && listener.Pending())
+            {
+                var client = listener.AcceptTcpClient();
+                connections++;
+                if (reply is null)
+                {
+                    // Takes the connection and says nothing, as a program speaking another protocol may.
+                    lock (held) held.Add(client);
+                }
+                else
+                {
+                    _ = AnswerAsync(client, reply);
+                }
+            }
+        }
+
+        private async Task AnswerAsync(TcpClient client, string answer)
+        {
+            try
+            {
+                using (client)
+                {
+                    var stream = client.GetStream();
+                    // The request is read far enough to have come; what it asks does not matter.
+                    _ = await stream.ReadAsync(new byte[4096], stop.Token);
+                    await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(answer), stop.Token);
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or IOException or ObjectDisposedException)
@@ -168,7 +208,8 @@ public sealed class ServiceWatchTests : IDisposable
         public void Dispose()
         {
             stop.Cancel();
-            listener.Stop();
+            server.Join();
+            lock (taking) listener.Stop();
             lock (held) held.ForEach(c => c.Dispose());
         }
     }
