@@ -13,9 +13,6 @@ internal sealed class ConnectionGate(MultiplayerService service, long maxConnect
     private readonly ConcurrentDictionary<string, Admission> admissions = new(StringComparer.Ordinal);
     private long open;
 
-    /// <summary>Connections held now.</summary>
-    public long Open => Interlocked.Read(ref open);
-
     /// <summary>The admission of the connection of this id (the transport's connection id, as HTTP requests see it).</summary>
     public Admission? Find(string connectionId) => admissions.GetValueOrDefault(connectionId);
 

@@ -7,19 +7,9 @@ namespace Velmora.Server;
 internal sealed class ConnectionRegistry
 {
     private readonly ConcurrentDictionary<string, HubConnectionContext> connections = new();
-    private readonly ConcurrentDictionary<string, bool> greeted = new();
 
     public HubConnectionContext? Find(string id) => connections.GetValueOrDefault(id);
     public void Add(HubConnectionContext c) => connections[c.ConnectionId] = c;
 
-    public void Remove(HubConnectionContext c)
-    {
-        connections.TryRemove(c.ConnectionId, out _);
-        greeted.TryRemove(c.ConnectionId, out _);
-    }
-
-    /// <summary>The connection has said hello and has a session.</summary>
-    public void MarkGreeted(string id) => greeted[id] = true;
-
-    public bool IsGreeted(string id) => greeted.ContainsKey(id);
+    public void Remove(HubConnectionContext c) => connections.TryRemove(c.ConnectionId, out _);
 }

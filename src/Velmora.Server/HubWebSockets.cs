@@ -63,7 +63,8 @@ internal static class HubWebSockets
     {
         private readonly WebSocket socket;
         private readonly Lock heartbeatGate = new();
-        private readonly List<(Action<object> Action, object State)> heartbeats = [];
+        // Replaced, never changed, when a callback is added: a tick reads it without a lock or a copy.
+        private (Action<object> Action, object State)[] heartbeats = [];
         private readonly IDuplexPipe application;
 
         public WebSocketHubConnection(HttpContext http, WebSocket socket)
@@ -99,18 +100,13 @@ internal static class HubWebSockets
         {
             lock (heartbeatGate)
             {
-                heartbeats.Add((action, state));
+                Volatile.Write(ref heartbeats, [.. heartbeats, (action, state)]);
             }
         }
 
         public void Tick()
         {
-            (Action<object> Action, object State)[] due;
-            lock (heartbeatGate)
-            {
-                due = [.. heartbeats];
-            }
-            foreach (var (action, state) in due)
+            foreach (var (action, state) in Volatile.Read(ref heartbeats))
             {
                 try
                 {
@@ -280,7 +276,7 @@ internal static class HubWebSockets
 
         private void Tick()
         {
-            foreach (var connection in connections.Keys)
+            foreach (var (connection, _) in connections)
             {
                 connection.Tick();
             }
@@ -291,7 +287,7 @@ internal static class HubWebSockets
         /// <summary>Ends every open connection: its socket is cut, and the hub sees the connection close.</summary>
         public void EndAll()
         {
-            foreach (var connection in connections.Keys)
+            foreach (var (connection, _) in connections)
             {
                 connection.Abort(new ConnectionAbortedException("The service is stopping."));
             }

@@ -54,7 +54,6 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         }
         peer.FellBehind = () => service.CloseSoon(session);
         Context.Items[SessionKey] = session;
-        connections.MarkGreeted(Context.ConnectionId);
         log.LogDebug("Client {UserId} connected to region {Region}", session.UserId, session.Region.Code);
         return new WelcomeInfo { UserId = session.UserId, Region = session.Region.Code };
     }
@@ -67,7 +66,7 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         }
         else
         {
-            RefuseAndClose("Refused requests before hello", "Say hello first: the service closed the connection.");
+            RefuseBeforeHello();
         }
     }
 
@@ -102,9 +101,10 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
     {
         // A connection that never says hello is not kept.
         var id = Context.ConnectionId;
+        var admission = Context.GetHttpContext() is { } http ? gate.Find(http.Connection.Id) : null;
         _ = Task.Delay(TimeSpan.FromSeconds(options.ClientTimeoutSeconds)).ContinueWith(_ =>
         {
-            if (!connections.IsGreeted(id))
+            if (admission?.IsGreeted != true)
             {
                 connections.Find(id)?.Abort();
             }
@@ -127,7 +127,7 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
     {
         if (Session is not { } session)
         {
-            RefuseAndClose("Refused requests before hello", "Say hello first: the service closed the connection.");
+            RefuseBeforeHello();
             return;
         }
         service.Act(session);
@@ -144,6 +144,9 @@ internal sealed class RoomHub(MultiplayerService service, ConnectionRegistry con
         // room locks.
         service.ClosePending();
     }
+
+    private void RefuseBeforeHello() =>
+        RefuseAndClose("Refused requests before hello", "Say hello first: the service closed the connection.");
 
     /// <summary>Refuses a request the connection may not make: the first one of the connection closes it with the reason (a
     /// session it had leaves its room as the connection ends); every one is counted in the refusal log.</summary>

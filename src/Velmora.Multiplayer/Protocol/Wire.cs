@@ -59,24 +59,32 @@ public static class HubNames
     /// <summary>Begins the reason the service closes a connection with when it stayed idle outside rooms and the lobby.</summary>
     public const string IdleCloseReason = "idle:";
 
+    /// <summary>The marks that begin a close reason, each with the cause it names.</summary>
+    private static readonly (string Mark, DisconnectCause Cause)[] CloseMarks =
+    [
+        (FellBehindCloseReason, DisconnectCause.FellBehind),
+        (RefusedCloseReason, DisconnectCause.ServerRefused),
+        (IdleCloseReason, DisconnectCause.IdleOutsideRooms),
+    ];
+
     /// <summary>The reason the service closes a connection with, marked so that the client can tell the cause.</summary>
-    public static string CloseReason(DisconnectCause cause, string reason) => cause switch
+    public static string CloseReason(DisconnectCause cause, string reason)
     {
-        DisconnectCause.FellBehind => $"{FellBehindCloseReason} {reason}",
-        DisconnectCause.ServerRefused => $"{RefusedCloseReason} {reason}",
-        DisconnectCause.IdleOutsideRooms => $"{IdleCloseReason} {reason}",
-        _ => reason,
-    };
+        foreach (var (mark, marked) in CloseMarks)
+        {
+            if (marked == cause)
+            {
+                return $"{mark} {reason}";
+            }
+        }
+        return reason;
+    }
 
     /// <summary>The cause and the reason of a connection the service closed with <paramref name="text"/> (which may carry more
     /// around the marked reason); a lost connection when the text names no cause.</summary>
     public static (DisconnectCause Cause, string? Reason) CauseOfClose(string? text)
     {
-        foreach (var (mark, cause) in new[]
-                 {
-                     (FellBehindCloseReason, DisconnectCause.FellBehind), (RefusedCloseReason, DisconnectCause.ServerRefused),
-                     (IdleCloseReason, DisconnectCause.IdleOutsideRooms),
-                 })
+        foreach (var (mark, cause) in CloseMarks)
         {
             var at = text?.IndexOf(mark, StringComparison.Ordinal) ?? -1;
             if (at >= 0)

@@ -118,15 +118,6 @@ public sealed class SourceTable(ServiceLimits limits, Func<long> now)
         }
     }
 
-    /// <summary>Connections held from a source now.</summary>
-    public int ConnectionsOf(string source)
-    {
-        lock (sources)
-        {
-            return sources.TryGetValue(source, out var s) ? s.Connections : 0;
-        }
-    }
-
     internal void Greeted(SourceState state)
     {
         lock (state)
