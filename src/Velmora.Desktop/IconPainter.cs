@@ -137,7 +137,7 @@ static class IconPainter
                 break;
             case Icons.Coin:
                 Dot(0.5f, 0.5f, 0.44f);
-                Raylib.DrawRing(P(0.5f, 0.5f), 0.28f * s, 0.34f * s, 0, 360, 40, Paint(style.CoinRing));
+                Raylib.DrawRing(P(0.5f, 0.5f), 0.28f * s, 0.34f * s, 0, 360, 40, SceneRenderer.C(style.CoinRing));
                 break;
             case Icons.Lock:
                 Box(0.18f, 0.44f, 0.64f, 0.48f, 0.2f);
@@ -214,8 +214,6 @@ static class IconPainter
         var (ink, share) = luma > 128 ? (style.InkDark, 0.5f) : (style.InkLight, 0.85f);
         return new Color(ink.R, ink.G, ink.B, (byte)(c.A * share * (ink.A / 255f)));
     }
-
-    static Color Paint(Velmora.Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
     static Color Fade(Color c, float amount) => new(c.R, c.G, c.B, (byte)(c.A * amount));
 

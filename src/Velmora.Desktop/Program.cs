@@ -142,9 +142,16 @@ sealed class DesktopGame(DesktopOptions options)
                 buildFailed = ExceptionDispatchInfo.Capture(e);
             }
         }
-        // Measuring with raylib's own font (no font file found) needs the window: then the scene is built after it.
-        var building = Fonts.Metrics.FromFontFiles ? new Thread(Build) { Name = "scene build" } : null;
-        building?.Start();
+        // The font files are read beside the window opening, and the scene built there with their measure. Measuring with
+        // raylib's own font (no font file found) needs the window: then the scene is built after it.
+        bool builtBeside = false;
+        var building = new Thread(() =>
+        {
+            if (!Fonts.Metrics.FromFontFiles) return;
+            builtBeside = true;
+            Build();
+        }) { Name = "scene build" };
+        building.Start();
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Velmora");
@@ -154,8 +161,8 @@ sealed class DesktopGame(DesktopOptions options)
         Raylib.SetTargetFPS(0);
         var painter = new WindowPainter();
 
-        if (building is null) Build();
-        else building.Join();
+        building.Join();
+        if (!builtBeside) Build();
         using var backendLifetime = gameServicesBackend;
         buildFailed?.Throw();
         var context = built!;

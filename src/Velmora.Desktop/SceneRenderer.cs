@@ -322,7 +322,8 @@ sealed class SceneRenderer : IDisposable
         return PaintPlan.Union(box, ShadowBounds(box));
     }
 
-    static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
+    /// <summary>An engine colour as raylib's.</summary>
+    internal static RColor C(EColor c) => new(c.R, c.G, c.B, c.A);
 
     static Rectangle R(RectF r) => new(r.X, r.Y, r.Width, r.Height);
 

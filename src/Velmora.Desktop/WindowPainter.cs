@@ -55,7 +55,7 @@ sealed partial class WindowPainter : IDisposable
     }
 
     /// <summary>The colour of the window around the canvas.</summary>
-    static RColor Bars(UiStyle style) => new(style.Letterbox.R, style.Letterbox.G, style.Letterbox.B, style.Letterbox.A);
+    static RColor Bars(UiStyle style) => SceneRenderer.C(style.Letterbox);
 
     /// <summary>Frames drawn so far (the others showed the picture already there).</summary>
     public long DrawnFrames => drawing.DrawnFrames;

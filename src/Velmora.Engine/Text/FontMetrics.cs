@@ -34,7 +34,7 @@ public sealed class FontMetrics : TextMetrics
         if (string.IsNullOrEmpty(text)) return 0;
         var atlas = (bold ? this.bold : regular).Atlas(FontAtlas.BaseSizeFor(size));
         float scale = size / atlas.BaseSize;
-        return WidestLine(text, atlas.Advance, w => w * scale);
+        return WidestLine(text, atlas.AdvanceOf) * scale;
     }
 
     /// <summary>One face: its parsed file and the advances of its two atlases.</summary>
@@ -84,9 +84,13 @@ public sealed class FontMetrics : TextMetrics
 
         public int BaseSize { get; }
 
+        /// <summary><see cref="Advance"/> as a delegate made once, for the measuring loop.</summary>
+        public Func<Rune, float> AdvanceOf { get; }
+
         public unsafe Atlas(StbTrueType.stbtt_fontinfo info, int baseSize)
         {
             BaseSize = baseSize;
+            AdvanceOf = Advance;
             float scale = StbTrueType.stbtt_ScaleForPixelHeight(info, baseSize);
             foreach (var c in FontAtlas.Codepoints(baseSize))
             {

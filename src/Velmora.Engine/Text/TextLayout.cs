@@ -51,7 +51,8 @@ public static class TextLayout
         {
             lines = TextWrap.Lines(text, r.Width, s => metrics.Width(s, size, bold));
             // A shrinking label gets smaller while its lines are too tall for the box or a word had to be broken.
-            while (shrink && size > SmallestShrink && (Height(lines.Count, size) > r.Height || string.Join(' ', lines) != text.Replace('\n', ' ')))
+            string unbroken = shrink ? text.Replace('\n', ' ') : text;
+            while (shrink && size > SmallestShrink && (Height(lines.Count, size) > r.Height || string.Join(' ', lines) != unbroken))
             {
                 size = Math.Max(SmallestShrink, size * ShrinkStep);
                 lines = TextWrap.Lines(text, r.Width, s => metrics.Width(s, size, bold));

@@ -19,8 +19,8 @@ public abstract class TextMetrics
     /// <summary>The metrics of this machine's font files, or the estimate when they cannot be read.</summary>
     public static TextMetrics System => system.Value;
 
-    /// <summary>Widths summed per character, line by line, the widest line kept.</summary>
-    protected float WidestLine(string text, Func<Rune, float> advance, Func<float, float> scale)
+    /// <summary>Advances summed per character, line by line, the widest line kept.</summary>
+    protected static float WidestLine(string text, Func<Rune, float> advance)
     {
         float widest = 0, line = 0;
         foreach (var r in text.EnumerateRunes())
@@ -33,7 +33,7 @@ public abstract class TextMetrics
             }
             line += advance(r);
         }
-        return scale(Math.Max(widest, line));
+        return Math.Max(widest, line);
     }
 }
 
@@ -46,5 +46,5 @@ sealed class EstimatedMetrics : TextMetrics
     public override bool FromFontFiles => false;
 
     public override float Width(string text, float size, bool bold) =>
-        string.IsNullOrEmpty(text) ? 0 : WidestLine(text, _ => 1, n => n * size * (bold ? 0.66f : 0.6f));
+        string.IsNullOrEmpty(text) ? 0 : WidestLine(text, static _ => 1) * size * (bold ? 0.66f : 0.6f);
 }

@@ -317,8 +317,10 @@ public sealed class ScrollList : Component
         float gap = cols > 1 ? (width - 2 * Padding - cols * CellSize.X) / (cols - 1) : 0;
         int col = 0;
         RectF row = default;
-        foreach (var child in Content.Children)
+        var children = Content.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf) continue;
             if (Layout == ScrollLayout.Grid)
             {
