@@ -65,10 +65,7 @@ public sealed class CustomStartRoomLobbyController : MultiplayerCallbacks
 
     public override void OnJoinRoomFailed(short returnCode, string message)
     {
-        PanelManager.Instance.Hide(Find(Waiting.PanelName));
-        ConnectionTimeOutChecker.instance?.StopTimeoutChecking();
-        PanelManager.Instance.Show(objMessages);
-        if (AppMessges.instance is { } popup) popup.Message = JoinFailureText(returnCode);
+        RoomEntryFailure.Tell(JoinFailureText(returnCode));
     }
 
     public override void OnJoinedRoom() => creating = false;

@@ -133,18 +133,25 @@ public sealed partial class MPGamePlayStart : RoundScreen, IGameUpdateListener
     {
         var entry = Utils.RemoveAllSpace((text ?? "").Trim().Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
         if (Game?.State is { } state) state.QueryWord(state.ValidateEntry(entry), Keys[slot]);
-        HintButton(slot)?.SetActive(hintPoints > 0 && entry.Length > 0);
+        ShowHint(slot, hintPoints > 0 && entry.Length > 0);
     }
 
     /// <summary>A hint costs a point and shows whether the word as typed is in the list; it does not change the answer.</summary>
     protected override void Hint(int slot)
     {
         if (hintPoints > 0) hintPoints -= 1;
-        var probe = Utils.RemoveAllSpace((Field(slot)?.Text ?? "").Replace(" ", "_", StringComparison.Ordinal).ToLowerInvariant());
+        var probe = LocalDictionarySearch.NormaliseWord(Field(slot)?.Text);
         ShowVerdict(slot, Game?.State.WordSearch(probe, Keys[slot]) == true ? validColor : invalidColor);
         ShowHintCredit();
         Game?.State.SetHintPoints(hintPoints);
-        HintButton(slot)?.SetActive(false);
+        ShowHint(slot, false);
+    }
+
+    /// <summary>Shows or hides a hint button; the field keeps its text clear of the button while it shows.</summary>
+    protected override void ShowHint(int slot, bool visible)
+    {
+        HintButton(slot)?.SetActive(visible);
+        if (Field(slot) is { } field) field.RightInset = visible ? HintSpace : 0;
     }
 
     // ---- Go ----

@@ -61,12 +61,6 @@ public sealed partial class MPGamePlayStart
             (g.timerPill, g.timerPillImage, g.timerIcon, g.scoreLine) = (pill, pillImage, watch, line);
         });
         screen.WireRows([screen.onCat1Changed, screen.onCat2Changed, screen.onCat3Changed, screen.onCat4Changed]);
-        for (int slot = 0; slot < 4; slot++)
-        {
-            var (field, hint) = (fields[slot], hints[slot]);
-            // The field keeps its text clear of its hint button while the button shows.
-            field.Owner.AddComponent<HintInset>(h => { h.hint = hint; h.field = field; h.inset = HintSpace; });
-        }
         UiKit.Bind(header.Corner, screen.OnLeaveGameClick);
         UiKit.Bind(go, screen.OnGotItClick);
         return panel;
@@ -81,18 +75,5 @@ public sealed partial class MPGamePlayStart
         // The clock warns as the time runs low, as the time trial's does.
         var colour = remainingTime < 11 ? TimeTrialGame.ClockRed : remainingTime < 21 ? TimeTrialGame.ClockOrange : TimeTrialGame.ClockWhite;
         if (clock) GamePlayStart.PaintClock(colour, txtGameTimer, timerIcon, timerPillImage);
-    }
-}
-
-/// <summary>Keeps a field's text clear of the hint button drawn over its right end while that button shows.</summary>
-public sealed class HintInset : Component
-{
-    public GameObject? hint;
-    public InputField? field;
-    public float inset;
-
-    protected override void OnUpdate()
-    {
-        if (field is not null) field.RightInset = hint is { ActiveSelf: true } ? inset : 0;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Foundation;
+using Velmora.Layout;
 
 namespace Velmora.Online;
 
@@ -115,7 +116,16 @@ public sealed partial class ResultsDetails : Component
             Answers[i].Text = words[1].ToUpperInvariant().Replace("_", " ", StringComparison.Ordinal);
             if (subTitle is not null && index < CategoryLabel.Count) subTitle.Text = CategoryLabel[index].Text;
             Stars[i].Owner.SetActive(points != 0);
+            ShowMuted(i, points == 0);
         }
+    }
+
+    /// <summary>A row whose answer is not correct shows its answer and points muted.</summary>
+    void ShowMuted(int i, bool muted)
+    {
+        var colour = muted ? Theme.Muted : Theme.Text;
+        Answers[i].Color = colour;
+        Scores[i].Color = colour;
     }
 
     public void OnCat1Click() => Show(cat1Lines, 0);
@@ -138,6 +148,7 @@ public sealed partial class ResultsDetails : Component
             Scores[i].Text = "";
             Answers[i].Text = "";
             Stars[i].Owner.SetActive(false);
+            ShowMuted(i, false);
         }
         if (subTitle is not null) subTitle.Text = "";
     }

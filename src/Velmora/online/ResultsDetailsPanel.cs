@@ -63,24 +63,9 @@ public sealed partial class ResultsDetails
             star.AddChild("Icon", new RectF(0, 0, 48, 48)).AddComponent<Icon>(ic => { ic.Name = Icons.Star; ic.Color = Theme.Gold; });
             details.Scores.Add(UiKit.Label(row, "txtDetailPoints" + n, cols[3], "", Theme.Row - 4, bold: true, align: HAlign.Right));
             details.AnswerInputField.Add(row);
-            row.AddComponent<DetailRowLook>(l => { l.answer = details.Answers[^1]; l.points = details.Scores[^1]; });
             row.SetActive(false);
         }
         UiKit.Bind(close, details.OnCloseClick);
         return panel;
-    }
-}
-
-/// <summary>A details row whose answer is not correct shows its answer and points muted.</summary>
-public sealed class DetailRowLook : Component
-{
-    public Label? answer, points;
-
-    protected override void OnUpdate()
-    {
-        if (answer is null || points is null) return;
-        bool none = points.Text.StartsWith('0');
-        answer.Color = none ? Theme.Muted : Theme.Text;
-        points.Color = none ? Theme.Muted : Theme.Text;
     }
 }
